@@ -1,0 +1,1 @@
+namespace Fletch.Engine; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Fletch.Game; internal static class Placeholder {}

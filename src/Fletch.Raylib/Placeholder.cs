@@ -1,0 +1,1 @@
+namespace Fletch.Raylib; internal static class Placeholder {}
