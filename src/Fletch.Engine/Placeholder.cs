@@ -1,1 +1,0 @@
-namespace Fletch.Engine; internal static class Placeholder {}

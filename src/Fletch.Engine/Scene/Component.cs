@@ -1,0 +1,176 @@
+using System.Collections;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Input;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Storage;
+using Fletch.Engine.Timing;
+using Fletch.Engine.Tweening;
+
+namespace Fletch.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. The engine calls the hooks below on its one thread; game code
+/// never runs a loop of its own.
+///
+/// <para>One frame, in this order (<see cref="Scene.RunFrame"/>):</para>
+/// <list type="number">
+/// <item>The host samples input (pointer pressed / held / released this frame, its position, keys that went down).</item>
+/// <item>Pointer systems (the UI event system) handle the pointer, so this frame's hooks already see the new selection.</item>
+/// <item><see cref="Start"/> of every enabled component of an active object that has not had it, in ascending
+/// ordering value then creation order; components made by these calls get theirs in the same pass.</item>
+/// <item>Fixed steps, while the accumulated game time holds one (capped per frame): <see cref="FixedUpdate"/>, then
+/// the fixed-step systems (physics step, then contact and trigger hooks).</item>
+/// <item><see cref="Update"/> of every started, enabled component of an active object: ascending ordering value, then
+/// creation order.</item>
+/// <item>Routines resume (next-frame waits, due timed waits, met conditions).</item>
+/// <item>Tweens and delayed callbacks advance by the frame's game time.</item>
+/// <item>Animation systems advance (events fire), then puppets map their pose onto the drawn skeleton.</item>
+/// <item><see cref="LateUpdate"/> in the same order as updates; deferred destroys are carried out; stored settings
+/// are written if they changed.</item>
+/// <item>The host draws; drawing only reads state.</item>
+/// </list>
+///
+/// <para>Creation: <see cref="Awake"/> runs once, when the object is first active in the hierarchy; for a batch (the
+/// starting scene, a copied template, a subtree becoming active) in ascending ordering value
+/// (<see cref="ExecutionOrderAttribute"/>), ties in hierarchy order. <see cref="OnEnable"/> follows each Awake when
+/// the component is enabled, and runs again whenever it becomes enabled and active; <see cref="OnDisable"/> mirrors
+/// it. <see cref="OnDestroy"/> runs once for a component that had its Awake.</para>
+///
+/// <para>An exception thrown by a hook is logged as an error and the frame goes on.</para>
+/// </summary>
+public abstract class Component : IDestroyable
+{
+    internal HookState State;
+    internal long CreationSeq;
+    internal List<Routine>? Routines;
+    private bool _enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>The scene this component runs in. Only valid for a component of a scene object.</summary>
+    public Scene Scene => GameObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' belongs to a template, not to a scene.");
+
+    public string Name => GameObject.Name;
+
+    public string Tag => GameObject.Tag;
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    public bool IsDestroyed => State.HasFlag(HookState.Destroyed);
+
+    /// <summary>Whether the frame hooks run. Changing it on an active object runs <see cref="OnEnable"/> or <see cref="OnDisable"/>.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.Scene?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !IsDestroyed;
+
+    // Facades over the running scene's services, for convenience in game code.
+    protected Clock Time => Scene.Clock;
+    protected InputState Input => Scene.Input;
+    protected Log Log => Scene.Log;
+    protected RandomSource Random => Scene.Random;
+    protected StoredSettings Settings => Scene.Settings;
+    protected TweenManager Tweens => Scene.Tweens;
+
+    // ---- hooks ----
+
+    /// <summary>Creation: once, when the object is first active in the hierarchy.</summary>
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>First frame: once, before the first <see cref="Update"/>, in step 3 of the frame.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Every frame (step 5). <see cref="Clock.DeltaTime"/> is this frame's game time.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Every fixed step (step 4). <see cref="Clock.DeltaTime"/> is the fixed step.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    /// <summary>Every frame after routines, tweens and animation (step 9).</summary>
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    // ---- look-ups ----
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Starts a routine owned by this component: its first step runs now, later steps at step 6 of the frame loop.
+    /// It ends when it finishes, when stopped by its handle, or when this component is destroyed or its object
+    /// becomes inactive (it is not resumed when the object becomes active again).
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null) return;
+        for (int i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+    }
+
+    // ---- scene helpers ----
+
+    public GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>
+        Scene.Instantiate(template, parent, worldPositionStays);
+
+    public void Destroy(GameObject obj) => Scene.Destroy(obj);
+
+    public void Destroy(Component component) => Scene.Destroy(component);
+
+    public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
+}
+
+[Flags]
+internal enum HookState : byte
+{
+    None = 0,
+    Awoken = 1,
+    Enabled = 2,     // OnEnable ran without a matching OnDisable
+    Started = 4,
+    StartQueued = 8,
+    Listed = 16,     // in the scene's frame lists
+    Destroyed = 32,
+}
+
+/// <summary>
+/// The ordering value of a component class: creation hooks of a batch and frame hooks run in ascending value
+/// (default 0). Inherited by subclasses unless they declare their own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>
+/// Marks a non-public field as content: copied from a template to its copies. Public fields are content unless
+/// marked <see cref="NonSerializedAttribute"/>; other non-public fields start from the constructor's values.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute;

@@ -1,0 +1,85 @@
+namespace Fletch.Engine.Scene;
+
+public sealed partial class Scene
+{
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaSeconds"/> (clamped by <see cref="Timing.Clock.MaximumDeltaTime"/>).
+    /// The host has fed <see cref="Input"/> for this frame before the call (step 1). The steps are documented on
+    /// <see cref="Component"/>.
+    /// </summary>
+    public void RunFrame(float unscaledDeltaSeconds)
+    {
+        t_active = this;
+        Clock.BeginFrame(unscaledDeltaSeconds);
+
+        foreach (IPointerSystem p in _pointerSystems) p.ProcessPointer();
+
+        RunStarts();
+
+        int steps = 0;
+        while (Clock.TryTakeFixedStep(steps))
+        {
+            steps++;
+            Clock.InFixedStep = true;
+            float step = Clock.FixedDeltaTime;
+            RunList(_fixedList, Hook.FixedUpdate);
+            foreach (IFixedStepSystem f in _fixedSystems) f.FixedStep(step);
+            Clock.InFixedStep = false;
+        }
+
+        RunList(_updateList, Hook.Update);
+
+        Routines.ResumeAll();
+
+        Tweens.Update(Clock.DeltaTime);
+
+        foreach (IAnimationSystem a in _animationSystems) a.Animate(Clock.DeltaTime);
+
+        RunList(_lateList, Hook.LateUpdate);
+        RunDeferredDestroys();
+        CompactFrameLists();
+        Settings.Flush();
+    }
+
+    /// <summary>Runs frames of a fixed unscaled length; for tests and the headless host.</summary>
+    public void RunFrames(int count, float unscaledDeltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++) RunFrame(unscaledDeltaSeconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds after a frame; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float unscaledDeltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            RunFrame(unscaledDeltaSeconds);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    private enum Hook { Update, FixedUpdate, LateUpdate }
+
+    private void RunList(List<Component> list, Hook hook)
+    {
+        // The lists only grow in the start pass, so the count is stable while this runs.
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if ((c.State & (HookState.Destroyed | HookState.Enabled)) != HookState.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.Update: c.Update(); break;
+                    case Hook.FixedUpdate: c.FixedUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogHookError(c, hook.ToString(), e);
+            }
+        }
+    }
+}
