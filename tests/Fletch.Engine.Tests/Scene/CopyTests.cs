@@ -1,0 +1,121 @@
+using System.Numerics;
+using Fletch.Engine.Scene;
+
+namespace Fletch.Engine.Tests.Scene;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+public class CopyTests
+{
+    private sealed class Holder : Component
+    {
+        public Transform? Child;
+        public Holder? Self;
+        public GameObject? Outside;
+        public List<Transform> Children = new();
+        public Transform[] ChildArray = Array.Empty<Transform>();
+        public int Health = 3;
+        [SerializeField] private float _speed = 1f;
+        private int _runtimeCounter;                  // not content: starts from the constructor
+        public List<int> Numbers = new();
+        [NonSerialized] public int Scratch;
+        public int AwakeSawChildren;
+
+        public float Speed { get => _speed; set => _speed = value; }
+        public int RuntimeCounter { get => _runtimeCounter; set => _runtimeCounter = value; }
+
+        protected internal override void Awake() => AwakeSawChildren = Transform.ChildCount;
+    }
+
+    private static (GameObject Template, Holder Holder, GameObject Outside) MakeTemplate(Scene scene)
+    {
+        GameObject outside = scene.CreateObject("outside");
+        var template = new GameObject("Enemy");
+        var head = new GameObject("Head", template.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        head.Tag = "Head";
+        head.Layer = 6;
+        var hand = new GameObject("Hand", template.Transform);
+        hand.SetActive(false);
+        Holder h = template.AddComponent<Holder>();
+        h.Child = head.Transform;
+        h.Self = h;
+        h.Outside = outside;
+        h.Children.Add(head.Transform);
+        h.Children.Add(hand.Transform);
+        h.ChildArray = new[] { hand.Transform };
+        h.Health = 7;
+        h.Speed = 2.5f;
+        h.RuntimeCounter = 99;
+        h.Numbers.Add(1);
+        h.Scratch = 42;
+        return (template, h, outside);
+    }
+
+    [Fact]
+    public void Copy_RemapsReferencesInsideTheTree_KeepsOthers_AndCopiesCollections()
+    {
+        var scene = new Scene();
+        (GameObject template, Holder source, GameObject outside) = MakeTemplate(scene);
+
+        GameObject copy = scene.Instantiate(template);
+        Holder h = copy.GetComponent<Holder>()!;
+        Transform head = copy.Transform.Find("Head")!;
+        Transform hand = copy.Transform.Find("Hand")!;
+
+        Assert.Same(head, h.Child);
+        Assert.Same(h, h.Self);
+        Assert.Same(outside, h.Outside);
+        Assert.Equal(new[] { head, hand }, h.Children);
+        Assert.NotSame(source.Children, h.Children);
+        Assert.Equal(new[] { hand }, h.ChildArray);
+        Assert.NotSame(source.Numbers, h.Numbers);
+        Assert.Equal(new[] { 1 }, h.Numbers);
+        Assert.Equal(7, h.Health);
+        Assert.Equal(2.5f, h.Speed);
+        Assert.Equal(0, h.RuntimeCounter);
+        Assert.Equal(0, h.Scratch);
+
+        Assert.Equal("Head", head.GameObject.Tag);
+        Assert.Equal(6, head.GameObject.Layer);
+        Assert.Equal(new Vector3(0, 0.4f, 0), head.LocalPosition);
+        Assert.False(hand.GameObject.ActiveSelf);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(2, h.AwakeSawChildren); // creation hooks run after the whole copy exists
+        Assert.Null(template.Scene);
+        Assert.False(template.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Copy_UnderAParent_KeepsLocalPose_OrWorldPoseOnRequest()
+    {
+        var scene = new Scene();
+        GameObject parent = scene.CreateObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var template = new GameObject("t");
+        template.Transform.LocalPosition = new Vector3(1, 2, 3);
+
+        GameObject local = scene.Instantiate(template, parent.Transform);
+        Assert.Equal(new Vector3(11, 2, 3), local.Transform.Position);
+
+        GameObject placed = scene.Instantiate(template, new Vector3(5, 5, 5), Quaternion.Identity, parent.Transform);
+        Assert.Equal(new Vector3(5, 5, 5), placed.Transform.Position);
+        Assert.Equal(new Vector3(-5, 5, 5), placed.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Resources_BuildOnce_AndAMissingPathLogsOneErrorAndReturnsNull()
+    {
+        var scene = new Scene();
+        int builds = 0;
+        scene.Resources.Register("Arrow", () => { builds++; return new GameObject("Arrow"); });
+        GameObject? a = scene.Resources.Load<GameObject>("Arrow");
+        GameObject? b = scene.Resources.Load<GameObject>("Arrow");
+        Assert.Same(a, b);
+        Assert.Equal(1, builds);
+
+        Assert.Null(scene.Resources.Load<GameObject>("Levels/Level9"));
+        Assert.Equal(1, scene.Log.ErrorCount);
+        Assert.Contains("\"Levels/Level9\"", scene.Log.Recent[^1]);
+    }
+}
