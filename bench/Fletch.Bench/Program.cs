@@ -1,1 +1,18 @@
+using Fletch.Bench;
+
+// Usage: Fletch.Bench [group ...]; no group runs them all.
+var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["copy"] = CopyBench.Run,
+};
+string[] wanted = args.Length > 0 ? args : groups.Keys.ToArray();
+foreach (string name in wanted)
+{
+    if (!groups.TryGetValue(name, out Action? run))
+    {
+        Console.Error.WriteLine($"unknown benchmark group '{name}' (available: {string.Join(", ", groups.Keys)})");
+        return 2;
+    }
+    run();
+}
 return 0;
