@@ -14,8 +14,8 @@ namespace Fletch.Engine.Input;
 /// of a <c>tap</c> or <c>click</c>, the end of a short <c>drag</c>) happens on the next frame.</item>
 /// <item>After a pointer press or release, further pointer events (moves too) wait for the next frame, so the edge
 /// is seen at its own position. A waiting event holds back the events after it; order never changes.</item>
-/// <item>A key is down for exactly one frame and released on the next; a second press of the same key due in the
-/// same frame waits for the next frame.</item>
+/// <item>A key is held for exactly one frame and released on the next; pressing the same key again waits until the
+/// frame after its release, so every press shows as its own down, held and up.</item>
 /// <item>A drag presses at its start point, then each frame moves by linear interpolation in script time, and
 /// releases at its end point on the first frame at or after its end time.</item>
 /// <item>A <c>click</c> looks up the element's centre when it fires; if the element cannot be found, one error
@@ -30,7 +30,9 @@ public sealed class ScriptedInput
     public const double TimeTolerance = 1e-6;
 
     private readonly ScriptEvent[] _events;
-    private readonly bool[] _keyPressedThisFrame = new bool[KeyNames.Count];
+    // Per key: free, pressed this frame (release next frame) or released this frame (press again next frame).
+    private readonly KeyPhase[] _keyPhases = new KeyPhase[KeyNames.Count];
+    private int _busyKeyCount;
     private int _pressedKeyCount;
     private int _next;
     private bool _held;
@@ -58,7 +60,7 @@ public sealed class ScriptedInput
     public void Apply(InputState state, double unscaledTime, Func<string, Vector2?> resolveElementCentre, Log log)
     {
         _pointerEdgeThisFrame = false;
-        ReleaseKeysOfLastFrame(state);
+        AdvanceKeys(state);
 
         if (_releaseAfterTap)
         {
@@ -89,9 +91,10 @@ public sealed class ScriptedInput
             case ScriptEventKind.Key:
             {
                 int index = (int)e.Key;
-                if (_keyPressedThisFrame[index])
+                if (_keyPhases[index] != KeyPhase.Free)
                     return false;
-                _keyPressedThisFrame[index] = true;
+                _keyPhases[index] = KeyPhase.Pressed;
+                _busyKeyCount++;
                 _pressedKeyCount++;
                 state.SetKey(e.Key, true);
                 return true;
@@ -189,17 +192,31 @@ public sealed class ScriptedInput
         state.SetPointer(false, _position);
     }
 
-    private void ReleaseKeysOfLastFrame(InputState state)
+    private void AdvanceKeys(InputState state)
     {
-        if (_pressedKeyCount == 0)
+        if (_busyKeyCount == 0)
             return;
-        for (int i = 0; i < _keyPressedThisFrame.Length; i++)
+        for (int i = 0; i < _keyPhases.Length; i++)
         {
-            if (!_keyPressedThisFrame[i])
-                continue;
-            _keyPressedThisFrame[i] = false;
-            state.SetKey((Key)i, false);
+            switch (_keyPhases[i])
+            {
+                case KeyPhase.Pressed:
+                    _keyPhases[i] = KeyPhase.Released;
+                    _pressedKeyCount--;
+                    state.SetKey((Key)i, false);
+                    break;
+                case KeyPhase.Released:
+                    _keyPhases[i] = KeyPhase.Free;
+                    _busyKeyCount--;
+                    break;
+            }
         }
-        _pressedKeyCount = 0;
+    }
+
+    private enum KeyPhase : byte
+    {
+        Free,
+        Pressed,
+        Released,
     }
 }

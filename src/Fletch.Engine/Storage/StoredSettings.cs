@@ -28,6 +28,7 @@ public sealed class StoredSettings
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
+    private readonly Func<DateTime> _utcNow;
     private bool _dirty;
     private bool _lastFlushFailed;
     private bool _changedSinceFailure;
@@ -52,9 +53,17 @@ public sealed class StoredSettings
     /// unreadable file (see the class remarks), only logs.
     /// </summary>
     public StoredSettings(string? filePath, Log log)
+        : this(filePath, log, static () => DateTime.UtcNow)
+    {
+    }
+
+    /// <summary>As the public constructor, with the clock that stamps aside files given (tests pin it).</summary>
+    internal StoredSettings(string? filePath, Log log, Func<DateTime> utcNow)
     {
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(utcNow);
         _log = log;
+        _utcNow = utcNow;
         FilePath = filePath == null ? null : Path.GetFullPath(filePath);
         if (FilePath != null)
             Load(FilePath);
@@ -218,11 +227,13 @@ public sealed class StoredSettings
         if (bytes.StartsWith(bom))
             bytes = bytes[bom.Length..];
 
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+            return "it is empty";
+
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         try
         {
-            if (!reader.Read())
-                return "it is empty";
+            reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject)
                 return $"it is not a JSON object of integers (it starts with {Describe(reader.TokenType)})";
 
@@ -268,7 +279,7 @@ public sealed class StoredSettings
 
     private void SetAside(string path, string fault)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = _utcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string baseName = $"{path}.corrupt-{stamp}";
         for (int attempt = 0; attempt < 100; attempt++)
         {
