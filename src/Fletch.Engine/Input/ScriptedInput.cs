@@ -173,7 +173,8 @@ public sealed class ScriptedInput
             return;
         }
         float t = (float)Math.Clamp((unscaledTime - _drag.Time) / _drag.Duration, 0, 1);
-        _position = Vector2.Lerp(_drag.Position, _drag.EndPosition, t);
+        // a + (b - a) t keeps an axis that does not move exactly still, which Vector2.Lerp does not.
+        _position = _drag.Position + (_drag.EndPosition - _drag.Position) * t;
         state.SetPointer(true, _position);
     }
 

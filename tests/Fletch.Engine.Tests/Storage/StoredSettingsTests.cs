@@ -253,6 +253,28 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void SaveThatFailsMidway_LeavesTheOldFileWhole()
+    {
+        var settings = Open();
+        settings.SetInt("Money", 10);
+        settings.Flush();
+        // The temporary file cannot be created: the save stops before settings.json is touched.
+        Directory.CreateDirectory(settings.TempPath!);
+
+        settings.SetInt("Money", 11);
+        settings.Flush();
+
+        Assert.True(settings.IsDirty);
+        Assert.Single(_sink.Errors);
+        Assert.Equal(10, Open().GetInt("Money"));
+        Assert.Single(_sink.Errors);
+
+        Directory.Delete(settings.TempPath!);
+        settings.Flush(retryFailed: true);
+        Assert.Equal(11, Open().GetInt("Money"));
+    }
+
+    [Fact]
     public void SettingsPathThatIsAFolder_IsReported_AndTheGameRunsOn()
     {
         Directory.CreateDirectory(SettingsPath);
