@@ -22,7 +22,8 @@ namespace Fletch.Engine.Input;
 /// names the element and the line, and the click is skipped.</item>
 /// </list>
 /// <para>Times within a microsecond count as equal, so frame times summed from 1/60 still meet the script's round
-/// times. <see cref="Apply"/> allocates nothing unless it logs.</para>
+/// times; keep the frame time in double (a float sum drifts by tens of microseconds within seconds).
+/// <see cref="Apply"/> allocates nothing unless it logs.</para>
 /// </remarks>
 public sealed class ScriptedInput
 {
