@@ -1,19 +1,319 @@
+using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 
 namespace Fletch.Engine.Storage;
 
-// Interim: replaced by the persistent store.
-public sealed class StoredSettings(string? filePath, Log log)
+/// <summary>
+/// Persistent 32-bit integers under string keys (money, upgrade levels, level number, sound), kept in
+/// settings.json as one JSON object of key to integer, e.g. <c>{"Damage": 2, "Money": 1500}</c>.
+/// </summary>
+/// <remarks>
+/// <para>Reads and writes act on memory at once; <see cref="Flush"/> puts changes on disk. The frame loop calls it at
+/// the end of every frame and the host at exit; it costs nothing when nothing changed.</para>
+/// <para>Loading: a missing file is an empty store. A file that cannot be read or is not exactly an object of
+/// 32-bit integers (garbage, an array, a fraction, a number out of range, a duplicate key, an empty file) is moved
+/// aside to <c>settings.json.corrupt-yyyyMMddHHmmss</c> (UTC; a suffix keeps older aside files), one error naming the
+/// file and the fault is logged, and the store starts empty. Even when some keys are good the whole file is set
+/// aside: a half-loaded store would silently write the broken remainder away on the next save, while the aside
+/// file keeps all of it for a person to repair.</para>
+/// <para>Saving is atomic: the JSON goes to <c>settings.json.tmp</c> in the same folder, is flushed to the disk, then
+/// renamed over settings.json. A process killed midway leaves the previous file whole (a stale temporary file is
+/// ignored on load and replaced on the next save).</para>
+/// <para>Not thread-safe: used from the frame loop only.</para>
+/// </remarks>
+public sealed class StoredSettings
 {
-    private readonly Dictionary<string, int> _values = new();
-    public string? FilePath { get; } = filePath;
-    public Log Log { get; } = log;
-    public bool IsDirty { get; private set; }
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
-    public void SetInt(string key, int value) { if (_values.TryGetValue(key, out int v) && v == value) return; _values[key] = value; IsDirty = true; }
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) => IsDirty |= _values.Remove(key);
-    public void DeleteAll() { IsDirty |= _values.Count > 0; _values.Clear(); }
-    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values);
-    public void Flush() => IsDirty = false;
+    /// <summary>Files bigger than this are not read; no real store comes near it.</summary>
+    internal const long MaxFileBytes = 1 << 20;
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private readonly Func<DateTime> _utcNow;
+    private bool _dirty;
+    private bool _lastFlushFailed;
+    private bool _changedSinceFailure;
+
+    /// <summary>The settings file, or null for a store that lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where a save writes before renaming over <see cref="FilePath"/>.</summary>
+    public string? TempPath => FilePath == null ? null : FilePath + ".tmp";
+
+    /// <summary>True while there are changes that are not on disk yet.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>True when the last write attempt failed (the changes stay dirty).</summary>
+    public bool LastFlushFailed => _lastFlushFailed;
+
+    /// <summary>Number of keys held.</summary>
+    public int Count => _values.Count;
+
+    /// <summary>
+    /// Opens the store at <paramref name="filePath"/> (null: memory only) and loads it; never throws for a bad or
+    /// unreadable file (see the class remarks), only logs.
+    /// </summary>
+    public StoredSettings(string? filePath, Log log)
+        : this(filePath, log, static () => DateTime.UtcNow)
+    {
+    }
+
+    /// <summary>As the public constructor, with the clock that stamps aside files given (tests pin it).</summary>
+    internal StoredSettings(string? filePath, Log log, Func<DateTime> utcNow)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(utcNow);
+        _log = log;
+        _utcNow = utcNow;
+        FilePath = filePath == null ? null : Path.GetFullPath(filePath);
+        if (FilePath != null)
+            Load(FilePath);
+    }
+
+    /// <summary>The value under <paramref name="key"/>, or <paramref name="defaultValue"/> if there is none.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out int value) ? value : defaultValue;
+    }
+
+    /// <summary>Stores <paramref name="value"/> in memory at once; marks the store dirty only if the value changed.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out int old) && old == value)
+            return;
+        _values[key] = value;
+        MarkChanged();
+    }
+
+    /// <summary>True if <paramref name="key"/> holds a value.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    /// <summary>Removes <paramref name="key"/>; marks the store dirty if it was there.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+            MarkChanged();
+    }
+
+    /// <summary>Removes every key; marks the store dirty if there were any.</summary>
+    public void DeleteAll()
+    {
+        if (_values.Count == 0)
+            return;
+        _values.Clear();
+        MarkChanged();
+    }
+
+    /// <summary>A sorted copy of every key and value, for the report. Allocates.</summary>
+    public IReadOnlyDictionary<string, int> Snapshot() => new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes the store to disk if it changed since the last successful write. When clean it returns at once
+    /// (no IO, no allocation). An IO failure logs one error and keeps the changes dirty; after a failure the disk is
+    /// tried again only once something changes, so a broken disk costs one attempt per change rather than one per
+    /// frame. A memory-only store just becomes clean. Never throws.
+    /// </summary>
+    public void Flush() => Flush(retryFailed: false);
+
+    /// <summary>
+    /// As <see cref="Flush()"/>; with <paramref name="retryFailed"/> it also retries a write that failed before
+    /// even if nothing changed since (the host does this at exit).
+    /// </summary>
+    public void Flush(bool retryFailed)
+    {
+        if (!_dirty)
+            return;
+        if (FilePath == null)
+        {
+            _dirty = false;
+            return;
+        }
+        if (_lastFlushFailed && !_changedSinceFailure && !retryFailed)
+            return;
+
+        try
+        {
+            Write(FilePath);
+            _dirty = false;
+            if (_lastFlushFailed)
+                _log.Info($"settings file \"{FilePath}\" saved again");
+            _lastFlushFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _log.Error($"settings file \"{FilePath}\" cannot be saved, changes are kept in memory: {e.Message}");
+            _lastFlushFailed = true;
+            _changedSinceFailure = false;
+            TryDelete(TempPath!);
+        }
+    }
+
+    private void MarkChanged()
+    {
+        _dirty = true;
+        _changedSinceFailure = true;
+    }
+
+    private void Write(string path)
+    {
+        string temp = path + ".tmp";
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        var keys = new string[_values.Count];
+        _values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (string key in keys)
+                    writer.WriteNumber(key, _values[key]);
+                writer.WriteEndObject();
+            }
+            stream.WriteByte((byte)'\n');
+            // Data on the disk before the rename, or a power cut could leave an empty settings.json.
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (Directory.Exists(path))
+                    throw new IOException("it is a folder");
+                return;
+            }
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                SetAside(path, $"it is {info.Length} bytes, more than the {MaxFileBytes} a settings file can hold");
+                return;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            SetAside(path, $"it cannot be read: {e.Message}");
+            return;
+        }
+
+        string? fault = Parse(bytes, _values);
+        if (fault != null)
+        {
+            _values.Clear();
+            SetAside(path, fault);
+        }
+    }
+
+    /// <summary>Fills <paramref name="values"/> from the file's bytes; returns what is wrong, or null if all is well.</summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, int> values)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (bytes.StartsWith(bom))
+            bytes = bytes[bom.Length..];
+
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+            return "it is empty";
+
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        try
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+                return $"it is not a JSON object of integers (it starts with {Describe(reader.TokenType)})";
+
+            while (true)
+            {
+                if (!reader.Read())
+                    return "it ends before the object is closed";
+                if (reader.TokenType == JsonTokenType.EndObject)
+                    break;
+                string key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number)
+                    return $"the value of \"{key}\" is {Describe(reader.TokenType)}, not an integer";
+                if (!reader.TryGetInt32(out int value))
+                {
+                    string raw = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+                    return $"the value of \"{key}\" is {raw}, not a 32-bit integer";
+                }
+                if (!values.TryAdd(key, value))
+                    return $"the key \"{key}\" appears twice";
+            }
+
+            if (reader.Read())
+                return "there is more after the object";
+        }
+        catch (JsonException e)
+        {
+            return $"it is not valid JSON ({e.Message})";
+        }
+        return null;
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.Null => "null",
+        _ => token.ToString(),
+    };
+
+    private void SetAside(string path, string fault)
+    {
+        string stamp = _utcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string baseName = $"{path}.corrupt-{stamp}";
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            string aside = attempt == 0 ? baseName : $"{baseName}-{attempt}";
+            if (File.Exists(aside) || Directory.Exists(aside))
+                continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                _log.Error($"settings file \"{path}\" is broken ({fault}); moved it to \"{aside}\" and starting from empty settings");
+                return;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken between the check and the move; try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _log.Error($"settings file \"{path}\" is broken ({fault}) and cannot be moved aside ({e.Message}); starting from empty settings");
+                return;
+            }
+        }
+        _log.Error($"settings file \"{path}\" is broken ({fault}) and no free name was found to move it aside; starting from empty settings");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A leftover temporary file is harmless: it is never loaded and the next save replaces it.
+        }
+    }
 }

@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Fletch.Engine.Input;
+
+/// <summary>
+/// Timed input for headless runs and tests (--script FILE): one event a line, <c>TIME EVENT ARGS</c>, time in
+/// unscaled seconds from the first frame, coordinates in screen pixels from the bottom-left.
+/// </summary>
+/// <remarks>
+/// <code>
+/// 0.5 down 270 480
+/// 0.6 move 300 480
+/// 0.7 up
+/// 1.0 tap 270 480                # press now, release on the next frame
+/// 1.5 drag 100 480 440 480 0.4   # press, straight move over 0.4 s, release
+/// 2.0 key Q
+/// 2.5 click RetryBtn             # tap the centre of the named UI element
+/// </code>
+/// <para><c>#</c> starts a comment anywhere on a line; blank lines are fine. Event and key names ignore case;
+/// element names do not.</para>
+/// <para>Rejected with <see cref="InputScriptException"/> ("script line N: ..."): an unknown event or key, a missing,
+/// extra or non-numeric argument, a negative time or duration, a time earlier than the line before (times must
+/// not decrease, so the file reads in the order it plays), and pointer events that cannot happen: a press while the
+/// pointer is held, a release while it is not, any pointer event before a drag has ended.</para>
+/// </remarks>
+public sealed class InputScript
+{
+    private readonly ScriptEvent[] _events;
+
+    /// <summary>The events in file order, which is also time order.</summary>
+    public IReadOnlyList<ScriptEvent> Events => _events;
+
+    private InputScript(ScriptEvent[] events)
+    {
+        _events = events;
+    }
+
+    internal ScriptEvent[] EventArray => _events;
+
+    /// <summary>Reads and parses a script file.</summary>
+    /// <exception cref="InputScriptException">The file cannot be read (<see cref="InputScriptException.Line"/> 0) or a line is bad.</exception>
+    public static InputScript ParseFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new InputScriptException($"script file \"{path}\" cannot be read: {e.Message}", e);
+        }
+        return Parse(text);
+    }
+
+    /// <summary>Parses script text.</summary>
+    /// <exception cref="InputScriptException">A line is bad; the message starts with "script line N: ".</exception>
+    public static InputScript Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var events = new List<ScriptEvent>();
+        var pointer = new PointerCheck();
+        double lastTime = 0;
+        int lastTimeLine = 0;
+
+        string[] lines = text.Split('\n');
+        for (int index = 0; index < lines.Length; index++)
+        {
+            int lineNumber = index + 1;
+            string line = lines[index];
+            int hash = line.IndexOf('#');
+            if (hash >= 0)
+                line = line[..hash];
+            string[] tokens = line.Split([' ', '\t', '\r', '\f', '\v'], StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length == 0)
+                continue;
+
+            ScriptEvent e = ParseLine(lineNumber, tokens);
+            if (lastTimeLine > 0 && e.Time < lastTime)
+            {
+                throw new InputScriptException(lineNumber,
+                    $"time {tokens[0]} is earlier than {Format(lastTime)} on line {lastTimeLine}; times must not decrease");
+            }
+            pointer.Check(e);
+            lastTime = e.Time;
+            lastTimeLine = lineNumber;
+            events.Add(e);
+        }
+        return new InputScript(events.ToArray());
+    }
+
+    private static ScriptEvent ParseLine(int line, string[] tokens)
+    {
+        string timeText = tokens[0];
+        if (!double.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
+            throw new InputScriptException(line, $"time \"{timeText}\" is not a number");
+        if (time < 0)
+            throw new InputScriptException(line, $"time {timeText} is negative");
+        if (tokens.Length < 2)
+            throw new InputScriptException(line, $"an event must follow the time {timeText}");
+
+        string name = tokens[1].ToLowerInvariant();
+        switch (name)
+        {
+            case "down":
+                Expect(line, tokens, 2, "down X Y");
+                return new ScriptEvent(line, time, ScriptEventKind.Down, Position: Point(line, tokens, 2, "X", "Y"));
+            case "move":
+                Expect(line, tokens, 2, "move X Y");
+                return new ScriptEvent(line, time, ScriptEventKind.Move, Position: Point(line, tokens, 2, "X", "Y"));
+            case "up":
+                Expect(line, tokens, 0, "up");
+                return new ScriptEvent(line, time, ScriptEventKind.Up);
+            case "tap":
+                Expect(line, tokens, 2, "tap X Y");
+                return new ScriptEvent(line, time, ScriptEventKind.Tap, Position: Point(line, tokens, 2, "X", "Y"));
+            case "drag":
+            {
+                Expect(line, tokens, 5, "drag X1 Y1 X2 Y2 DURATION");
+                Vector2 from = Point(line, tokens, 2, "X1", "Y1");
+                Vector2 to = Point(line, tokens, 4, "X2", "Y2");
+                double duration = Number(line, tokens[6], "DURATION");
+                if (duration < 0)
+                    throw new InputScriptException(line, $"DURATION {tokens[6]} is negative");
+                return new ScriptEvent(line, time, ScriptEventKind.Drag, from, to, duration);
+            }
+            case "key":
+            {
+                Expect(line, tokens, 1, "key NAME");
+                if (!KeyNames.TryParse(tokens[2], out Key key))
+                    throw new InputScriptException(line, $"unknown key name \"{tokens[2]}\"");
+                return new ScriptEvent(line, time, ScriptEventKind.Key, Key: key);
+            }
+            case "click":
+                Expect(line, tokens, 1, "click NAME");
+                return new ScriptEvent(line, time, ScriptEventKind.Click, ElementName: tokens[2]);
+            default:
+                throw new InputScriptException(line,
+                    $"unknown event \"{tokens[1]}\" (events: down, move, up, tap, drag, key, click)");
+        }
+    }
+
+    private static void Expect(int line, string[] tokens, int count, string usage)
+    {
+        int got = tokens.Length - 2;
+        if (got == count)
+            return;
+        string eventName = tokens[1].ToLowerInvariant();
+        string need = count == 0
+            ? $"\"{eventName}\" takes no arguments"
+            : $"\"{eventName}\" needs {count} argument{(count == 1 ? "" : "s")} ({usage})";
+        throw new InputScriptException(line, $"{need}, got {got}");
+    }
+
+    private static Vector2 Point(int line, string[] tokens, int first, string xName, string yName) =>
+        new(Coordinate(line, tokens[first], xName), Coordinate(line, tokens[first + 1], yName));
+
+    private static float Coordinate(int line, string token, string what)
+    {
+        double value = Number(line, token, what);
+        if (!float.IsFinite((float)value))
+            throw new InputScriptException(line, $"{what} {token} is out of range");
+        return (float)value;
+    }
+
+    private static double Number(int line, string token, string what)
+    {
+        if (!double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+            throw new InputScriptException(line, $"{what} \"{token}\" is not a number");
+        return value;
+    }
+
+    private static string Format(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Follows the pointer through the script so impossible sequences fail at load, not halfway through a run.</summary>
+    private struct PointerCheck
+    {
+        private bool _held;
+        private int _pressLine;
+        private double _dragEnd;
+        private int _dragLine;
+
+        public void Check(ScriptEvent e)
+        {
+            if (e.Kind == ScriptEventKind.Key)
+                return;
+            string name = e.Kind.ToString().ToLowerInvariant();
+            if (_dragLine > 0 && e.Time < _dragEnd)
+                throw new InputScriptException(e.Line, $"{name} during the drag of line {_dragLine}, which ends at {Format(_dragEnd)}");
+
+            switch (e.Kind)
+            {
+                case ScriptEventKind.Down:
+                    RequireReleased(e, name);
+                    _held = true;
+                    _pressLine = e.Line;
+                    break;
+                case ScriptEventKind.Up:
+                    if (!_held)
+                        throw new InputScriptException(e.Line, "up while the pointer is not held");
+                    _held = false;
+                    break;
+                case ScriptEventKind.Tap:
+                case ScriptEventKind.Click:
+                    RequireReleased(e, name);
+                    break;
+                case ScriptEventKind.Drag:
+                    RequireReleased(e, name);
+                    _dragLine = e.Line;
+                    _dragEnd = e.Time + e.Duration;
+                    break;
+            }
+        }
+
+        private readonly void RequireReleased(ScriptEvent e, string name)
+        {
+            if (_held)
+                throw new InputScriptException(e.Line, $"{name} while the pointer is already held since line {_pressLine}");
+        }
+    }
+}

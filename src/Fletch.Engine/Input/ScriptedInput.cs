@@ -1,0 +1,224 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+
+namespace Fletch.Engine.Input;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into an <see cref="InputState"/>, frame by frame, for the headless host.
+/// </summary>
+/// <remarks>
+/// <para>Every event whose time is at or before the frame's unscaled time fires in script order, with these
+/// rules so that each edge is seen by the game on a frame of its own:</para>
+/// <list type="bullet">
+/// <item>A press is held for at least one frame: a release due in the frame of its press (an <c>up</c>, the release
+/// of a <c>tap</c> or <c>click</c>, the end of a short <c>drag</c>) happens on the next frame.</item>
+/// <item>After a pointer press or release, further pointer events (moves too) wait for the next frame, so the edge
+/// is seen at its own position. A waiting event holds back the events after it; order never changes.</item>
+/// <item>A key is held for exactly one frame and released on the next; pressing the same key again waits until the
+/// frame after its release, so every press shows as its own down, held and up.</item>
+/// <item>A drag presses at its start point, then each frame moves by linear interpolation in script time, and
+/// releases at its end point on the first frame at or after its end time.</item>
+/// <item>A <c>click</c> looks up the element's centre when it fires; if the element cannot be found, one error
+/// names the element and the line, and the click is skipped.</item>
+/// </list>
+/// <para>Times within a microsecond count as equal, so frame times summed from 1/60 still meet the script's round
+/// times; keep the frame time in double (a float sum drifts by tens of microseconds within seconds).
+/// <see cref="Apply"/> allocates nothing unless it logs.</para>
+/// </remarks>
+public sealed class ScriptedInput
+{
+    /// <summary>Slack when comparing script times with frame times, in seconds.</summary>
+    public const double TimeTolerance = 1e-6;
+
+    private readonly ScriptEvent[] _events;
+    // Per key: free, pressed this frame (release next frame) or released this frame (press again next frame).
+    private readonly KeyPhase[] _keyPhases = new KeyPhase[KeyNames.Count];
+    private int _busyKeyCount;
+    private int _pressedKeyCount;
+    private int _next;
+    private bool _held;
+    private Vector2 _position;
+    private bool _pointerEdgeThisFrame;
+    private bool _releaseAfterTap;
+    private bool _dragging;
+    private ScriptEvent _drag;
+
+    public ScriptedInput(InputScript script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        _events = script.EventArray;
+    }
+
+    /// <summary>True once every event has fired and every pending release (tap, drag, key) has happened.</summary>
+    public bool Finished => _next >= _events.Length && !_dragging && !_releaseAfterTap && _pressedKeyCount == 0;
+
+    /// <summary>
+    /// Feeds this frame's scripted input into <paramref name="state"/>. Call once per frame, right after
+    /// <see cref="InputState.BeginFrame"/>, with the unscaled seconds since the first frame (0 on the first frame).
+    /// <paramref name="resolveElementCentre"/> gives a UI element's centre in screen pixels from the bottom-left,
+    /// or null if there is no such element to click now; errors (unresolved clicks) go to <paramref name="log"/>.
+    /// </summary>
+    public void Apply(InputState state, double unscaledTime, Func<string, Vector2?> resolveElementCentre, Log log)
+    {
+        _pointerEdgeThisFrame = false;
+        AdvanceKeys(state);
+
+        if (_releaseAfterTap)
+        {
+            _releaseAfterTap = false;
+            Release(state);
+        }
+        if (_dragging)
+            AdvanceDrag(state, unscaledTime);
+
+        double due = unscaledTime + TimeTolerance;
+        while (_next < _events.Length)
+        {
+            ref readonly ScriptEvent e = ref _events[_next];
+            if (e.Time > due)
+                break;
+            if (!TryFire(in e, state, resolveElementCentre, log))
+                break;
+            _next++;
+        }
+    }
+
+    private bool PointerBusy => _pointerEdgeThisFrame || _dragging || _releaseAfterTap;
+
+    private bool TryFire(in ScriptEvent e, InputState state, Func<string, Vector2?> resolveElementCentre, Log log)
+    {
+        switch (e.Kind)
+        {
+            case ScriptEventKind.Key:
+            {
+                int index = (int)e.Key;
+                if (_keyPhases[index] != KeyPhase.Free)
+                    return false;
+                _keyPhases[index] = KeyPhase.Pressed;
+                _busyKeyCount++;
+                _pressedKeyCount++;
+                state.SetKey(e.Key, true);
+                return true;
+            }
+            case ScriptEventKind.Move:
+                if (PointerBusy)
+                    return false;
+                _position = e.Position;
+                state.SetPointer(_held, _position);
+                return true;
+            case ScriptEventKind.Down:
+                if (PointerBusy)
+                    return false;
+                Press(state, e.Position);
+                return true;
+            case ScriptEventKind.Up:
+                if (PointerBusy)
+                    return false;
+                Release(state);
+                return true;
+            case ScriptEventKind.Tap:
+                if (PointerBusy)
+                    return false;
+                Press(state, e.Position);
+                _releaseAfterTap = true;
+                return true;
+            case ScriptEventKind.Drag:
+                if (PointerBusy)
+                    return false;
+                Press(state, e.Position);
+                _dragging = true;
+                _drag = e;
+                return true;
+            case ScriptEventKind.Click:
+            {
+                if (PointerBusy)
+                    return false;
+                Vector2? centre = Resolve(in e, resolveElementCentre, log);
+                if (centre is { } point)
+                {
+                    Press(state, point);
+                    _releaseAfterTap = true;
+                }
+                return true;
+            }
+            default:
+                return true;
+        }
+    }
+
+    private static Vector2? Resolve(in ScriptEvent e, Func<string, Vector2?> resolveElementCentre, Log log)
+    {
+        Vector2? centre;
+        try
+        {
+            centre = resolveElementCentre(e.ElementName!);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"script line {e.Line}: click {e.ElementName}: looking up the element failed, skipped: {ex.Message}");
+            return null;
+        }
+        if (centre == null)
+            log.Error($"script line {e.Line}: click {e.ElementName}: no such UI element to click now, skipped");
+        return centre;
+    }
+
+    private void AdvanceDrag(InputState state, double unscaledTime)
+    {
+        double end = _drag.Time + _drag.Duration;
+        if (unscaledTime + TimeTolerance >= end)
+        {
+            _dragging = false;
+            _position = _drag.EndPosition;
+            Release(state);
+            return;
+        }
+        float t = (float)Math.Clamp((unscaledTime - _drag.Time) / _drag.Duration, 0, 1);
+        // a + (b - a) t keeps an axis that does not move exactly still, which Vector2.Lerp does not.
+        _position = _drag.Position + (_drag.EndPosition - _drag.Position) * t;
+        state.SetPointer(true, _position);
+    }
+
+    private void Press(InputState state, Vector2 position)
+    {
+        _held = true;
+        _position = position;
+        _pointerEdgeThisFrame = true;
+        state.SetPointer(true, position);
+    }
+
+    private void Release(InputState state)
+    {
+        _held = false;
+        _pointerEdgeThisFrame = true;
+        state.SetPointer(false, _position);
+    }
+
+    private void AdvanceKeys(InputState state)
+    {
+        if (_busyKeyCount == 0)
+            return;
+        for (int i = 0; i < _keyPhases.Length; i++)
+        {
+            switch (_keyPhases[i])
+            {
+                case KeyPhase.Pressed:
+                    _keyPhases[i] = KeyPhase.Released;
+                    _pressedKeyCount--;
+                    state.SetKey((Key)i, false);
+                    break;
+                case KeyPhase.Released:
+                    _keyPhases[i] = KeyPhase.Free;
+                    _busyKeyCount--;
+                    break;
+            }
+        }
+    }
+
+    private enum KeyPhase : byte
+    {
+        Free,
+        Pressed,
+        Released,
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Fletch.Engine.Input;
+
+namespace Fletch.Engine.Tests.Input;
+
+public sealed class InputScriptTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "fletch-script-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    private const string Example = """
+        # a sample run
+        0.5 down 270 480
+        0.6 move 300 480
+
+        0.7 up
+        1.0 tap 270 480                # press now, release on the next frame
+        1.5 drag 100 480 440 480 0.4   # press, straight move over 0.4 s, release
+        2.0 key Q
+        2.5 click RetryBtn             # tap the centre of the named UI element
+        """;
+
+    [Fact]
+    public void Example_ParsesEveryEvent_WithItsLineNumber()
+    {
+        InputScript script = InputScript.Parse(Example);
+        Assert.Equal(
+            [
+                new ScriptEvent(2, 0.5, ScriptEventKind.Down, new Vector2(270, 480)),
+                new ScriptEvent(3, 0.6, ScriptEventKind.Move, new Vector2(300, 480)),
+                new ScriptEvent(5, 0.7, ScriptEventKind.Up),
+                new ScriptEvent(6, 1.0, ScriptEventKind.Tap, new Vector2(270, 480)),
+                new ScriptEvent(7, 1.5, ScriptEventKind.Drag, new Vector2(100, 480), new Vector2(440, 480), 0.4),
+                new ScriptEvent(8, 2.0, ScriptEventKind.Key, Key: Key.Q),
+                new ScriptEvent(9, 2.5, ScriptEventKind.Click, ElementName: "RetryBtn"),
+            ],
+            script.Events);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("# nothing\n\n   \n\t# still nothing")]
+    public void EmptyScript_HasNoEvents(string text)
+    {
+        Assert.Empty(InputScript.Parse(text).Events);
+    }
+
+    [Fact]
+    public void Parse_AcceptsCrLf_Tabs_CaseInsensitiveEvents_AndEqualTimes()
+    {
+        InputScript script = InputScript.Parse("0\tTAP\t1.5 -2\r\n0 Key space\r\n0   Click  RetryBtn#no space before the comment\r\n1e-1 key 5");
+        Assert.Equal(
+            [
+                new ScriptEvent(1, 0, ScriptEventKind.Tap, new Vector2(1.5f, -2)),
+                new ScriptEvent(2, 0, ScriptEventKind.Key, Key: Key.Space),
+                new ScriptEvent(3, 0, ScriptEventKind.Click, ElementName: "RetryBtn"),
+                new ScriptEvent(4, 0.1, ScriptEventKind.Key, Key: Key.D5),
+            ],
+            script.Events);
+    }
+
+    [Fact]
+    public void KeysAndMoves_MayComeAtAnyPointerState()
+    {
+        InputScript script = InputScript.Parse("0 move 1 1\n0 drag 0 0 10 10 1\n0.5 key Q\n1 move 3 3\n1 down 3 3\n2 key W\n3 up");
+        Assert.Equal(7, script.Events.Count);
+    }
+
+    [Theory]
+    [InlineData("0 jump 1 2", "script line 1: unknown event \"jump\" (events: down, move, up, tap, drag, key, click)")]
+    [InlineData("0.5", "script line 1: an event must follow the time 0.5")]
+    [InlineData("abc tap 1 2", "script line 1: time \"abc\" is not a number")]
+    [InlineData("NaN tap 1 2", "script line 1: time \"NaN\" is not a number")]
+    [InlineData("0,5 tap 1 2", "script line 1: time \"0,5\" is not a number")]
+    [InlineData("-1 tap 1 2", "script line 1: time -1 is negative")]
+    [InlineData("0 down 1", "script line 1: \"down\" needs 2 arguments (down X Y), got 1")]
+    [InlineData("0 move 1 2 3", "script line 1: \"move\" needs 2 arguments (move X Y), got 3")]
+    [InlineData("0 down 1 1\n0 up now", "script line 2: \"up\" takes no arguments, got 1")]
+    [InlineData("0 tap", "script line 1: \"tap\" needs 2 arguments (tap X Y), got 0")]
+    [InlineData("0 tap x 2", "script line 1: X \"x\" is not a number")]
+    [InlineData("0 tap 1 two", "script line 1: Y \"two\" is not a number")]
+    [InlineData("0 tap 1e39 2", "script line 1: X 1e39 is out of range")]
+    [InlineData("0 drag 1 2 3 4", "script line 1: \"drag\" needs 5 arguments (drag X1 Y1 X2 Y2 DURATION), got 4")]
+    [InlineData("0 drag 1 2 3 y 1", "script line 1: Y2 \"y\" is not a number")]
+    [InlineData("0 drag 1 2 3 4 -0.5", "script line 1: DURATION -0.5 is negative")]
+    [InlineData("0 drag 1 2 3 4 soon", "script line 1: DURATION \"soon\" is not a number")]
+    [InlineData("0 key", "script line 1: \"key\" needs 1 argument (key NAME), got 0")]
+    [InlineData("0 key Q W", "script line 1: \"key\" needs 1 argument (key NAME), got 2")]
+    [InlineData("0 key Foo", "script line 1: unknown key name \"Foo\"")]
+    [InlineData("0 click", "script line 1: \"click\" needs 1 argument (click NAME), got 0")]
+    [InlineData("# header\n\n1 tap 1 1\n0.5 tap 2 2", "script line 4: time 0.5 is earlier than 1 on line 3; times must not decrease")]
+    [InlineData("0 up", "script line 1: up while the pointer is not held")]
+    [InlineData("0 down 1 1\n1 down 2 2", "script line 2: down while the pointer is already held since line 1")]
+    [InlineData("0 down 1 1\n1 tap 2 2", "script line 2: tap while the pointer is already held since line 1")]
+    [InlineData("0 down 1 1\n1 click RetryBtn", "script line 2: click while the pointer is already held since line 1")]
+    [InlineData("0 drag 0 0 10 10 1.5\n0.5 key Q\n1 move 3 3", "script line 3: move during the drag of line 1, which ends at 1.5")]
+    [InlineData("0 drag 0 0 10 10 1\n0.5 tap 3 3", "script line 2: tap during the drag of line 1, which ends at 1")]
+    public void BadLine_ThrowsWithItsLineNumberAndWhatIsWrong(string text, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(message, e.Message);
+        Assert.Equal(int.Parse(message["script line ".Length..message.IndexOf(':')]), e.Line);
+    }
+
+    [Fact]
+    public void ParseFile_ReadsTheFile_AndReportsOneThatCannotBeRead()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, "run.txt");
+        File.WriteAllText(path, Example);
+        Assert.Equal(7, InputScript.ParseFile(path).Events.Count);
+
+        string missing = Path.Combine(_folder, "missing.txt");
+        var e = Assert.Throws<InputScriptException>(() => InputScript.ParseFile(missing));
+        Assert.Equal(0, e.Line);
+        Assert.Contains(missing, e.Message);
+    }
+}
