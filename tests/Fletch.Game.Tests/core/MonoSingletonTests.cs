@@ -1,0 +1,67 @@
+using Fletch.Engine.Scene;
+using Fletch.Game.Core;
+
+namespace Fletch.Game.Tests.Core;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+public class MonoSingletonTests
+{
+    private sealed class Probe : MonoSingleton<Probe>;
+
+    private const string FirstError = "空引用, 请检查你的场景中是否存在该单例;或者在你调用的时候该单例尚且没有Awake()";
+
+    [Fact]
+    public void Instance_IsFoundOnFirstUse_ThenCached_AndSearchedAgainAfterDestroy()
+    {
+        var scene = new Scene();
+        GameObject first = scene.CreateObject("first");
+        Probe a = first.AddComponent<Probe>();
+        Assert.True(MonoSingleton<Probe>.IsNull); // IsNull never searches
+
+        Assert.Same(a, Probe.Instance);
+        Assert.False(Probe.IsNull);
+
+        // A second instance does not replace the cached one.
+        scene.CreateObject("second").AddComponent<Probe>();
+        Assert.Same(a, Probe.Instance);
+
+        // Inactive but alive: still reachable.
+        first.SetActive(false);
+        Assert.Same(a, Probe.Instance);
+
+        scene.DestroyImmediate(first);
+        Assert.True(Probe.IsNull);
+        Assert.NotSame(a, Probe.Instance);
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void MissingInstance_LogsBothErrorsOnEveryRead_AndIsFoundOnceItExists()
+    {
+        var scene = new Scene();
+        Assert.Null(Probe.Instance);
+        Assert.Null(Probe.Instance);
+        Assert.Equal(new[] { "[error] " + FirstError, "[error] Probeis null!!!", "[error] " + FirstError, "[error] Probeis null!!!" }, scene.Log.Recent);
+
+        GameObject inactive = scene.CreateObject("inactive");
+        inactive.AddComponent<Probe>();
+        inactive.SetActive(false);
+        Assert.Null(Probe.Instance); // an inactive object is not found at the first lookup
+
+        Probe p = scene.CreateObject("p").AddComponent<Probe>();
+        Assert.Same(p, Probe.Instance);
+    }
+
+    [Fact]
+    public void AnInstanceFromAnEarlierScene_IsNotReturnedForANewOne()
+    {
+        var old = new Scene();
+        Probe fromOld = old.CreateObject("p").AddComponent<Probe>();
+        Assert.Same(fromOld, Probe.Instance);
+
+        var fresh = new Scene();
+        Probe fromFresh = fresh.CreateObject("p").AddComponent<Probe>();
+        Assert.Same(fromFresh, Probe.Instance);
+    }
+}
