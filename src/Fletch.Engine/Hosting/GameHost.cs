@@ -113,17 +113,21 @@ public abstract class GameHost
     private int RunGame(Log log, string dataFolder, ScriptedInput? script)
     {
         var settings = new StoredSettings(Path.Combine(dataFolder, "settings.json"), log);
-        var scene = new Scene.Scene(log, settings, Options.Seed ?? DefaultSeed);
+        int seed = Options.Seed ?? DefaultSeed;
+        var scene = new Scene.Scene(log, settings, seed);
         Scene = scene;
         scene.Input.ScreenSize = new Vector2(Options.Width, Options.Height);
         HostServices services = scene.GetSystem<HostServices>();
         services.Options = Options;
+
+        log.Info($"Fletch {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}");
 
         int exitCode;
         try
         {
             _setup.Build(scene, Options);
             exitCode = RunLoop(scene, services, script);
+            log.Info($"run ended after {FramesRun} frames ({Math.Round(SecondsRun, 3).ToString(System.Globalization.CultureInfo.InvariantCulture)} s unscaled)");
         }
         catch (Exception e)
         {

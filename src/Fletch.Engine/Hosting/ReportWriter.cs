@@ -73,6 +73,7 @@ public static class ReportWriter
 
             w.WriteEndObject();
         }
+        buffer.Write("\n"u8);
         return buffer.WrittenSpan.ToArray();
     }
 

@@ -1,1 +1,0 @@
-namespace Fletch.Game; internal static class Placeholder {}
