@@ -36,11 +36,14 @@ public static class RaylibInput
             held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
             topLeft = Raylib_cs.Raylib.GetMousePosition();
         }
-        input.SetPointer(held, new Vector2(topLeft.X, screenHeight - topLeft.Y));
+        input.SetPointer(held, ToBottomLeft(topLeft, screenHeight));
 
         for (int i = 0; i < KeyMap.Length; i++)
             input.SetKey((Key)i, Raylib_cs.Raylib.IsKeyDown(KeyMap[i]));
     }
+
+    /// <summary>Turns a Raylib position (from the top-left) into pixels from the bottom-left.</summary>
+    public static Vector2 ToBottomLeft(Vector2 topLeft, int screenHeight) => new(topLeft.X, screenHeight - topLeft.Y);
 
     private static KeyboardKey[] BuildKeyMap()
     {

@@ -21,7 +21,10 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     /// <summary>A window run without --seed draws different numbers each time.</summary>
     protected override int DefaultSeed => Environment.TickCount;
 
-    protected override string? CheckEnvironment() => DisplayProblem(Environment.GetEnvironmentVariable);
+    /// <summary>Where the display check reads environment variables; tests replace it.</summary>
+    internal Func<string, string?> GetEnvironment { get; init; } = Environment.GetEnvironmentVariable;
+
+    protected override string? CheckEnvironment() => DisplayProblem(GetEnvironment);
 
     /// <summary>
     /// The line to print when there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is
