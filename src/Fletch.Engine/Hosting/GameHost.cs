@@ -10,8 +10,8 @@ namespace Fletch.Engine.Hosting;
 /// of the concrete host, and at exit writes the settings and the report.
 /// </summary>
 /// <remarks>
-/// <para>Order of <see cref="Run"/>: the host's environment check (<see cref="CheckEnvironment"/>, exit 1), the
-/// setup's <see cref="IGameSetup.Validate"/> (exit 2), the script (exit 2 with "script line N: ..."), the data folder
+/// <para>Order of <see cref="Run"/>: the setup's <see cref="IGameSetup.Validate"/> (exit 2), the host's environment
+/// check (<see cref="CheckEnvironment"/>, exit 1), the script (exit 2 with "script line N: ..."), the data folder
 /// (exit 1), then the log (standard error and <c>fletch.log</c> in the data folder), the settings
 /// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), the setup's build, the
 /// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
@@ -58,17 +58,17 @@ public abstract class GameHost
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
 
-        string? problem = CheckEnvironment();
-        if (problem != null)
-        {
-            stderr.WriteLine(problem);
-            return 1;
-        }
-        problem = _setup.Validate(Options);
+        string? problem = _setup.Validate(Options);
         if (problem != null)
         {
             stderr.WriteLine(problem);
             return 2;
+        }
+        problem = CheckEnvironment();
+        if (problem != null)
+        {
+            stderr.WriteLine(problem);
+            return 1;
         }
 
         ScriptedInput? script = null;
