@@ -143,14 +143,14 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("")]
     public void ReportSections_CannotTakeTheHostsKeys(string name)
     {
-        var services = new Scene.Scene().GetSystem<HostServices>();
+        var services = new Fletch.Engine.Scene.Scene().GetSystem<HostServices>();
         Assert.Throws<ArgumentException>(() => services.AddReportSection(new DelegateReportSection(name, w => w.WriteNullValue())));
     }
 
     [Fact]
     public void ReportSections_NeedUniqueNames()
     {
-        var services = new Scene.Scene().GetSystem<HostServices>();
+        var services = new Fletch.Engine.Scene.Scene().GetSystem<HostServices>();
         services.AddReportSection(new DelegateReportSection("ui", w => w.WriteNullValue()));
         Assert.Throws<ArgumentException>(() => services.AddReportSection(new DelegateReportSection("ui", w => w.WriteNullValue())));
     }
@@ -310,7 +310,7 @@ public sealed class HeadlessHostTests : IDisposable
 /// <summary>Calls back once per frame update; a test's window into the running scene.</summary>
 public sealed class FrameRecorder : Component
 {
-    public Action<Scene.Scene>? OnFrame;
+    public Action<Fletch.Engine.Scene.Scene>? OnFrame;
 
     protected internal override void Update() => OnFrame?.Invoke(Scene);
 }

@@ -52,7 +52,7 @@ public sealed class HostRun
         return new HostRun { ExitCode = code, Host = host, Stdout = stdout.ToString(), Stderr = stderr.ToString() };
     }
 
-    public static IGameSetup Setup(Action<Scene.Scene, HostOptions> build) => new DelegateGameSetup(build);
+    public static IGameSetup Setup(Action<Fletch.Engine.Scene.Scene, HostOptions> build) => new DelegateGameSetup(build);
 
     public static JsonElement ReadReport(string path)
     {
