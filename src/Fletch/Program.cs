@@ -1,1 +1,52 @@
-return 0;
+using Fletch.Engine.Hosting;
+using Fletch.Game;
+using Fletch.Raylib;
+
+namespace Fletch;
+
+internal static class Program
+{
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole program: reads the command line, picks the game or a demo and the host, runs it and returns the exit
+    /// code (0 done, 2 bad command line or script, 1 an unhandled error).
+    /// </summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            CommandLineResult parsed = CommandLine.Parse(args);
+            if (!parsed.Ok)
+            {
+                stderr.WriteLine(parsed.Error);
+                return 2;
+            }
+            HostOptions options = parsed.Options!;
+            if (options.Help)
+            {
+                stdout.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+
+            IGameSetup setup = new FletchGame();
+            if (options.Demo != null)
+            {
+                DemoCatalog demos = Demos.CreateCatalog();
+                if (!demos.TryGet(options.Demo, out setup))
+                {
+                    stderr.WriteLine(demos.UnknownMessage(options.Demo));
+                    return 2;
+                }
+            }
+
+            GameHost host = options.Headless ? new HeadlessHost(options, setup) : new WindowHost(options, setup);
+            return host.Run(stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"[error] unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Runs Fletch: ./run.sh [options]   (./run.sh --help lists them; --headless needs no display)
+# Installs the few system libraries the window needs when they are missing (apt, as root or through sudo).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+headless=false
+for arg in "$@"; do
+    [[ "$arg" == "--headless" || "$arg" == "--help" || "$arg" == "-h" ]] && headless=true
+done
+
+if ! $headless && command -v dpkg >/dev/null; then
+    missing=()
+    for p in libgl1-mesa-dri libglx-mesa0 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libx11-xcb1; do
+        dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    done
+    if ((${#missing[@]})); then
+        echo "installing window libraries: ${missing[*]}" >&2
+        sudo=""
+        [[ $(id -u) -ne 0 ]] && sudo="sudo"
+        $sudo apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
+    fi
+fi
+
+exec dotnet run --project src/Fletch -- "$@"

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Input;
+using Fletch.Engine.Storage;
+
+namespace Fletch.Engine.Hosting;
+
+/// <summary>
+/// Runs one game: makes the log, the stored settings and the scene, lets the setup build it, runs the frame loop
+/// of the concrete host, and at exit writes the settings and the report.
+/// </summary>
+/// <remarks>
+/// <para>Order of <see cref="Run"/>: the setup's <see cref="IGameSetup.Validate"/> (exit 2), the host's environment
+/// check (<see cref="CheckEnvironment"/>, exit 1), the script (exit 2 with "script line N: ..."), the data folder
+/// (exit 1), then the log (standard error and <c>fletch.log</c> in the data folder), the settings
+/// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), the setup's build, the
+/// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
+/// <para>Exit codes: 0 done; 2 the options or the script cannot be used; 1 an unhandled error (logged), the setup
+/// failed, or the report could not be written.</para>
+/// </remarks>
+public abstract class GameHost
+{
+    private readonly IGameSetup _setup;
+
+    protected GameHost(HostOptions options, IGameSetup setup)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        _setup = setup ?? throw new ArgumentNullException(nameof(setup));
+    }
+
+    public HostOptions Options { get; }
+
+    /// <summary>The scene of the last <see cref="Run"/>, kept after it ends so tests can look inside; null before.</summary>
+    public Scene.Scene? Scene { get; private set; }
+
+    /// <summary>Frames run so far by the loop.</summary>
+    public int FramesRun { get; protected set; }
+
+    /// <summary>Unscaled seconds run so far by the loop (what the report calls "seconds").</summary>
+    public double SecondsRun { get; protected set; }
+
+    /// <summary>Seed when --seed is not given.</summary>
+    protected virtual int DefaultSeed => 0;
+
+    /// <summary>Why this host cannot run here (one line, exit 1), or null. Runs first, before anything is made.</summary>
+    protected virtual string? CheckEnvironment() => null;
+
+    /// <summary>
+    /// Runs frames until the run ends and returns the exit code. <paramref name="script"/> is the parsed --script,
+    /// or null. Keeps <see cref="FramesRun"/> and <see cref="SecondsRun"/> up to date. An exception ends the run
+    /// with code 1 (logged); the report is still written.
+    /// </summary>
+    protected abstract int RunLoop(Scene.Scene scene, HostServices services, ScriptedInput? script);
+
+    /// <summary>Runs the game; returns the process exit code. Log lines go to <paramref name="stderr"/> as well as the log file.</summary>
+    public int Run(TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
+
+        string? problem = _setup.Validate(Options);
+        if (problem != null)
+        {
+            stderr.WriteLine(problem);
+            return 2;
+        }
+        problem = CheckEnvironment();
+        if (problem != null)
+        {
+            stderr.WriteLine(problem);
+            return 1;
+        }
+
+        ScriptedInput? script = null;
+        if (Options.ScriptPath != null)
+        {
+            try
+            {
+                script = new ScriptedInput(InputScript.ParseFile(Options.ScriptPath));
+            }
+            catch (InputScriptException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(Options.DataDir);
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine($"[error] {e.Message}");
+            return 1;
+        }
+
+        var log = new Log();
+        log.AddSink(new StandardErrorSink(stderr));
+        using var fileSink = new FileLogSink(Path.Combine(dataFolder, "fletch.log"));
+        log.AddSink(fileSink);
+        try
+        {
+            return RunGame(log, dataFolder, script);
+        }
+        finally
+        {
+            log.RemoveSink(fileSink);
+        }
+    }
+
+    private int RunGame(Log log, string dataFolder, ScriptedInput? script)
+    {
+        var settings = new StoredSettings(Path.Combine(dataFolder, "settings.json"), log);
+        int seed = Options.Seed ?? DefaultSeed;
+        var scene = new Scene.Scene(log, settings, seed);
+        Scene = scene;
+        scene.Input.ScreenSize = new Vector2(Options.Width, Options.Height);
+        HostServices services = scene.GetSystem<HostServices>();
+        services.Options = Options;
+
+        log.Info($"Fletch {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}");
+
+        int exitCode;
+        try
+        {
+            _setup.Build(scene, Options);
+            exitCode = RunLoop(scene, services, script);
+            log.Info($"run ended after {FramesRun} frames ({Math.Round(SecondsRun, 3).ToString(System.Globalization.CultureInfo.InvariantCulture)} s unscaled)");
+        }
+        catch (Exception e)
+        {
+            log.Error($"unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            exitCode = 1;
+        }
+
+        settings.Flush(retryFailed: true);
+
+        if (Options.ReportPath != null)
+        {
+            try
+            {
+                ReportWriter.WriteFile(Options.ReportPath, ReportWriter.Build(scene, FramesRun, SecondsRun));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                log.Error($"report \"{Options.ReportPath}\" cannot be written: {e.Message}");
+                exitCode = 1;
+            }
+        }
+        return exitCode;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Fletch.Engine.Input;
+
+namespace Fletch.Engine.Hosting;
+
+/// <summary>
+/// Runs without a window, as fast as the machine allows and never sleeping: each frame advances exactly
+/// 1/--fps unscaled seconds. Frame k (from 0) plays the script at unscaled time k/fps, so the first frame is at 0.
+/// The run ends after --seconds of unscaled time (60 by default: seconds x fps frames, rounded up), or after the
+/// first frame at whose end <see cref="HostServices.StopCondition"/> holds or a stop was requested. The screen is
+/// --size.
+/// </summary>
+public sealed class HeadlessHost(HostOptions options, IGameSetup setup) : GameHost(options, setup)
+{
+    protected override int RunLoop(Scene.Scene scene, HostServices services, ScriptedInput? script)
+    {
+        int fps = Options.Fps;
+        float frameSeconds = 1f / fps;
+        // Long frames at a low --fps must not be clamped, or the run would cover less game time than it says.
+        scene.Clock.MaximumDeltaTime = MathF.Max(scene.Clock.MaximumDeltaTime, frameSeconds);
+
+        double seconds = Options.RunSeconds ?? HostOptions.DefaultHeadlessSeconds;
+        long frames = (long)Math.Ceiling(seconds * fps - 1e-9);
+        Func<string, Vector2?> resolve = name => services.ResolveElementCentre?.Invoke(name);
+        InputState input = scene.Input;
+
+        for (long frame = 0; frame < frames; frame++)
+        {
+            input.BeginFrame();
+            script?.Apply(input, frame / (double)fps, resolve, scene.Log);
+            scene.RunFrame(frameSeconds);
+            FramesRun = (int)Math.Min(frame + 1, int.MaxValue);
+            SecondsRun = (frame + 1) / (double)fps;
+            if (services.ShouldStop())
+                break;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Fletch.Engine.Hosting;
+
+/// <summary>The settings of one run, as the command line gave them (see <see cref="CommandLine"/>).</summary>
+public sealed record HostOptions
+{
+    /// <summary>Width of a run without --size.</summary>
+    public const int DefaultWidth = 540;
+
+    /// <summary>Height of a run without --size (portrait).</summary>
+    public const int DefaultHeight = 960;
+
+    /// <summary>Frames per second without --fps.</summary>
+    public const int DefaultFps = 60;
+
+    /// <summary>Unscaled seconds a headless run lasts without --seconds.</summary>
+    public const double DefaultHeadlessSeconds = 60;
+
+    /// <summary>No window: fixed frames of 1/<see cref="Fps"/> unscaled seconds, as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Screen width in pixels (the window's first size; the headless screen).</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Screen height in pixels.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Headless: frames per unscaled second. Window: the target frame rate.</summary>
+    public int Fps { get; init; } = DefaultFps;
+
+    /// <summary>Unscaled seconds to run as given by --seconds; null when not given.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>When to stop early (--until); null when not given.</summary>
+    public UntilCondition? Until { get; init; }
+
+    /// <summary>The --data folder; null for the default data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The --seed; null when not given (the host then uses 0 headless, a clock-based seed in the window).</summary>
+    public int? Seed { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? Demo { get; init; }
+
+    public bool DebugUi { get; init; }
+
+    public string? LevelsDir { get; init; }
+
+    /// <summary>--check-levels was given (with or without a folder).</summary>
+    public bool CheckLevels { get; init; }
+
+    /// <summary>The folder after --check-levels, or null for the built-in levels.</summary>
+    public string? CheckLevelsDir { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>
+    /// How long the run lasts in unscaled seconds: --seconds if given, else 60 headless; null for a window that runs
+    /// until it is closed.
+    /// </summary>
+    public double? RunSeconds => Seconds ?? (Headless ? DefaultHeadlessSeconds : null);
+}
+
+public enum UntilKind
+{
+    /// <summary>The win panel shows.</summary>
+    Win,
+    /// <summary>The fail panel shows.</summary>
+    Fail,
+    /// <summary>The level number reaches <see cref="UntilCondition.Level"/>.</summary>
+    Level,
+}
+
+/// <summary>The --until condition: win, fail or level:N (N a whole number from 1).</summary>
+public readonly record struct UntilCondition(UntilKind Kind, int Level = 0)
+{
+    /// <summary>Parses "win", "fail" or "level:N"; false for anything else.</summary>
+    public static bool TryParse(string text, out UntilCondition condition)
+    {
+        condition = default;
+        switch (text)
+        {
+            case "win":
+                condition = new UntilCondition(UntilKind.Win);
+                return true;
+            case "fail":
+                condition = new UntilCondition(UntilKind.Fail);
+                return true;
+        }
+        const string prefix = "level:";
+        if (text.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            && level >= 1)
+        {
+            condition = new UntilCondition(UntilKind.Level, level);
+            return true;
+        }
+        return false;
+    }
+
+    public override string ToString() => Kind switch
+    {
+        UntilKind.Win => "win",
+        UntilKind.Fail => "fail",
+        _ => $"level:{Level}",
+    };
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Fletch.Engine.Scene;
+
+namespace Fletch.Engine.Hosting;
+
+/// <summary>
+/// What the host and the things it runs share through the scene: the options of the run, the report sections, the
+/// settings keys the report lists, the condition that ends a run early, and the lookup of UI elements that scripted
+/// clicks use. Reach it with <c>scene.GetSystem&lt;HostServices&gt;()</c>; a scene made without a host gets default
+/// options.
+/// </summary>
+public sealed class HostServices : SceneSystem
+{
+    /// <summary>The settings keys a report lists unless the game names others.</summary>
+    public static readonly IReadOnlyList<string> DefaultReportedSettings = ["Money", "Damage", "Amount", "LevelNumber", "Sound"];
+
+    /// <summary>Report keys the host writes itself; sections cannot take them.</summary>
+    public static readonly IReadOnlyList<string> ReservedReportKeys = ["frames", "seconds", "timeScale", "settings", "log"];
+
+    private readonly List<IReportSection> _sections = new();
+
+    /// <summary>The options of the run. Set by the host before the game setup builds the scene.</summary>
+    public HostOptions Options { get; set; } = new();
+
+    /// <summary>Report sections in the order they were added (that is their order in the report).</summary>
+    public IReadOnlyList<IReportSection> ReportSections => _sections;
+
+    /// <summary>The settings keys listed under "settings" in the report (null where a key is absent).</summary>
+    public IReadOnlyList<string> ReportedSettings { get; set; } = DefaultReportedSettings;
+
+    /// <summary>
+    /// Checked by the host after every frame; when it returns true the run ends after that frame (exit code 0).
+    /// The game sets it to honour --until. An exception from it is logged and ends the run with code 1.
+    /// </summary>
+    public Func<bool>? StopCondition { get; set; }
+
+    /// <summary>
+    /// Finds a UI element's centre in screen pixels from the bottom-left, or null if no such element can be clicked
+    /// now; used by scripted "click NAME" lines when they fire. The UI system sets it.
+    /// </summary>
+    public Func<string, Vector2?>? ResolveElementCentre { get; set; }
+
+    /// <summary>True once <see cref="RequestStop"/> was called; the host ends the run after the current frame.</summary>
+    public bool StopRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after the current frame (exit code 0).</summary>
+    public void RequestStop() => StopRequested = true;
+
+    /// <summary>Adds a report section.</summary>
+    /// <exception cref="ArgumentException">The name is empty, one of <see cref="ReservedReportKeys"/>, or taken.</exception>
+    public void AddReportSection(IReportSection section)
+    {
+        ArgumentNullException.ThrowIfNull(section);
+        string name = section.Name;
+        if (string.IsNullOrEmpty(name))
+            throw new ArgumentException("A report section needs a name.", nameof(section));
+        foreach (string reserved in ReservedReportKeys)
+        {
+            if (reserved == name)
+                throw new ArgumentException($"Report key '{name}' belongs to the host.", nameof(section));
+        }
+        foreach (IReportSection s in _sections)
+        {
+            if (s.Name == name)
+                throw new ArgumentException($"Report section '{name}' is already added.", nameof(section));
+        }
+        _sections.Add(section);
+    }
+
+    /// <summary>True when the run should end after this frame: a stop was requested or the stop condition holds.</summary>
+    internal bool ShouldStop() => StopRequested || (StopCondition?.Invoke() ?? false);
+}

@@ -1,1 +1,0 @@
-namespace Fletch.Raylib; internal static class Placeholder {}

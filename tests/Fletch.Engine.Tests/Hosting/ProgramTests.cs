@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Fletch.Engine.Hosting;
+
+namespace Fletch.Engine.Tests.Hosting;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private (int Code, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Help_PrintsTheUsageAndExits0()
+    {
+        var (code, stdout, stderr) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: fletch [--headless] [--size WxH]", stdout);
+        Assert.Contains("--check-levels [DIR]", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("unknown option --foo", "--foo")]
+    [InlineData("--size expects WxH with positive whole numbers, got 12x", "--headless", "--size", "12x")]
+    [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
+    [InlineData("unknown demo 'nope' (available: none)", "--headless", "--demo", "nope")]
+    [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
+    [InlineData("--until win is not available yet: the game has no win, fail or level flow", "--headless", "--until", "win")]
+    [InlineData("--until level:3 is not available yet: the game has no win, fail or level flow", "--headless", "--until", "level:3")]
+    [InlineData("--levels is not available yet: level files are not built", "--headless", "--levels", "L")]
+    [InlineData("--check-levels is not available yet: level files are not built", "--check-levels")]
+    [InlineData("--debug-ui is not available yet: the debug buttons are not built", "--headless", "--debug-ui")]
+    public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
+    {
+        string data = _temp.File("data");
+        var (code, stdout, stderr) = Run([.. args, "--data", data]);
+        Assert.Equal(2, code);
+        Assert.Equal(message + Environment.NewLine, stderr);
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void MalformedScript_PrintsTheLineAndExits2()
+    {
+        string script = _temp.Write("s.txt", "0.1 tap 10 10\n0.2 tap ten 10\n");
+        var (code, _, stderr) = Run("--headless", "--script", script, "--data", _temp.File("data"));
+        Assert.Equal(2, code);
+        Assert.StartsWith("script line 2: ", stderr);
+    }
+
+    [Fact]
+    public void HeadlessGame_RunsAndWritesItsReport()
+    {
+        string report = _temp.File("r.json");
+        var (code, _, stderr) = Run("--headless", "--seconds", "1", "--fps", "30", "--data", _temp.File("data"), "--report", report);
+
+        Assert.Equal(0, code);
+        Assert.Contains("[info] Fletch headless 540x960 at 30 fps, seed 0", stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(45.0, doc.RootElement.GetProperty("placeholder").GetProperty("cubeYaw").GetDouble(), 2);
+    }
+
+    [Fact]
+    public void ProcessEndToEnd_HeadlessRunExits0AndWritesValidJson()
+    {
+        // One real process: the built executable, as CI and tools run it.
+        string exe = Path.Combine(AppContext.BaseDirectory, "fletch.dll");
+        Assert.True(File.Exists(exe), exe);
+        string report = _temp.File("p.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { exe, "--headless", "--seconds", "0.5", "--data", _temp.File("data"), "--report", report },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment.Remove("DISPLAY");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string stderr = process.StandardError.ReadToEnd();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == 0, stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+}
