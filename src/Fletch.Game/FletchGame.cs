@@ -20,8 +20,6 @@ public sealed class FletchGame : IGameSetup
             return $"--until {until} is not available yet: the game has no win, fail or level flow";
         if (options.LevelsDir != null)
             return "--levels is not available yet: level files are not built";
-        if (options.CheckLevels)
-            return "--check-levels is not available yet: level files are not built";
         if (options.DebugUi)
             return "--debug-ui is not available yet: the debug buttons are not built";
         return null;

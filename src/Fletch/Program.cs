@@ -1,5 +1,6 @@
 using Fletch.Engine.Hosting;
 using Fletch.Game;
+using Fletch.Game.Content;
 using Fletch.Raylib;
 
 namespace Fletch;
@@ -28,6 +29,9 @@ internal static class Program
                 stdout.WriteLine(CommandLine.Usage);
                 return 0;
             }
+
+            if (options.CheckLevels)
+                return LevelLibrary.Check(options.CheckLevelsDir, stdout) == 0 ? 0 : 1;
 
             IGameSetup setup = new FletchGame();
             if (options.Demo != null)

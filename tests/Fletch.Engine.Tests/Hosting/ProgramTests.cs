@@ -36,7 +36,6 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--until win is not available yet: the game has no win, fail or level flow", "--headless", "--until", "win")]
     [InlineData("--until level:3 is not available yet: the game has no win, fail or level flow", "--headless", "--until", "level:3")]
     [InlineData("--levels is not available yet: level files are not built", "--headless", "--levels", "L")]
-    [InlineData("--check-levels is not available yet: level files are not built", "--check-levels")]
     [InlineData("--debug-ui is not available yet: the debug buttons are not built", "--headless", "--debug-ui")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
@@ -46,6 +45,27 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(message + Environment.NewLine, stderr);
         Assert.Equal("", stdout);
         Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void CheckLevels_PassesTheBuiltInLayouts_AndNamesEachProblemInAFolder()
+    {
+        var (code, stdout, _) = Run("--check-levels");
+        Assert.Equal(0, code);
+        Assert.EndsWith("layouts ok" + Environment.NewLine, stdout);
+
+        string dir = Directory.CreateDirectory(_temp.File("levels")).FullName;
+        _temp.Write("levels/Level1.json", "{\"deadAreaY\": 0}");
+        _temp.Write("levels/Level2.json", "{");
+        _temp.Write("levels/level-three.json", "{}");
+        (code, stdout, _) = Run("--check-levels", dir);
+        Assert.Equal(1, code);
+        string[] lines = stdout.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith("Level1.json: ground: missing", lines[0]);
+        Assert.Contains("Level2.json: not valid JSON", lines[1]);
+        Assert.Contains("level-three.json: not a layout name", lines[2]);
+        Assert.Equal("3 problem(s) in 2 layouts", lines[3]);
     }
 
     [Fact]
