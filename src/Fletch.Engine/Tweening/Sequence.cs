@@ -127,7 +127,8 @@ public sealed class Sequence : Tween
 
     private protected override void Rewind()
     {
-        RenderTimeline(0);
+        // From -1 a render would count as reaching the callbacks at 0; nothing was played yet, so nothing to undo.
+        if (_playhead >= 0) RenderTimeline(0);
         _playhead = -1;
         _renderedLoop = 0;
     }

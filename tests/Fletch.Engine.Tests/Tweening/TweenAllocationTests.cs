@@ -30,6 +30,7 @@ public class TweenAllocationTests
         scene.Tweens.To(box.Get, box.Set, 1f, 0.25f).SetLoops(-1, LoopType.Restart).SetEase(Ease.OutElastic);
         for (int i = 0; i < 3; i++) scene.Tweens.DelayedCall(0.01f * i, () => { });   // end and get compacted while warming up
 
+        // The manager's step is called directly: the rest of the frame loop is not what is measured here.
         for (int i = 0; i < 240; i++) scene.Tweens.Update(Frame);
         int active = scene.Tweens.ActiveCount;
 
