@@ -30,7 +30,7 @@ public sealed partial class Scene
         Random = new RandomSource(seed);
         Clock = new Clock();
         Input = new InputState();
-        Tweens = new TweenManager();
+        Tweens = new TweenManager(Log);
         Routines = new RoutineScheduler(Clock, (owner, e) => LogHookError(owner, "routine", e));
         Layers = new LayerTable();
         Resources = new ResourceRegistry(Log);

@@ -1,8 +1,173 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Mathematics;
+
 namespace Fletch.Engine.Tweening;
 
-// Interim: the tween library replaces this.
+/// <summary>
+/// The tweens, sequences and delayed callbacks of one scene (<c>scene.Tweens</c>). They advance once per frame by the
+/// frame's game time, at step 7 of the frame loop, in the order they were made; time scale 0 freezes them.
+/// <para>
+/// A tween made during a frame before step 7 takes its first step in that frame; one made during step 7 (in a tween
+/// callback) takes it in the next frame. Several tweens of the same property do not know of each other: each writes
+/// its value every step and the one made last wins. Tweens keep running while their target is inactive; a tween whose
+/// target is destroyed (<see cref="Scene.IDestroyable"/>) is dropped without callbacks. A callback that throws is
+/// logged and its tween dropped; the other tweens go on.
+/// </para>
+/// </summary>
 public sealed class TweenManager
 {
-    internal void Update(float deltaSeconds) { }
-    public int KillAll(bool complete = false) => 0;
+    private readonly List<Tween> _tweens = new(64);
+    private readonly Log? _log;
+    private int _activeCount;
+
+    public TweenManager(Log? log = null) => _log = log;
+
+    /// <summary>Tweens, sequences and delayed callbacks that have not ended, not counting tweens inside sequences.</summary>
+    public int ActiveCount => _activeCount;
+
+    /// <summary>A tween of a float from its value at the first step to <paramref name="end"/>; the last value set is exactly <paramref name="end"/>.</summary>
+    public Tween To(Func<float> getter, Action<float> setter, float end, float durationSeconds) =>
+        Register(new ValueTween<float, FloatMath>(this, getter, setter, end, durationSeconds));
+
+    /// <summary>A tween of a vector from its value at the first step to <paramref name="end"/>.</summary>
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float durationSeconds) =>
+        Register(new ValueTween<Vector3, Vector3Math>(this, getter, setter, end, durationSeconds));
+
+    /// <summary>A tween of a colour (all four channels) from its value at the first step to <paramref name="end"/>.</summary>
+    public Tween To(Func<Color> getter, Action<Color> setter, Color end, float durationSeconds) =>
+        Register(new ValueTween<Color, ColorMath>(this, getter, setter, end, durationSeconds));
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> once after <paramref name="seconds"/> of game time (stretched by the time
+    /// scale). It is a target-less tween: kill it by handle, by id (<c>SetId</c>) or with <see cref="KillAll"/>; give it
+    /// the owning component with <c>SetTarget</c> to drop it when the owner is destroyed.
+    /// </summary>
+    public Tween DelayedCall(float seconds, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var tween = new IntervalTween(this, seconds) { CompleteCallback = callback };
+        return Register(tween);
+    }
+
+    /// <summary>An empty sequence, run from this frame on; fill it before its first step.</summary>
+    public Sequence Sequence() => Register(new Sequence(this));
+
+    /// <summary>Ends every tween and sequence whose target is <paramref name="target"/> (see <see cref="Tween.Kill"/>); returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        if (target == null) return 0;
+        int killed = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Parent == null && t.IsActive && ReferenceEquals(t.Target, target))
+            {
+                t.Kill(complete);
+                killed++;
+            }
+        }
+        return killed;
+    }
+
+    /// <summary>Ends every tween, sequence and delayed callback with id <paramref name="id"/> (compared with Equals); returns how many.</summary>
+    public int KillById(object id, bool complete = false)
+    {
+        if (id == null) return 0;
+        int killed = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Parent == null && t.IsActive && Equals(t.Id, id))
+            {
+                t.Kill(complete);
+                killed++;
+            }
+        }
+        return killed;
+    }
+
+    /// <summary>Ends every tween, sequence and pending delayed callback (a level restart); returns how many.</summary>
+    public int KillAll(bool complete = false)
+    {
+        int killed = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Parent == null && t.IsActive)
+            {
+                t.Kill(complete);
+                killed++;
+            }
+        }
+        return killed;
+    }
+
+    /// <summary>True if a tween, sequence or delayed callback that has not ended (paused ones included) has this target or id.</summary>
+    public bool IsTweening(object targetOrId)
+    {
+        if (targetOrId == null) return false;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Parent == null && t.IsActive && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Step 7 of the frame loop: advances every tween by <paramref name="gameDeltaSeconds"/> of game time.</summary>
+    internal void Update(float gameDeltaSeconds)
+    {
+        if (!float.IsFinite(gameDeltaSeconds) || gameDeltaSeconds < 0f) gameDeltaSeconds = 0f;
+
+        // Tweens made by callbacks during this pass are appended past the count and wait for the next frame.
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Parent != null || !t.IsActive) continue;
+            if (t.IsTargetDestroyed)
+            {
+                t.Drop();
+                continue;
+            }
+            try
+            {
+                t.Step(gameDeltaSeconds);
+            }
+            catch (Exception e)
+            {
+                _log?.Error($"A tween callback threw {e.GetType().Name}: {e.Message}; the tween was dropped.\n{e.StackTrace}");
+                t.Drop();
+            }
+        }
+        Compact();
+    }
+
+    internal void OnTweenEnded() => _activeCount--;
+
+    internal void OnTweenAdopted() => _activeCount--;
+
+    internal T Register<T>(T tween) where T : Tween
+    {
+        _tweens.Add(tween);
+        _activeCount++;
+        return tween;
+    }
+
+    // In place, so ending tweens never allocates.
+    private void Compact()
+    {
+        int write = 0;
+        int count = _tweens.Count;
+        for (int read = 0; read < count; read++)
+        {
+            Tween t = _tweens[read];
+            if (t.Parent == null && t.IsActive) _tweens[write++] = t;
+        }
+        if (write < count) _tweens.RemoveRange(write, count - write);
+    }
 }
