@@ -12,7 +12,7 @@ public class KillAndControlTests
     [InlineData(true)]
     public void KillByHandle_StopsWhereItIs_OrCompletesWithItsCallback(bool complete)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int completions = 0, updates = 0;
         Tween tween = scene.Tweens.To(box.Get, box.Set, 8f, 0.5f).OnComplete(() => completions++).OnUpdate(() => updates++);
@@ -32,7 +32,7 @@ public class KillAndControlTests
     [Fact]
     public void KillBeforeTheFirstStep_WithComplete_ReadsTheStartAndEnds()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject(position: new Vector3(1f, 0f, 0f));
         Tween tween = t.DoMoveX(2f, 1f).SetRelative().SetLoops(2, LoopType.Incremental);
 
@@ -45,7 +45,7 @@ public class KillAndControlTests
     [Fact]
     public void KilledHandle_StaysSafeToCall_AndDoesNothing()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int completions = 0;
         Tween tween = scene.Tweens.To(box.Get, box.Set, 8f, 0.5f).OnComplete(() => completions++);
@@ -71,7 +71,7 @@ public class KillAndControlTests
     [Fact]
     public void PauseAndPlay_HoldTheTweenAndResumeIt()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int completedOnFrame = -1;
         Tween tween = scene.Tweens.To(box.Get, box.Set, 1f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completedOnFrame = scene.Clock.FrameCount);
@@ -92,7 +92,7 @@ public class KillAndControlTests
     [Fact]
     public void PausedBeforeItsFirstStep_ReadsItsStartWhenPlayed()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         Tween tween = scene.Tweens.To(box.Get, box.Set, 10f, 0.5f).SetRelative();
         tween.Pause();
@@ -108,7 +108,7 @@ public class KillAndControlTests
     [Fact]
     public void Restart_GoesBackToTheFirstStartAtOnce_AndPlaysAgain()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject(position: new Vector3(2f, 0f, 0f));
         int completions = 0;
         Tween tween = t.DoMoveX(6f, 0.5f).OnComplete(() => completions++);
@@ -130,7 +130,7 @@ public class KillAndControlTests
     [InlineData(true)]
     public void KillByTarget_EndsEveryTweenOfThatTarget_Only(bool complete)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform a = scene.NewObject("a");
         Transform b = scene.NewObject("b");
         int completions = 0;
@@ -155,7 +155,7 @@ public class KillAndControlTests
     [Fact]
     public void KillById_EndsEveryTweenWithThatId_ComparedByValue()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         scene.Tweens.To(box.Get, box.Set, 1f, 1f).SetId("TimeRecover");
         scene.Tweens.To(box.Get, box.Set, 1f, 1f).SetId(7);
@@ -178,7 +178,7 @@ public class KillAndControlTests
     [InlineData(true)]
     public void KillAll_EndsTweensSequencesAndPendingDelayedCalls(bool complete)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int delayedCalls = 0, completions = 0;
         scene.Tweens.DelayedCall(0.5f, () => delayedCalls++);
@@ -199,7 +199,7 @@ public class KillAndControlTests
     [Fact]
     public void KillAllFromACallback_AlsoStopsTweensLaterInTheSameFrame()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         scene.Tweens.DelayedCall(0.1f, () => scene.Tweens.KillAll());
         scene.Tweens.To(box.Get, box.Set, 1f, 1f);
@@ -219,7 +219,7 @@ public class KillAndControlTests
     [InlineData(1f / 60f, 1f, 1)]
     public void DelayedCall_RunsOnceAfterItsGameTime(float seconds, float timeScale, int expectedFrame)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         scene.Clock.TimeScale = timeScale;
         var frames = new List<int>();
         Tween call = scene.Tweens.DelayedCall(seconds, () => frames.Add(scene.Clock.FrameCount));
@@ -234,7 +234,7 @@ public class KillAndControlTests
     [Fact]
     public void DelayedCall_WithItsOwnerAsTarget_IsDroppedWhenTheOwnerIsDestroyed()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var owner = scene.CreateObject("owner").AddComponent<Probe>();
         bool called = false;
         scene.Tweens.DelayedCall(0.5f, () => called = true).SetTarget(owner);
@@ -250,8 +250,8 @@ public class KillAndControlTests
     [Fact]
     public void TwoScenes_ShareNoTweens()
     {
-        var first = new Scene.Scene();
-        var second = new Scene.Scene();
+        var first = new global::Fletch.Engine.Scene.Scene();
+        var second = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         first.Tweens.To(box.Get, box.Set, 1f, 0.5f);
 

@@ -17,7 +17,7 @@ public class LoopTests
     [InlineData(LoopType.Incremental, 1, 6f)]
     public void LastLoop_EndsOnTheExactValueOfItsKind(LoopType loopType, int loops, float expectedEnd)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox { Value = 2f };
         int completions = 0;
         scene.Tweens.To(box.Get, box.Set, 6f, 0.5f).SetEase(Ease.InOutCubic).SetLoops(loops, loopType).OnComplete(() => completions++);
@@ -39,7 +39,7 @@ public class LoopTests
     [InlineData(LoopType.Incremental, 6f + 4f * 0.4375f)]
     public void SecondLoop_PlaysFromTheRightPlace(LoopType loopType, float expected)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox { Value = 2f };
         scene.Tweens.To(box.Get, box.Set, 6f, 0.4f).SetLoops(3, loopType);
 
@@ -51,7 +51,7 @@ public class LoopTests
     [Fact]
     public void EndlessLoop_NeverCompletes()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int completions = 0;
         Tween tween = scene.Tweens.To(box.Get, box.Set, 1f, 0.1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completions++);
@@ -72,7 +72,7 @@ public class LoopTests
     [InlineData(LoopType.Incremental, -1, 10f)]  // the end of the second loop
     public void KillWithComplete_JumpsToTheEndOfTheLastOrCurrentLoop(LoopType loopType, int loops, float expected)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox { Value = 2f };
         int completions = 0;
         Tween tween = scene.Tweens.To(box.Get, box.Set, 6f, 0.5f).SetLoops(loops, loopType).OnComplete(() => completions++);
@@ -88,7 +88,7 @@ public class LoopTests
     [Fact]
     public void IncrementalRelativeMove_OfMinus10OnZ_ThreeTimes_MovesMinus30()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject(position: new Vector3(1f, 2f, 3f));
         t.DoLocalMoveZ(-10f, 0.4f).SetRelative().SetLoops(3, LoopType.Incremental);
 
@@ -102,7 +102,7 @@ public class LoopTests
     [InlineData(RotateMode.FastBeyond360)]
     public void IncrementalRelativeRotation_OfMinus180OnX_FourTimes_Turns720(RotateMode mode)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.DoLocalRotate(new Vector3(-180f, 0f, 0f), 0.5f, mode).SetRelative().SetLoops(4, LoopType.Incremental).SetEase(Ease.Linear);
         float turned = 0f;

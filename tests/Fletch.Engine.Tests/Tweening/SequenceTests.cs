@@ -11,7 +11,7 @@ public class SequenceTests
     /// x to 10 (0..0.5), y to 4 joined (0..0.5), a wait (0.5..0.75), a callback (0.75), z to 6 (0.75..1.25),
     /// scale inserted at 0.25 (0.25..0.75).
     /// </summary>
-    private static (Sequence seq, Transform t, List<(string what, int frame)> log) Build(Scene.Scene scene)
+    private static (Sequence seq, Transform t, List<(string what, int frame)> log) Build(global::Fletch.Engine.Scene.Scene scene)
     {
         Transform t = scene.NewObject();
         var log = new List<(string, int)>();
@@ -30,7 +30,7 @@ public class SequenceTests
     [Fact]
     public void AppendJoinInsertIntervalAndCallback_RunAtTheirTimes()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var (seq, t, log) = Build(scene);
         Assert.Equal(1.25f, seq.Duration, 1e-6f);
 
@@ -49,7 +49,7 @@ public class SequenceTests
     [Fact]
     public void NestedTween_ReadsItsStartWhenTheTimelineReachesIt()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         scene.Tweens.Sequence()
             .Append(t.DoMoveX(5f, 0.5f))
@@ -67,7 +67,7 @@ public class SequenceTests
     [Fact]
     public void Restart_ReplaysFromTheStartValuesReadTheFirstTime()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int callbacks = 0;
         Sequence seq = scene.Tweens.Sequence()
@@ -91,7 +91,7 @@ public class SequenceTests
     [Fact]
     public void RestartLoops_ReplayEveryItemEachLoop()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int callbacks = 0, nestedCompletions = 0, completions = 0;
         var samples = new List<float>();
@@ -118,7 +118,7 @@ public class SequenceTests
     [Fact]
     public void YoyoLoops_PlayTheTimelineBackward_AndEndAtTheStart()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int callbacks = 0;
         scene.Tweens.Sequence()
@@ -140,7 +140,7 @@ public class SequenceTests
     [Fact]
     public void PauseAndPlay_StopAndResumeTheWholeTimeline()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         bool called = false;
         Sequence seq = scene.Tweens.Sequence()
@@ -166,7 +166,7 @@ public class SequenceTests
     [InlineData(true)]
     public void Kill_StopsTheSequence_CompletingPlaysTheRestAtOnce(bool complete)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         var fired = new List<string>();
         Sequence seq = scene.Tweens.Sequence()
@@ -198,7 +198,7 @@ public class SequenceTests
     [Fact]
     public void SequenceInASequence_PlaysInItsSlot()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int innerCompletedOnFrame = -1;
         Sequence inner = scene.Tweens.Sequence()
@@ -222,7 +222,7 @@ public class SequenceTests
     [Fact]
     public void CallbackKillingEverything_StopsTheSequenceAtOnce()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         bool later = false;
         scene.Tweens.Sequence()
@@ -239,7 +239,7 @@ public class SequenceTests
     [Fact]
     public void NestedTweenHandles_AreDrivenByTheirSequenceOnly()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         Tween nested = t.DoMoveX(10f, 0.5f).SetEase(Ease.Linear);
         Sequence seq = scene.Tweens.Sequence().Append(nested);
@@ -258,7 +258,7 @@ public class SequenceTests
     [Fact]
     public void AddingAStartedOrEndlessTween_Throws()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         Tween started = t.DoMoveX(1f, 1f);
         scene.RunFrame(Frame);

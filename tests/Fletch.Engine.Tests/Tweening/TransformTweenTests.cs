@@ -24,7 +24,7 @@ public class TransformTweenTests
     [MemberData(nameof(AbsoluteMoves))]
     public void Moves_EndExactly_InTheirSpace(string method, Vector3 expected)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform parent = scene.NewObject("parent", new Vector3(10f, 0f, 0f));
         parent.LocalScale = new Vector3(2f);
         Transform t = scene.CreateObject("child", parent).Transform;
@@ -54,7 +54,7 @@ public class TransformTweenTests
     [Fact]
     public void RelativeMove_AddsToTheStartReadAtTheFirstStep()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject(position: new Vector3(1f, 2f, 3f));
         t.DoMove(new Vector3(0f, 0f, -10f), 0.5f).SetRelative();
         t.Position = new Vector3(5f, 5f, 5f);
@@ -67,7 +67,7 @@ public class TransformTweenTests
     [Fact]
     public void Scale_TweensTheLocalScale_UniformOrPerAxis()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform a = scene.NewObject("a");
         Transform b = scene.NewObject("b");
         a.DoScale(0.25f, 0.5f);
@@ -90,7 +90,7 @@ public class TransformTweenTests
     [InlineData(190f, RotateMode.Fast, 317.5f, 275f)]     // 190 the short way is -170
     public void Rotation_TakesTheShortestWay_OrCountsBeyond360(float endZ, RotateMode mode, float zAtQuarter, float zAtHalf)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.DoRotate(new Vector3(0f, 0f, endZ), 1f, mode).SetEase(Ease.Linear);
 
@@ -107,7 +107,7 @@ public class TransformTweenTests
     [Fact]
     public void Rotation_FromAnyStart_LandsExactlyOnTheTarget()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.Rotation = Euler.ToQuaternion(350f, 20f, -30f);
         var target = new Vector3(10f, 200f, 30f);
@@ -121,7 +121,7 @@ public class TransformTweenTests
     [Fact]
     public void LocalRotation_TurnsInTheParentsSpace_WorldRotation_InTheWorlds()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform parent = scene.NewObject("parent");
         parent.Rotation = Euler.ToQuaternion(0f, 90f, 0f);
         Transform local = scene.CreateObject("local", parent).Transform;
@@ -139,7 +139,7 @@ public class TransformTweenTests
     [Fact]
     public void TwoBlendableMoves_AddUp()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject(position: new Vector3(1f, 1f, 1f));
         t.DoBlendableMoveBy(new Vector3(10f, 0f, 0f), 1f).SetEase(Ease.OutQuint);
         t.DoBlendableMoveBy(new Vector3(-4f, 3f, 0f), 0.5f).SetEase(Ease.InOutSine);
@@ -155,7 +155,7 @@ public class TransformTweenTests
     [Fact]
     public void BlendableMove_AddsUpWithAScriptMovingTheObject_WhereAPlainMoveOverwritesIt()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform blended = scene.NewObject("blended");
         Transform plain = scene.NewObject("plain");
         foreach (Transform t in new[] { blended, plain })
@@ -175,7 +175,7 @@ public class TransformTweenTests
     [Fact]
     public void KillingABlendableMove_LeavesWhatItMoved()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         Tween move = t.DoBlendableLocalMoveBy(new Vector3(0f, 0f, -15f), 1f).SetEase(Ease.Linear);
         t.DoBlendableMoveBy(new Vector3(2f, 0f, 0f), 1f).SetEase(Ease.Linear);
@@ -190,7 +190,7 @@ public class TransformTweenTests
     [Fact]
     public void BlendableLocalMove_MovesInTheParentsSpace()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform parent = scene.NewObject("parent");
         parent.Rotation = Euler.ToQuaternion(0f, 90f, 0f);
         Transform t = scene.CreateObject("child", parent).Transform;
@@ -205,7 +205,7 @@ public class TransformTweenTests
     [Fact]
     public void BlendableRotations_AddUpWithEachOther_AndWithAScriptTurningTheObject()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.GameObject.AddComponent<Probe>().EachUpdate = () => t.Rotate(new Vector3(0f, 1f, 0f), Space.World);
         t.DoBlendableRotateBy(new Vector3(0f, 30f, 0f), 0.5f);
@@ -219,7 +219,7 @@ public class TransformTweenTests
     [Fact]
     public void BlendableLocalRotation_TurnsAboutTheObjectsOwnAxes()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform own = scene.NewObject("own");
         Transform world = scene.NewObject("world");
         Quaternion tilted = Euler.ToQuaternion(0f, 0f, 90f);
@@ -246,7 +246,7 @@ public class TransformTweenTests
     [InlineData(1, 0f, Ease.OutQuad, 30, 1.5f)]     // the default ease runs the whole jump: p = 0.75
     public void Jump_ArcsOncePerJump_AboveTheStraightLine(int jumps, float endY, Ease ease, int frames, float expectedY)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.DoJump(new Vector3(10f, endY, -6f), 2f, jumps, 1f).SetEase(ease);
 
@@ -263,7 +263,7 @@ public class TransformTweenTests
     [InlineData(true)]
     public void Jump_LandsExactlyOnTheEnd(bool snapping)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject(position: new Vector3(0.3f, 0.2f, 0.1f));
         var writes = new List<Vector3>();
         t.DoJump(new Vector3(10f, 1f, -6f), 3f, 3, 0.5f, snapping).OnUpdate(() => writes.Add(t.Position));
@@ -280,7 +280,7 @@ public class TransformTweenTests
     [Fact]
     public void LocalJump_HopsInTheParentsSpace()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform parent = scene.NewObject("parent", new Vector3(0f, 100f, 0f));
         Transform t = scene.CreateObject("child", parent).Transform;
         t.DoLocalJump(new Vector3(4f, 0f, 0f), 1f, 1, 1f).SetEase(Ease.Linear);

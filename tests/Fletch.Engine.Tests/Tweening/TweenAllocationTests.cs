@@ -10,7 +10,7 @@ public class TweenAllocationTests
     [Fact]
     public void SteadyStateUpdates_AllocateNothing()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         for (int i = 0; i < 8; i++)
         {

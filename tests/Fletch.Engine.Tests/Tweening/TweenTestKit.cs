@@ -32,7 +32,7 @@ internal static class TweenTestKit
 {
     public const float Frame = 1f / 60f;
 
-    public static Transform NewObject(this Scene.Scene scene, string name = "cube", Vector3 position = default)
+    public static Transform NewObject(this global::Fletch.Engine.Scene.Scene scene, string name = "cube", Vector3 position = default)
     {
         Transform t = scene.CreateObject(name).Transform;
         t.Position = position;

@@ -10,7 +10,7 @@ public class TweenTimingTests
     [Fact]
     public void HalfSecondTween_CompletesOnFrame30_WithTheExactEndValue()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox { Value = 0.1f };
         int completedOnFrame = -1;
         scene.Tweens.To(box.Get, box.Set, 0.7f, 0.5f).SetEase(Ease.InOutSine)
@@ -33,7 +33,7 @@ public class TweenTimingTests
     [InlineData(Ease.OutQuad, 6, 3.6f)]
     public void EachStep_WritesStartPlusChangeTimesEase(Ease ease, int frames, float expected)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         scene.Tweens.To(box.Get, box.Set, 10f, 0.5f).SetEase(ease);
 
@@ -46,7 +46,7 @@ public class TweenTimingTests
     [Fact]
     public void DefaultEase_IsOutQuad()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         scene.Tweens.To(box.Get, box.Set, 1f, 1f);
         scene.RunFrames(30, Frame);
@@ -56,7 +56,7 @@ public class TweenTimingTests
     [Fact]
     public void StartValue_IsReadAtTheFirstStep_NotAtCreation()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.LocalScale = Vector3.One;
         t.DoScale(2f, 1f).SetEase(Ease.Linear);
@@ -70,7 +70,7 @@ public class TweenTimingTests
     [Fact]
     public void TweenMadeInUpdate_TakesItsFirstStepInTheSameFrame()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int completedOnFrame = -1;
         var probe = scene.CreateObject("maker").AddComponent<Probe>();
@@ -92,7 +92,7 @@ public class TweenTimingTests
     [Fact]
     public void TweenMadeInATweenCallback_TakesItsFirstStepInTheNextFrame()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int madeOnFrame = -1, completedOnFrame = -1, writesInMakingFrame = -1;
         scene.Tweens.DelayedCall(0.5f, () =>
@@ -116,7 +116,7 @@ public class TweenTimingTests
     [Fact]
     public void ZeroDuration_CompletesOnItsFirstStep()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox { Value = 3f };
         int completions = 0;
         scene.Tweens.To(box.Get, box.Set, -2f, 0f).OnComplete(() => completions++);
@@ -132,7 +132,7 @@ public class TweenTimingTests
     [Fact]
     public void Delay_WaitsInGameTime_ThenReadsTheStart()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int completedOnFrame = -1;
         scene.Tweens.To(box.Get, box.Set, 1f, 0.5f).SetDelay(0.25f).OnComplete(() => completedOnFrame = scene.Clock.FrameCount);
@@ -156,7 +156,7 @@ public class TweenTimingTests
     [InlineData(0.1f, 300)]
     public void TimeScale_StretchesTweens(float timeScale, int expectedFrame)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         scene.Clock.TimeScale = timeScale;
         var box = new FloatBox();
         int completedOnFrame = -1;
@@ -172,7 +172,7 @@ public class TweenTimingTests
     [Fact]
     public void TimeScaleZero_FreezesTweensAndDelayedCalls()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var box = new FloatBox();
         int calls = 0;
         scene.Tweens.To(box.Get, box.Set, 1f, 0.5f).SetEase(Ease.Linear);
@@ -194,7 +194,7 @@ public class TweenTimingTests
     [Fact]
     public void FloatTweenOfTheTimeScale_IsSlowedByTheScaleItRaises()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         scene.Clock.TimeScale = 0.1f;
         int completedOnFrame = -1;
         scene.Tweens.To(() => scene.Clock.TimeScale, v => scene.Clock.TimeScale = v, 1f, 0.5f)
@@ -209,7 +209,7 @@ public class TweenTimingTests
     [Fact]
     public void PlainTweensOfOneProperty_DoNotKnowOfEachOther_TheLastMadeWins()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         t.DoMoveX(10f, 1f);
         t.DoMoveX(-10f, 0.5f).SetEase(Ease.Linear);
@@ -228,7 +228,7 @@ public class TweenTimingTests
     [Fact]
     public void TweensOfAnInactiveTarget_KeepRunning()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int completions = 0;
         t.DoMove(new Vector3(1, 2, 3), 0.5f).OnComplete(() => completions++);
@@ -245,7 +245,7 @@ public class TweenTimingTests
     [InlineData(true)]
     public void TweensOfADestroyedTarget_AreDroppedWithoutCallbacks(bool immediate)
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         Transform t = scene.NewObject();
         int callbacks = 0;
         t.DoMove(new Vector3(5, 0, 0), 0.5f).OnComplete(() => callbacks++);
@@ -266,7 +266,7 @@ public class TweenTimingTests
     [Fact]
     public void ThrowingCallback_IsLogged_AndOnlyItsTweenIsDropped()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var good = new FloatBox();
         var bad = new FloatBox();
         Tween failing = scene.Tweens.To(bad.Get, bad.Set, 1f, 0.5f).OnUpdate(() => throw new InvalidOperationException("boom"));

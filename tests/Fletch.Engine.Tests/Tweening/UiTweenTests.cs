@@ -22,8 +22,8 @@ public class UiTweenTests
     [Fact]
     public void FadeAndColour_OfAComponent_RunInItsScene_AndEndExactly()
     {
-        var other = new Scene.Scene();
-        var scene = new Scene.Scene();
+        var other = new global::Fletch.Engine.Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         other.MakeActive();   // the component's own scene is used, not the active one
         var image = scene.CreateObject("image").AddComponent<FadingImage>();
         Tween fade = image.DoFade(0.2f, 0.5f);
@@ -43,7 +43,7 @@ public class UiTweenTests
     [Fact]
     public void FadeOfATargetThatIsNoComponent_RunsInTheActiveScene_AndStopsWhenItIsDestroyed()
     {
-        var scene = new Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene();
         var target = new LooseAlpha { Alpha = 1f };
         int completions = 0;
         target.DoFade(0f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completions++);

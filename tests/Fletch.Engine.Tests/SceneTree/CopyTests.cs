@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Scene;
 
-namespace Fletch.Engine.Tests.Scene;
+namespace Fletch.Engine.Tests.SceneTree;
 
 using Scene = Fletch.Engine.Scene.Scene;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 
-namespace Fletch.Engine.Tests.Scene;
+namespace Fletch.Engine.Tests.SceneTree;
 
 using Scene = Fletch.Engine.Scene.Scene;
 

@@ -2,7 +2,7 @@ using Fletch.Engine.Scene;
 using Fletch.Engine.Timing;
 using System.Collections;
 
-namespace Fletch.Engine.Tests.Scene;
+namespace Fletch.Engine.Tests.SceneTree;
 
 using Scene = Fletch.Engine.Scene.Scene;
 using static HookOrderTests;

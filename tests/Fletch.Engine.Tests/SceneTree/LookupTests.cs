@@ -1,6 +1,6 @@
 using Fletch.Engine.Scene;
 
-namespace Fletch.Engine.Tests.Scene;
+namespace Fletch.Engine.Tests.SceneTree;
 
 using Scene = Fletch.Engine.Scene.Scene;
 
