@@ -41,7 +41,8 @@ public abstract class Graphic : Component
 
     /// <summary>
     /// The colour as drawn: <see cref="Color"/> times the tint of the button that uses this graphic (pressed,
-    /// disabled...), its alpha times that of every enclosing <see cref="CanvasGroup"/>.
+    /// disabled...), its alpha times that of every enclosing <see cref="CanvasGroup"/> (the groups as of the last
+    /// <see cref="EventSystem.Refresh"/>, which the renderer runs before drawing).
     /// </summary>
     public Color DrawColor
     {
