@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fletch.Engine.Mathematics;
 
 namespace Fletch.Engine.UI;
@@ -41,6 +42,12 @@ public sealed record Sprite
 
     /// <summary>Border width in canvas units.</summary>
     public float BorderWidth { get; init; }
+
+    /// <summary>Colour of a drop shadow drawn under the whole shape; none while its alpha is 0.</summary>
+    public Color ShadowColor { get; init; } = Color.Clear;
+
+    /// <summary>Offset of the drop shadow in canvas units (y up, so a negative y drops it below).</summary>
+    public Vector2 ShadowOffset { get; init; } = new(0f, -8f);
 
     public static readonly Sprite Solid = new(SpriteKind.Solid);
     public static readonly Sprite Circle = new(SpriteKind.Circle);

@@ -39,6 +39,14 @@ public sealed partial class CanvasRenderer
         bool partial = method != FillMethod.None && amount < 1f;
         if (!partial)
         {
+            if (sprite.ShadowColor.A > 0f && sprite.Kind != SpriteKind.Texture)
+            {
+                EngineColor shadow = sprite.ShadowColor with { A = sprite.ShadowColor.A * color.A };
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(sprite.ShadowOffset.X, -sprite.ShadowOffset.Y, 0f);
+                Fan(_outer, n, w, h, shadow, shadow, null);
+                Rlgl.PopMatrix();
+            }
             Fan(_outer, n, w, h, top, bottom, texture);
             if (sprite.BorderWidth > 0f && sprite.Kind != SpriteKind.Texture)
             {

@@ -6,8 +6,9 @@ namespace Fletch.Raylib.UI;
 
 public sealed partial class CanvasRenderer
 {
-    private static readonly Vector2[] s_outline8 = Directions(8);
-    private static readonly Vector2[] s_outline16 = Directions(16);
+    // Copies of the glyphs around the text; thick outlines need more of them to keep a smooth outer edge.
+    private static readonly Vector2[] s_outlineThin = Directions(8);
+    private static readonly Vector2[] s_outlineThick = Directions(12);
 
     private static Vector2[] Directions(int count)
     {
@@ -57,7 +58,7 @@ public sealed partial class CanvasRenderer
 
         float outline = label.OutlineWidth;
         EngineColor outlineColor = label.OutlineColor with { A = label.OutlineColor.A * color.A };
-        Vector2[] directions = outline * pixelScale > 3f ? s_outline16 : s_outline8;
+        Vector2[] directions = outline * pixelScale > 4f ? s_outlineThick : s_outlineThin;
         var main = ToRaylib(color);
         var edge = ToRaylib(outlineColor);
 
