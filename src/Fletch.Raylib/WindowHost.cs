@@ -16,7 +16,7 @@ namespace Fletch.Raylib;
 /// <remarks>Raylib's native library is first touched in <see cref="RunLoop"/>, after the display check.</remarks>
 public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRenderer? renderer = null) : GameHost(options, setup)
 {
-    private readonly ISceneRenderer _renderer = renderer ?? new TestSceneRenderer();
+    private readonly ISceneRenderer _renderer = renderer ?? new LayeredRenderer(new TestSceneRenderer(), new UI.CanvasRenderer());
 
     /// <summary>A window run without --seed draws different numbers each time.</summary>
     protected override int DefaultSeed => Environment.TickCount;
@@ -56,7 +56,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             double? limit = Options.RunSeconds;
             double realSeconds = 0;
             InputState input = scene.Input;
-            Func<string, Vector2?> resolve = name => services.ResolveElementCentre?.Invoke(name);
+            Func<string, Vector2?> resolve = services.ResolveElement;
 
             while (!WindowShouldClose())
             {

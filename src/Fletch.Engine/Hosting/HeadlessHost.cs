@@ -21,7 +21,7 @@ public sealed class HeadlessHost(HostOptions options, IGameSetup setup) : GameHo
 
         double seconds = Options.RunSeconds ?? HostOptions.DefaultHeadlessSeconds;
         long frames = (long)Math.Ceiling(seconds * fps - 1e-9);
-        Func<string, Vector2?> resolve = name => services.ResolveElementCentre?.Invoke(name);
+        Func<string, Vector2?> resolve = services.ResolveElement;
         InputState input = scene.Input;
 
         for (long frame = 0; frame < frames; frame++)

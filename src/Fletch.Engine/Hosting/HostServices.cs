@@ -36,9 +36,16 @@ public sealed class HostServices : SceneSystem
 
     /// <summary>
     /// Finds a UI element's centre in screen pixels from the bottom-left, or null if no such element can be clicked
-    /// now; used by scripted "click NAME" lines when they fire. The UI system sets it.
+    /// now; used by scripted "click NAME" lines when they fire. When unset, the scene's UI event system is asked.
     /// </summary>
     public Func<string, Vector2?>? ResolveElementCentre { get; set; }
+
+    /// <summary>The centre of the named UI element for a scripted click, or null (see <see cref="ResolveElementCentre"/>).</summary>
+    public Vector2? ResolveElement(string name)
+    {
+        if (ResolveElementCentre != null) return ResolveElementCentre(name);
+        return Scene.FindSystem<UI.EventSystem>() is { } events && events.TryGetClickPoint(name, out Vector2 centre) ? centre : null;
+    }
 
     /// <summary>True once <see cref="RequestStop"/> was called; the host ends the run after the current frame.</summary>
     public bool StopRequested { get; private set; }

@@ -253,6 +253,25 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal([31], ups);
     }
 
+    [Fact]
+    public void ScriptedClick_ReachesTheNamedButtonThroughTheUi_AndAMissingOneIsLogged()
+    {
+        string script = _temp.Write("s.txt", "0.2 click OkBtn\n0.5 click NoSuchBtn\n");
+        int clicks = 0;
+        HostRun run = HostRun.Headless(Options("--seconds", "1", "--script", script), HostRun.Setup((scene, _) =>
+        {
+            var canvas = scene.CreateObject("Canvas").AddComponent<Fletch.Engine.UI.Canvas>();
+            var rect = scene.CreateObject("OkBtn", canvas.Transform).AddComponent<Fletch.Engine.UI.RectTransform>();
+            rect.Place(new Vector2(0.25f, 0.75f), Vector2.Zero, new Vector2(200, 100));
+            rect.GameObject.AddComponent<Fletch.Engine.UI.Image>();
+            rect.GameObject.AddComponent<Fletch.Engine.UI.Button>().OnClick += () => clicks++;
+        }));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(1, clicks);
+        Assert.Contains(run.Host.Scene!.Log.Recent, line => line.Contains("NoSuchBtn"));
+    }
+
     [Theory]
     [InlineData("0 tap 1 2\n0.5 jump 3 4\n", "script line 2:")]
     [InlineData("# comment\n\nsoon down 1 2\n", "script line 3:")]

@@ -1,0 +1,17 @@
+using Fletch.Engine.Scene;
+
+namespace Fletch.Raylib;
+
+/// <summary>Draws several renderers one over the other, in order (the 3D scene first, then the canvases).</summary>
+public sealed class LayeredRenderer(params ISceneRenderer[] layers) : ISceneRenderer, IDisposable
+{
+    public void Draw(Scene scene, int width, int height)
+    {
+        foreach (ISceneRenderer layer in layers) layer.Draw(scene, width, height);
+    }
+
+    public void Dispose()
+    {
+        foreach (ISceneRenderer layer in layers) (layer as IDisposable)?.Dispose();
+    }
+}
