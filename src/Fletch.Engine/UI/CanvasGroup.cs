@@ -7,7 +7,7 @@ namespace Fletch.Engine.UI;
 /// take presses, and whether graphics there can be hit at all. Groups nest (values combine) unless
 /// <see cref="IgnoreParentGroups"/>. A disabled group component has no effect.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, Fletch.Engine.Tweening.IAlphaTarget
 {
     [SerializeField] private float _alpha = 1f;
     [SerializeField] private bool _interactable = true;

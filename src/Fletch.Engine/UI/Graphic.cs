@@ -7,7 +7,7 @@ namespace Fletch.Engine.UI;
 /// Something a canvas draws (an <see cref="Image"/> or a <see cref="Label"/>) and the pointer can hit. It joins its
 /// canvas's drawing list while enabled and active; drawing order is hierarchy order, later siblings on top.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, Fletch.Engine.Tweening.IAlphaTarget, Fletch.Engine.Tweening.IColorTarget
 {
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private bool _raycastTarget = true;
