@@ -4,6 +4,7 @@ using Fletch.Bench;
 var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["copy"] = CopyBench.Run,
+    ["frame"] = FrameBench.Run,
 };
 string[] wanted = args.Length > 0 ? args : groups.Keys.ToArray();
 foreach (string name in wanted)

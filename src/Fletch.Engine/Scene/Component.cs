@@ -58,7 +58,7 @@ public abstract class Component : IDestroyable
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    public bool IsDestroyed => State.HasFlag(HookState.Destroyed);
+    public bool IsDestroyed => (State & HookState.Destroyed) != 0;
 
     /// <summary>Whether the frame hooks run. Changing it on an active object runs <see cref="OnEnable"/> or <see cref="OnDisable"/>.</summary>
     public bool Enabled
