@@ -10,7 +10,7 @@ namespace Fletch.Engine.Rendering;
 public sealed class BlobShadow : Component
 {
     [SerializeField] private float _radius = 0.3f;
-    [SerializeField] private float _opacity = 0.35f;
+    [SerializeField] private float _opacity = 0.4f;
     [SerializeField] private float _groundHeight;
     [SerializeField] private float _fadeHeight = 2f;
 

@@ -11,10 +11,10 @@ namespace Fletch.Engine.Rendering;
 /// </summary>
 public sealed class DirectionalLight : Component
 {
-    [SerializeField] private Color _color = Color.FromBytes(255, 244, 222);
-    [SerializeField] private float _intensity = 1f;
-    [SerializeField] private Color _ambientSkyColor = Color.FromBytes(150, 165, 190);
-    [SerializeField] private Color _ambientGroundColor = Color.FromBytes(110, 100, 92);
+    [SerializeField] private Color _color = Color.FromBytes(255, 238, 210);
+    [SerializeField] private float _intensity = 0.72f;
+    [SerializeField] private Color _ambientSkyColor = Color.FromBytes(128, 138, 160);
+    [SerializeField] private Color _ambientGroundColor = Color.FromBytes(92, 84, 80);
 
     public Color Color
     {
