@@ -147,11 +147,7 @@ public sealed partial class Mesh
         if (_colors != null && _colors.Length != n) throw new InvalidOperationException($"Mesh '{Name}': {_colors.Length} colours for {n} vertices.");
         if (_uvs != null && _uvs.Length != n) throw new InvalidOperationException($"Mesh '{Name}': {_uvs.Length} uvs for {n} vertices.");
         if (_boneWeights != null && _boneWeights.Length != n) throw new InvalidOperationException($"Mesh '{Name}': {_boneWeights.Length} bone weights for {n} vertices.");
-        if (_indices.Length % 3 != 0) throw new InvalidOperationException($"Mesh '{Name}': {_indices.Length} indices is not a whole number of triangles.");
-        foreach (int i in _indices)
-        {
-            if ((uint)i >= (uint)n) throw new InvalidOperationException($"Mesh '{Name}': index {i} outside {n} vertices.");
-        }
+        ValidateIndices();
         if (_subMeshes != null)
         {
             foreach (SubMesh s in _subMeshes)
@@ -159,6 +155,16 @@ public sealed partial class Mesh
                 if (s.IndexStart < 0 || s.IndexCount < 0 || s.IndexStart + s.IndexCount > _indices.Length || s.IndexStart % 3 != 0 || s.IndexCount % 3 != 0)
                     throw new InvalidOperationException($"Mesh '{Name}': sub-mesh {s} outside {_indices.Length} indices.");
             }
+        }
+    }
+
+    private void ValidateIndices()
+    {
+        int n = _vertices.Length;
+        if (_indices.Length % 3 != 0) throw new InvalidOperationException($"Mesh '{Name}': {_indices.Length} indices is not a whole number of triangles.");
+        foreach (int i in _indices)
+        {
+            if ((uint)i >= (uint)n) throw new InvalidOperationException($"Mesh '{Name}': index {i} outside {n} vertices.");
         }
     }
 
@@ -207,7 +213,8 @@ public sealed partial class Mesh
 
     /// <summary>
     /// A mesh from a triangle list. Without <paramref name="normals"/> smooth normals are computed from the
-    /// triangles (give each triangle its own vertices, or call <see cref="ToFlatShaded"/>, for facets).
+    /// triangles (give each triangle its own vertices, or call <see cref="ToFlatShaded"/>, for facets). Throws
+    /// <see cref="InvalidOperationException"/> for an inconsistent mesh (see <see cref="Validate"/>).
     /// </summary>
     public static Mesh FromTriangles(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null, BoneWeight[]? boneWeights = null)
     {
@@ -219,6 +226,7 @@ public sealed partial class Mesh
             _uvs = uvs,
             _boneWeights = boneWeights,
         };
+        mesh.ValidateIndices();
         if (normals != null) mesh._normals = normals;
         else mesh.RecalculateNormals();
         mesh.Validate();
