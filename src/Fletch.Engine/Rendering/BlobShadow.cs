@@ -1,0 +1,57 @@
+using Fletch.Engine.Scene;
+
+namespace Fletch.Engine.Rendering;
+
+/// <summary>
+/// A soft dark disc on the ground under the object: the cheap shadow of a body. It lies on the horizontal plane at
+/// <see cref="GroundHeight"/> below the object, shrinks and fades as the object rises, and vanishes at
+/// <see cref="FadeHeight"/> above the ground or below it.
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    [SerializeField] private float _radius = 0.3f;
+    [SerializeField] private float _opacity = 0.4f;
+    [SerializeField] private float _groundHeight;
+    [SerializeField] private float _fadeHeight = 2f;
+
+    /// <summary>Radius of the disc in world units when the object stands on the ground.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set => _radius = MathF.Max(0f, value);
+    }
+
+    /// <summary>Darkness at the centre, 0..1.</summary>
+    public float Opacity
+    {
+        get => _opacity;
+        set => _opacity = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>World y of the ground the disc lies on.</summary>
+    public float GroundHeight
+    {
+        get => _groundHeight;
+        set => _groundHeight = value;
+    }
+
+    /// <summary>Height above the ground at which the disc has faded out.</summary>
+    public float FadeHeight
+    {
+        get => _fadeHeight;
+        set => _fadeHeight = MathF.Max(1e-3f, value);
+    }
+
+    /// <summary>Radius and opacity for an object at world height <paramref name="y"/>; opacity 0 when not drawn.</summary>
+    public (float Radius, float Opacity) Evaluate(float y)
+    {
+        float h = y - _groundHeight;
+        if (h < -0.05f || h >= _fadeHeight) return (0f, 0f);
+        float t = Math.Clamp(h / _fadeHeight, 0f, 1f);
+        return (_radius * (1f - 0.4f * t), _opacity * (1f - t));
+    }
+
+    protected internal override void OnEnable() => Scene.GetSystem<RenderRegistry>().Add(this);
+
+    protected internal override void OnDisable() => Scene.FindSystem<RenderRegistry>()?.Remove(this);
+}

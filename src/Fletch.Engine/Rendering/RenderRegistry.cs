@@ -1,0 +1,88 @@
+using Fletch.Engine.Scene;
+
+namespace Fletch.Engine.Rendering;
+
+/// <summary>
+/// The scene's lists of what is drawn: cameras, lights, renderers, lines, trails, labels and blob shadows join in
+/// their OnEnable and leave in their OnDisable, so drawing reads these lists and never walks the scene. Lists keep
+/// the order of enabling; a component re-enabled goes to the end.
+/// </summary>
+public sealed class RenderRegistry : SceneSystem
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<MeshRenderer> _meshRenderers = new();
+    private readonly List<SkinnedMeshRenderer> _skinnedRenderers = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<TextLabel3D> _labels = new();
+    private readonly List<BlobShadow> _blobShadows = new();
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers;
+
+    public IReadOnlyList<SkinnedMeshRenderer> SkinnedMeshRenderers => _skinnedRenderers;
+
+    public IReadOnlyList<LineRenderer> Lines => _lines;
+
+    public IReadOnlyList<TrailRenderer> Trails => _trails;
+
+    public IReadOnlyList<TextLabel3D> Labels => _labels;
+
+    public IReadOnlyList<BlobShadow> BlobShadows => _blobShadows;
+
+    /// <summary>The enabled camera tagged "MainCamera" that was enabled earliest; null if none. The tag is read on each call.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (Camera c in _cameras)
+            {
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The light the scene is lit by: the first enabled directional light; null if none.</summary>
+    public DirectionalLight? Sun => _lights.Count > 0 ? _lights[0] : null;
+
+    internal void Add(Camera camera) => AddOnce(_cameras, camera);
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+    internal void Add(DirectionalLight light) => AddOnce(_lights, light);
+    internal void Remove(DirectionalLight light) => _lights.Remove(light);
+
+    internal void Add(Renderer renderer)
+    {
+        switch (renderer)
+        {
+            case MeshRenderer m: AddOnce(_meshRenderers, m); break;
+            case SkinnedMeshRenderer s: AddOnce(_skinnedRenderers, s); break;
+            case LineRenderer l: AddOnce(_lines, l); break;
+            case TrailRenderer t: AddOnce(_trails, t); break;
+        }
+    }
+
+    internal void Remove(Renderer renderer)
+    {
+        switch (renderer)
+        {
+            case MeshRenderer m: _meshRenderers.Remove(m); break;
+            case SkinnedMeshRenderer s: _skinnedRenderers.Remove(s); break;
+            case LineRenderer l: _lines.Remove(l); break;
+            case TrailRenderer t: _trails.Remove(t); break;
+        }
+    }
+    internal void Add(TextLabel3D label) => AddOnce(_labels, label);
+    internal void Remove(TextLabel3D label) => _labels.Remove(label);
+    internal void Add(BlobShadow shadow) => AddOnce(_blobShadows, shadow);
+    internal void Remove(BlobShadow shadow) => _blobShadows.Remove(shadow);
+
+    private static void AddOnce<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+}
