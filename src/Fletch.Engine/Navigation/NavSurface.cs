@@ -157,12 +157,12 @@ public sealed class NavSurface : Component
         {
             foreach (Transform root in scene.Roots)
             {
-                if (root.GameObject.ActiveInHierarchy) sources.AddRange(root.GameObject.GetComponentsInChildren<INavShapeSource>());
+                root.GameObject.GetComponentsInChildren(sources);
             }
         }
         else
         {
-            sources.AddRange(GameObject.GetComponentsInChildren<INavShapeSource>());
+            GameObject.GetComponentsInChildren(sources);
         }
         foreach (INavShapeSource source in sources)
         {

@@ -323,6 +323,30 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void ExitTimeOnAnEvent_FiresTheEventOnce()
+    {
+        var loop = new AnimationClip("Loop", 1f, loop: true).AddPosition("Bone", Interpolation.Linear, (0f, Vector3.Zero)).AddEvent(0.5f, "OnStep");
+        var end = new AnimationClip("End", 1f, loop: false).AddPosition("Bone", Interpolation.Linear, (0f, Vector3.Zero)).AddEvent(1f, "OnDone");
+        var controller = new AnimatorController("c")
+            .AddState("Loop", loop)
+            .AddState("End", end)
+            .AddState("Rest", Hold("Rest", Vector3.One, 0f))
+            .AddExitTransition("Loop", "End", exitTime: 0.5f, duration: 0.5f)
+            .AddExitTransition("End", "Rest", exitTime: 1f, duration: 1f);
+        Rig r = Make(controller);
+        r.Scene.Clock.MaximumDeltaTime = 10f;
+        // Both exits land exactly on an event; the source goes on playing during each fade.
+        r.Scene.RunFrames(1, 0.5f);
+        r.Scene.RunFrames(1, 0.25f);
+        r.Scene.RunFrames(1, 0.75f);
+        r.Scene.RunFrames(1, 0.5f);
+        Assert.Equal(1, r.Receiver.Steps);
+        Assert.Equal(1, r.Receiver.Done);
+        Assert.True(r.Animator.IsInTransition());
+        Assert.Equal("Rest", r.Animator.GetNextAnimatorStateInfo().Name);
+    }
+
+    [Fact]
     public void DisabledAnimator_FreezesThePose_AndResumesWhereItStopped()
     {
         var controller = new AnimatorController("c").AddState("Ramp", RampX("Ramp", 2f, 2f));
@@ -338,6 +362,24 @@ public class AnimatorTests
         r.Animator.Enabled = true;
         r.Scene.RunFrames(2, Dt);
         Assert.Equal(0.6f, r.Bone.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void PlayWhileDisabled_SwitchesTheState_ShownOnceEnabled()
+    {
+        var controller = new AnimatorController("c")
+            .AddState("Idle", Hold("Idle", Vector3.Zero, 0f))
+            .AddState("Cam", Hold("Cam", new Vector3(0f, 4f, 0f), 0f));
+        Rig r = Make(controller);
+        r.Animator.Enabled = false;
+        r.Scene.RunFrames(3, Dt);
+        r.Animator.Play("Cam");
+        Assert.Equal("Cam", r.Animator.CurrentStateName);
+        r.Scene.RunFrames(3, Dt);
+        Assert.Equal(Vector3.Zero, r.Bone.LocalPosition);
+        r.Animator.Enabled = true;
+        r.Scene.RunFrames(1, Dt);
+        Assert.Equal(new Vector3(0f, 4f, 0f), r.Bone.LocalPosition);
     }
 
     [Fact]

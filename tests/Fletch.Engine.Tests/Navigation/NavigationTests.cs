@@ -350,6 +350,42 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Paths_NeverSqueezeBetweenCellsTouchingAtACorner()
+    {
+        // A 1 x 1 floor of 0.1 cells with no radius: 10 x 10 walkable cells inside the empty border.
+        var floor = new List<NavShape> { new(new Vector3(0.5f, -0.5f, 0.5f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f), NavShapeKind.Walkable, 0) };
+        NavGrid grid = NavGrid.Build(floor, new List<NavShape>(), new NavBuildSettings(0.1f, 0f, 0.5f, 0.05f), out _)!;
+        int Cell(int x, int z) => (z + 1) * grid.Width + x + 1;
+        // A diagonal wall from (0,0) to (9,9): each blocked cell touches the next only at a corner.
+        for (int k = 0; k < 10; k++) grid.Walkable[Cell(k, k)] = false;
+        var below = new Vector3(0.75f, 0f, 0.25f);
+        var above = new Vector3(0.25f, 0f, 0.75f);
+
+        Assert.False(grid.LineOfSight(below, above));
+        var corners = new List<Vector3>();
+        Assert.False(grid.FindPath(below, grid.CellAt(below.X, below.Z), above, grid.CellAt(above.X, above.Z), corners));
+        grid.Walkable[Cell(5, 5)] = true;
+        Assert.True(grid.FindPath(below, grid.CellAt(below.X, below.Z), above, grid.CellAt(above.X, above.Z), corners));
+        // Every piece stays on walkable cells, so the path bends through the one open cell.
+        for (int i = 1; i < corners.Count; i++) Assert.True(grid.LineOfSight(corners[i - 1], corners[i]), $"piece {i} crosses a blocked cell");
+        Assert.True(corners.Count > 2);
+    }
+
+    [Fact]
+    public void Build_IgnoresInactiveObjectsAndDisabledShapes()
+    {
+        Arena arena = MakeArena(build: false);
+        AddWall(arena, new Vector3(-2f, 0.5f, 0f), Vector3.One).SetActive(false);
+        AddWall(arena, new Vector3(2f, 0.5f, 0f), Vector3.One).GetComponent<NavBox>()!.Enabled = false;
+        AddWall(arena, new Vector3(0f, 0.5f, 2f), Vector3.One);
+        arena.Surface.BuildNavMesh();
+        Assert.Equal(1, arena.Surface.LastBuild.ObstacleShapes);
+        Assert.True(arena.Surface.IsWalkable(new Vector3(-2f, 0f, 0f)));
+        Assert.True(arena.Surface.IsWalkable(new Vector3(2f, 0f, 0f)));
+        Assert.False(arena.Surface.IsWalkable(new Vector3(0f, 0f, 2f)));
+    }
+
+    [Fact]
     public void PathQueriesAndWalking_DoNotAllocate()
     {
         Arena arena = MakeArena(build: false);
