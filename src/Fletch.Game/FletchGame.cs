@@ -1,13 +1,16 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
 
 namespace Fletch.Game;
 
 /// <summary>
-/// Builds the game's scene for a host. For now a stand-in world: a spinning cube and a probe that counts what the
-/// pointer and keys did, so a run has something to show and to report.
+/// Builds the game's scene for a host. For now a stand-in world: a lit meadow with a spinning crate under a title,
+/// and a probe that counts what the pointer and keys did, so a run has something to show and to report.
 /// </summary>
 public sealed class FletchGame : IGameSetup
 {
@@ -27,8 +30,39 @@ public sealed class FletchGame : IGameSetup
 
     public void Build(Scene scene, HostOptions options)
     {
+        GameObject camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0f, 1.6f, -2.4f);
+        camera.Transform.EulerAngles = new Vector3(22f, 0f, 0f);
+        camera.AddComponent<Camera>().NearClipPlane = 0.1f;
+
+        GameObject sun = scene.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>();
+
+        GameObject ground = scene.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.25f, 8f);
+        ground.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(8f, 0.5f, 24f));
+        ground.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#9BC46A"));
+
         GameObject cube = scene.CreateObject("Cube");
+        cube.Transform.Position = new Vector3(0f, 0.5f, 1.5f);
+        cube.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(0.6f, 0.6f, 0.6f));
+        cube.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#E8904C"));
         cube.AddComponent<Spinner>();
+        GameObject shadow = scene.CreateObject("Shadow");
+        shadow.Transform.Position = new Vector3(0f, 0f, 1.5f);
+        shadow.AddComponent<BlobShadow>().Radius = 0.5f;
+
+        Canvas canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+        RectTransform title = scene.CreateObject("Title", canvas.Transform).AddComponent<RectTransform>();
+        title.Place(new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900f, 200f));
+        Label label = title.GameObject.AddComponent<Label>();
+        label.Text = "Fletch";
+        label.FontSize = 140f;
+        label.Color = Color.White;
+        label.OutlineColor = Color.FromHex("#2B2D42");
+        label.OutlineWidth = 8f;
 
         GameObject game = scene.CreateObject("Game");
         InputProbe probe = game.AddComponent<InputProbe>();

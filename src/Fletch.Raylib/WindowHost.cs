@@ -16,7 +16,9 @@ namespace Fletch.Raylib;
 /// <remarks>Raylib's native library is first touched in <see cref="RunLoop"/>, after the display check.</remarks>
 public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRenderer? renderer = null) : GameHost(options, setup)
 {
-    private readonly ISceneRenderer _renderer = renderer ?? new LayeredRenderer(new TestSceneRenderer(), new UI.CanvasRenderer());
+    private readonly ISceneRenderer _renderer = renderer ?? new LayeredRenderer(
+        new Rendering.SceneRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf")),
+        new UI.CanvasRenderer());
 
     /// <summary>A window run without --seed draws different numbers each time.</summary>
     protected override int DefaultSeed => Environment.TickCount;

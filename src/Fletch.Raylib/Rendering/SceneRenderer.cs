@@ -21,7 +21,7 @@ namespace Fletch.Raylib.Rendering;
 /// made on first use and again when a mesh's version moves, and freed when unused for a while. Leaves raylib's 2D
 /// state (matrices, culling, depth test) as it found it, so the canvas can be drawn after it.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : ISceneRenderer, IDisposable
 {
     // raylib's rlCullMode values
     private const int CullFront = 0;
@@ -35,7 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> _sweepMeshes = new();
     private readonly List<SkinnedMeshRenderer> _sweepSkinned = new();
     private readonly RibbonBuilder _ribbon = new();
-    private readonly Log? _log;
+    private Log? _log;
 
     private bool _loaded;
     private Shader _litShader;
@@ -81,6 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        _log ??= scene.Log;
         EnsureLoaded();
         _frame++;
         RenderRegistry? registry = scene.FindSystem<RenderRegistry>();
