@@ -71,6 +71,23 @@ internal sealed class PhysicsBody
         set { if (JitterInterop.IsFinite(value)) { JBody.AngularVelocity = value.ToJ(); WakeUp(); } }
     }
 
+    public float InverseInertiaScalar
+    {
+        get
+        {
+            ref JSymmetricMatrix m = ref JBody.Data.InverseInertiaWorld;
+            return (m.M11 + m.M22 + m.M33) / 3f;
+        }
+    }
+
+    public void ChangeVelocity(Vector3 linear, Vector3 angular)
+    {
+        ref RigidBodyData data = ref JBody.Data;
+        data.Velocity += linear.ToJ();
+        data.AngularVelocity += angular.ToJ();
+        if (!data.IsActive) JBody.SetActivationState(true);
+    }
+
     public void WakeUp()
     {
         if (!IsStatic) JBody.SetActivationState(true);

@@ -470,7 +470,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
             body.TeleportToTransform();
             return;
         }
-        Vector3 spin = JitterInterop.RotationVector(body.Rotation, rot) * invDt;
+        Vector3 spin = Fletch.Engine.Mathematics.RotationMath.RotationVector(body.Rotation, rot) * invDt;
         body.JBody.Velocity = (move * invDt).ToJ();
         body.JBody.AngularVelocity = spin.ToJ();
         if (move.LengthSquared() > 0f || spin.LengthSquared() > 0f) body.JBody.SetActivationState(true);

@@ -174,6 +174,21 @@ public sealed class Rigidbody : Component
         HasPending = false;
     }
 
+    // ---- for drives that act inside the step (puppet muscles) ----
+
+    /// <summary>Offset from the object's origin to the centre of mass, in the object's scaled local axes.</summary>
+    internal Vector3 CenterOfMassOffset => Body?.ComOffset ?? Vector3.Zero;
+
+    /// <summary>A scalar stand-in for the inverse inertia (mean of the world tensor's diagonal); 0 when not dynamic.</summary>
+    internal float InverseInertiaScalar => Body != null && Body.IsDynamic ? Body.InverseInertiaScalar : 0f;
+
+    /// <summary>Changes the velocities at once (used just before a step).</summary>
+    internal void ChangeVelocityNow(Vector3 linear, Vector3 angular)
+    {
+        if (Body == null || !Body.IsDynamic || !JitterInterop.IsFinite(linear) || !JitterInterop.IsFinite(angular)) return;
+        Body.ChangeVelocity(linear, angular);
+    }
+
     protected internal override void OnEnable() => Scene.GetSystem<PhysicsWorld>().Register(this);
 
     protected internal override void OnDisable() => World?.Unregister(this);
