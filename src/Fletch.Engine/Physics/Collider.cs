@@ -26,6 +26,9 @@ public abstract class Collider : Component
     internal int CachedLayer;
     internal Transform? ResolvedParent;
     internal bool Registered;
+    internal bool CountedTrigger;
+    private int _listenerScanKey = -1;
+    private bool _hasListeners;
 
     /// <summary>Whether this collider only reports overlaps (trigger hooks) instead of colliding.</summary>
     public bool IsTrigger
@@ -77,6 +80,17 @@ public abstract class Collider : Component
     protected internal override void OnDestroy() => World?.Unregister(this);
 
     protected internal virtual void OnShapeParametersChanged() => World?.MarkColliderDirty(this);
+
+    /// <summary>Whether a component on this object or its body's object overrides a contact or trigger hook (cached until components change).</summary>
+    internal bool HasPhysicsListeners()
+    {
+        GameObject? bodyObject = Body?.Rigidbody?.GameObject;
+        int key = GameObject.Components.Count * 65536 + (bodyObject != null && bodyObject != GameObject ? bodyObject.Components.Count + 1 : 0);
+        if (key == _listenerScanKey) return _hasListeners;
+        _listenerScanKey = key;
+        _hasListeners = PhysicsHookTypes.AnyListener(GameObject) || (bodyObject != null && bodyObject != GameObject && PhysicsHookTypes.AnyListener(bodyObject));
+        return _hasListeners;
+    }
 
     internal static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 }
@@ -178,4 +192,32 @@ public sealed class CapsuleCollider : Collider
         (float r, float length) = Scaled(scale);
         return r + length * 0.5f;
     }
+}
+
+/// <summary>Which component classes override a physics hook, read once per class.</summary>
+internal static class PhysicsHookTypes
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_listens = new();
+    private static readonly string[] s_hooks = ["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit", "OnTriggerEnter", "OnTriggerExit"];
+
+    public static bool AnyListener(GameObject go)
+    {
+        foreach (Component c in go.Components)
+        {
+            if (Listens(c.GetType())) return true;
+        }
+        return false;
+    }
+
+    private static bool Listens(Type type) => s_listens.GetOrAdd(type, static t =>
+    {
+        foreach (string hook in s_hooks)
+        {
+            foreach (System.Reflection.MethodInfo m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if (m.Name == hook && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            }
+        }
+        return false;
+    });
 }

@@ -85,6 +85,8 @@ public sealed partial class PhysicsWorld
                 if (ReferenceEquals(other, body) || body.IgnoresCollisionWith(other)) continue;
                 Collider? b = other.ColliderOf(shapeB);
                 if (b == null || !LayersCollide(a.CachedLayer, b.CachedLayer)) continue;
+                // A kinematic body makes no contact with static or kinematic solids; only triggers count there.
+                if (!other.IsDynamic && !a.IsTrigger && !b.IsTrigger) continue;
                 JVector posB = other.JBody.Position;
                 JQuaternion oriB = other.JBody.Orientation;
                 JVector sweepB = other.IsStatic ? JVector.Zero : other.JBody.Velocity * dt;
@@ -230,6 +232,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void CollectKinematicOverlaps()
     {
+        if (TriggerCount == 0) return;
         for (int bi = 0; bi < _bodies.Count; bi++)
         {
             PhysicsBody body = _bodies[bi];
@@ -298,6 +301,7 @@ public sealed partial class PhysicsWorld
         bool exit = kind is EventKind.CollisionExit or EventKind.TriggerExit;
         // An enter or stay is only worth sending while both colliders are still in the world.
         if (!exit && (!self.Registered || !other.Registered)) return;
+        if (!self.HasPhysicsListeners()) return;
         GameObject go = self.GameObject;
         DeliverTo(go, other, data, kind);
         GameObject? bodyObject = self.Body?.Rigidbody?.GameObject;

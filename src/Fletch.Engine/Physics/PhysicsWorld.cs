@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
     private readonly Dictionary<ulong, Collider> _colliderByShape = new();
     private readonly List<Collider> _scratchColliders = new();
     private bool _bodyOrderDirty;
+    internal int TriggerCount;
     private int _nextColliderId = 1;
 
     public PhysicsWorld()
@@ -242,6 +243,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
         DropPairs(c);
         if (c.Shape != null) _colliderByShape.Remove(c.Shape.ShapeId);
         c.Shape = null;
+        if (c.CountedTrigger) TriggerCount--;
+        c.CountedTrigger = false;
         PhysicsBody? body = c.Body;
         c.Body = null;
         if (body == null) return;
@@ -285,6 +288,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
         c.Body = body;
         c.CachedLayer = c.GameObject.Layer;
         c.ResolvedParent = c.Transform.Parent;
+        c.CountedTrigger = c.IsTrigger;
+        if (c.CountedTrigger) TriggerCount++;
         body.Colliders.Add(c);
         MarkBodyDirty(body);
     }
@@ -424,7 +429,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
             PhysicsBody body = _bodies[i];
             if (body.IsDynamic) body.WrittenVersion = body.Transform.Version;
         }
-
         CollectContacts();
         DispatchEvents();
     }
@@ -471,9 +475,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
             return;
         }
         Vector3 spin = Fletch.Engine.Mathematics.RotationMath.RotationVector(body.Rotation, rot) * invDt;
+        // Setting a kinematic body's velocity also wakes it for the step.
         body.JBody.Velocity = (move * invDt).ToJ();
         body.JBody.AngularVelocity = spin.ToJ();
-        if (move.LengthSquared() > 0f || spin.LengthSquared() > 0f) body.JBody.SetActivationState(true);
         CollisionDetectionMode mode = body.Rigidbody!.CollisionDetectionMode;
         if (mode != CollisionDetectionMode.Discrete && move.LengthSquared() > 1e-12f) SweepKinematic(body, move, dt);
     }
