@@ -1,10 +1,12 @@
 using Fletch.Bench;
 
-// Usage: Fletch.Bench [group ...]; no group runs them all.
+// Usage: dotnet run -c Release --project bench/Fletch.Bench -- [group ...]; no group runs them all.
 var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["copy"] = CopyBench.Run,
     ["frame"] = FrameBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["physics-probe"] = PhysicsBench.Probe,
 };
 string[] wanted = args.Length > 0 ? args : groups.Keys.ToArray();
 foreach (string name in wanted)

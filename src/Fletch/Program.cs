@@ -36,7 +36,8 @@ internal static class Program
             IGameSetup setup = new FletchGame();
             if (options.Demo != null)
             {
-                DemoCatalog demos = Demos.CreateCatalog();
+                DemoCatalog demos = Fletch.Game.Demos.CreateCatalog();
+                demos.Register("ragdoll", new Demos.RagdollDemoSetup());
                 if (!demos.TryGet(options.Demo, out setup))
                 {
                     stderr.WriteLine(demos.UnknownMessage(options.Demo));

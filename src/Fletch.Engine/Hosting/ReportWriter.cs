@@ -1,4 +1,5 @@
 using System.Buffers;
+using Fletch.Engine.Scene;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Storage;
@@ -27,6 +28,12 @@ public static class ReportWriter
         var sections = new List<(string Name, JsonDocument? Value)>(services.ReportSections.Count);
         foreach (IReportSection section in services.ReportSections)
             sections.Add((section.Name, WriteSection(section, scene.Log)));
+        // Engine systems that describe themselves (the physics world) follow, unless the game wrote that section.
+        foreach (SceneSystem system in scene.Systems)
+        {
+            if (system is IReportSection section && !sections.Exists(s => s.Name == section.Name))
+                sections.Add((section.Name, WriteSection(section, scene.Log)));
+        }
 
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))

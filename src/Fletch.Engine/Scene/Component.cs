@@ -105,6 +105,24 @@ public abstract class Component : IDestroyable
 
     protected internal virtual void OnDestroy() { }
 
+    // ---- physics hooks: after each physics step, on the main thread (step 4), to the components of the collider's
+    // object and of its body's object. The Collision is reused next step: read it inside the hook. ----
+
+    /// <summary>A contact of one of this object's colliders began in the last physics step.</summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+
+    /// <summary>A contact went on through another physics step (not sent on the step it began).</summary>
+    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
+
+    /// <summary>A contact ended in the last physics step (no contact points). Not sent when a collider is disabled or destroyed.</summary>
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
+
+    /// <summary>One of this object's colliders and a trigger (either side) began to overlap.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>An overlap with a trigger ended. Not sent when a collider is disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
     // ---- look-ups ----
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

@@ -64,6 +64,9 @@ public sealed partial class Scene
 
     // ---- systems ----
 
+    /// <summary>The systems made so far, in the order they were made.</summary>
+    public IReadOnlyList<SceneSystem> Systems => _systems;
+
     /// <summary>The scene's system of type <typeparamref name="T"/>, made and attached on first request.</summary>
     public T GetSystem<T>() where T : SceneSystem, new()
     {

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Fletch.Engine.Scene;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Fletch.Engine.Physics;
+
+/// <summary>
+/// A collision shape on an object. It is attached to the nearest <see cref="Rigidbody"/> on its object or an ancestor;
+/// without one it is static. A trigger reports <c>OnTriggerEnter</c> / <c>OnTriggerExit</c> and never pushes.
+/// It joins the physics world when enabled and active and leaves when disabled or destroyed; a change of enabled
+/// flag, layer or parent takes effect on the next fixed step. Sizes are scaled by the object's scale when it joins.
+/// </summary>
+public abstract class Collider : Component
+{
+    [SerializeField] private bool _isTrigger;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _friction = 0.6f;
+    [SerializeField] private float _bounciness;
+
+    // Runtime state, owned by the physics world.
+    internal PhysicsWorld? World;
+    internal int Id;
+    internal RigidBodyShape? Shape;
+    internal PhysicsBody? Body;
+    internal int CachedLayer;
+    internal Transform? ResolvedParent;
+    internal bool Registered;
+    internal bool CountedTrigger;
+    private int _listenerScanKey = -1;
+    private bool _hasListeners;
+
+    /// <summary>Whether this collider only reports overlaps (trigger hooks) instead of colliding.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; World?.MarkColliderDirty(this); }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; World?.MarkColliderDirty(this); }
+    }
+
+    /// <summary>Friction coefficient; a body uses the value of its first collider.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value; World?.MarkColliderDirty(this); }
+    }
+
+    /// <summary>Restitution 0..1; a body uses the value of its first collider.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = value; World?.MarkColliderDirty(this); }
+    }
+
+    /// <summary>The body this collider moves with; null for a static collider or one not in the world yet.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
+    /// <summary>World-space centre of the shape.</summary>
+    public Vector3 WorldCenter => Transform.TransformPoint(_center);
+
+    /// <summary>Makes the primitive shape, centred on the origin, for a lossy scale.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
+
+    /// <summary>Rotation of the primitive inside the object's local frame (capsule direction).</summary>
+    internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
+
+    /// <summary>Radius of a sphere around the centre enclosing the shape at a lossy scale.</summary>
+    internal abstract float EnclosingRadius(Vector3 scale);
+
+    protected internal override void OnEnable() => Scene.GetSystem<PhysicsWorld>().Register(this);
+
+    protected internal override void OnDisable() => World?.Unregister(this);
+
+    protected internal override void OnDestroy() => World?.Unregister(this);
+
+    protected internal virtual void OnShapeParametersChanged() => World?.MarkColliderDirty(this);
+
+    /// <summary>Whether a component on this object or its body's object overrides a contact or trigger hook (cached until components change).</summary>
+    internal bool HasPhysicsListeners()
+    {
+        GameObject? bodyObject = Body?.Rigidbody?.GameObject;
+        int key = GameObject.Components.Count * 65536 + (bodyObject != null && bodyObject != GameObject ? bodyObject.Components.Count + 1 : 0);
+        if (key == _listenerScanKey) return _hasListeners;
+        _listenerScanKey = key;
+        _hasListeners = PhysicsHookTypes.AnyListener(GameObject) || (bodyObject != null && bodyObject != GameObject && PhysicsHookTypes.AnyListener(bodyObject));
+        return _hasListeners;
+    }
+
+    internal static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+}
+
+/// <summary>A box of <see cref="Size"/> (full extents, local units) around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    [SerializeField] private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; OnShapeParametersChanged(); }
+    }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    {
+        Vector3 s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-4f));
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+
+    internal override float EnclosingRadius(Vector3 scale) => (_size * scale).Length() * 0.5f;
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    [SerializeField] private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; OnShapeParametersChanged(); }
+    }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => new SphereShape(MathF.Max(1e-4f, _radius * MaxAbs(scale)));
+
+    internal override float EnclosingRadius(Vector3 scale) => _radius * MaxAbs(scale);
+}
+
+/// <summary>
+/// A capsule: <see cref="Height"/> is the full length tip to tip along <see cref="Direction"/> (0 x, 1 y, 2 z),
+/// <see cref="Radius"/> the radius of its ends. A height below twice the radius gives a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; OnShapeParametersChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; OnShapeParametersChanged(); }
+    }
+
+    /// <summary>The local axis the capsule lies along: 0 x, 1 y, 2 z.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set { _direction = Math.Clamp(value, 0, 2); OnShapeParametersChanged(); }
+    }
+
+    internal override Quaternion PrimitiveRotation => _direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
+    private (float Radius, float Length) Scaled(Vector3 scale)
+    {
+        float along = MathF.Abs(_direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y });
+        float across = _direction switch
+        {
+            0 => MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)),
+            2 => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
+            _ => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
+        };
+        float r = MathF.Max(1e-4f, _radius * across);
+        float length = MathF.Max(0f, _height * along - 2f * r);
+        return (r, length);
+    }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    {
+        (float r, float length) = Scaled(scale);
+        return length <= 1e-5f ? new SphereShape(r) : new CapsuleShape(r, length);
+    }
+
+    internal override float EnclosingRadius(Vector3 scale)
+    {
+        (float r, float length) = Scaled(scale);
+        return r + length * 0.5f;
+    }
+}
+
+/// <summary>Which component classes override a physics hook, read once per class.</summary>
+internal static class PhysicsHookTypes
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_listens = new();
+    private static readonly string[] s_hooks = ["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit", "OnTriggerEnter", "OnTriggerExit"];
+
+    public static bool AnyListener(GameObject go)
+    {
+        foreach (Component c in go.Components)
+        {
+            if (Listens(c.GetType())) return true;
+        }
+        return false;
+    }
+
+    private static bool Listens(Type type) => s_listens.GetOrAdd(type, static t =>
+    {
+        foreach (string hook in s_hooks)
+        {
+            foreach (System.Reflection.MethodInfo m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if (m.Name == hook && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            }
+        }
+        return false;
+    });
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Fletch.Engine.Physics;
+using Fletch.Engine.Scene;
+using static Fletch.Engine.Tests.Physics.PhysicsTestKit;
+
+namespace Fletch.Engine.Tests.Physics;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+public class ContactTests
+{
+    [Fact]
+    public void ContactHooks_BeginOnce_StayEachStep_EndOnce_WithPointsAndNormalsFacingEachSide()
+    {
+        Scene scene = NewScene();
+        GameObject ground = Ground(scene);
+        GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.4f, 0));
+        var ballLog = ball.AddComponent<HookRecorder>();
+        var groundLog = ground.AddComponent<HookRecorder>();
+
+        scene.RunSeconds(1.5f);
+        Assert.Equal("enter", ballLog.Events[0].Hook);
+        Assert.Equal("Ground", ballLog.Events[0].Other);
+        Assert.All(ballLog.Events.Skip(1), e => Assert.Equal("stay", e.Hook));
+        // A stay on every step after the one the contact began.
+        long[] steps = ballLog.Events.Select(e => e.Step).ToArray();
+        for (int i = 1; i < steps.Length; i++) Assert.Equal(steps[i - 1] + 1, steps[i]);
+        var enter = ballLog.Events[0];
+        Assert.True(enter.Points >= 1);
+        Assert.True(Vector3.Dot(enter.Normal, Vector3.UnitY) > 0.99f, $"ball normal {enter.Normal}");
+        Assert.InRange(enter.Point.Y, -0.03f, 0.03f);
+        Assert.InRange(enter.Point.X, -0.01f, 0.01f);
+        Assert.True(Vector3.Dot(groundLog.Events[0].Normal, -Vector3.UnitY) > 0.99f, $"ground normal {groundLog.Events[0].Normal}");
+        Assert.Equal(ballLog.Events.Count, groundLog.Events.Count);
+
+        ball.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 6, 0), ForceMode.VelocityChange);
+        scene.RunSeconds(0.3f);
+        Assert.Equal("exit", ballLog.Events[^1].Hook);
+        Assert.Equal(0, ballLog.Events[^1].Points);
+        Assert.Single(ballLog.Events, e => e.Hook == "exit");
+        Assert.Single(ballLog.Events, e => e.Hook == "enter");
+        Assert.Equal("exit", groundLog.Events[^1].Hook);
+    }
+
+    [Fact]
+    public void HookThatThrows_IsLogged_AndOtherComponentsStillHearIt()
+    {
+        Scene scene = NewScene();
+        Ground(scene);
+        GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.2f, 0));
+        ball.AddComponent<Thrower>();
+        var log = ball.AddComponent<HookRecorder>();
+        scene.RunSeconds(0.5f);
+        Assert.Contains("enter", log.Hooks());
+        Assert.True(scene.Log.ErrorCount >= 1);
+        Assert.Contains(scene.Log.Recent, l => l.Contains("OnCollisionEnter"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+    }
+
+    public enum Mover { DynamicFalls, KinematicMovedByTransform }
+
+    [Theory]
+    [InlineData(Mover.DynamicFalls)]
+    [InlineData(Mover.KinematicMovedByTransform)]
+    public void StaticTrigger_ReportsEnterThenExit_AndDoesNotPush(Mover mover)
+    {
+        Scene scene = NewScene();
+        scene.GetSystem<PhysicsWorld>().Gravity = new Vector3(0, -9.81f, 0);
+        GameObject zone = Box(scene, "Zone", new Vector3(0, 2, 0), new Vector3(1, 0.5f, 1), trigger: true);
+        var zoneLog = zone.AddComponent<HookRecorder>();
+        GameObject body = Ball(scene, "Body", new Vector3(0, 4, 0));
+        var bodyLog = body.AddComponent<HookRecorder>();
+        var rb = body.GetComponent<Rigidbody>()!;
+        if (mover == Mover.KinematicMovedByTransform)
+        {
+            rb.IsKinematic = true;
+            body.AddComponent<Slide>().Velocity = new Vector3(0, -3, 0);
+        }
+
+        scene.RunSeconds(1.5f);
+        Assert.Equal(new[] { "trigger-enter", "trigger-exit" }, bodyLog.Hooks());
+        Assert.Equal(new[] { "trigger-enter", "trigger-exit" }, zoneLog.Hooks());
+        Assert.Equal("Zone", bodyLog.Events[0].Other);
+        Assert.True(body.Transform.Position.Y < 1f, "the trigger must not hold the body");
+        if (mover == Mover.DynamicFalls) Assert.True(rb.Velocity.Y < -8f, "the trigger must not slow the body");
+    }
+
+    [Fact]
+    public void KinematicTrigger_OverADynamicBody_ReportsBothSides()
+    {
+        Scene scene = NewScene();
+        Ground(scene);
+        GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.1f, 0));
+        var ballLog = ball.AddComponent<HookRecorder>();
+        GameObject sweep = Box(scene, "Sweep", new Vector3(-3, 0.2f, 0), new Vector3(0.3f, 0.3f, 0.3f), trigger: true);
+        sweep.AddComponent<Rigidbody>().IsKinematic = true;
+        sweep.AddComponent<Slide>().Velocity = new Vector3(2, 0, 0);
+        scene.RunSeconds(3f);
+        Assert.Equal(new[] { "trigger-enter", "trigger-exit" }, ballLog.Hooks("Sweep"));
+        Assert.InRange(ball.Transform.Position.X, -0.05f, 0.05f);
+    }
+
+    /// <summary>Moves its object in Update, as a tween would.</summary>
+    internal sealed class Slide : Component
+    {
+        public Vector3 Velocity;
+        protected internal override void Update() => Transform.Position += Velocity * Time.DeltaTime;
+    }
+}

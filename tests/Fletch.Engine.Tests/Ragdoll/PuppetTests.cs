@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Text.Json;
+using Fletch.Engine.Physics;
+using Fletch.Engine.Ragdoll;
+using Fletch.Engine.Scene;
+
+namespace Fletch.Engine.Tests.Ragdoll;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+public class PuppetTests
+{
+    private sealed class Walk : Component
+    {
+        public Vector3 Velocity;
+        protected internal override void Update() => Transform.Position += Velocity * Time.DeltaTime;
+    }
+
+    private static (Scene Scene, GameObject Enemy, Puppet Puppet) Stage(int seed = 0)
+    {
+        var scene = new Scene(seed: seed);
+        scene.Layers.SetName(6, "Character");
+        scene.Layers.SetName(7, "Groud");
+        GameObject ground = scene.CreateObject("Ground");
+        ground.Layer = 7;
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+        GameObject template = HumanoidBuilder.Build(new HumanoidOptions { Layer = 6, HeadTag = "Head", ArmTag = "Arm", LegTag = "Leg" });
+        GameObject enemy = scene.Instantiate(template);
+        return (scene, enemy, enemy.GetComponentInChildren<Puppet>()!);
+    }
+
+    private static float WorstTrackingError(Puppet puppet) =>
+        puppet.Muscles.Max(m => Vector3.Distance(m.Transform.Position, m.Target!.Position));
+
+    private static Rigidbody Part(GameObject enemy, string name) =>
+        enemy.GetComponentsInChildren<Rigidbody>().First(r => r.Name == name);
+
+    [Fact]
+    public void Builder_MakesTheMuscleTreeBelowThePuppet_RootFirst_WithTagsLayersAndHalfUnitHeight()
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage();
+        Assert.Equal(HumanoidBuilder.PartNames, puppet.Muscles.Select(m => m.Name));
+        Assert.Same(puppet.Transform.GetChild(0).GameObject, puppet.Muscles[0].GameObject);
+        Muscle head = puppet.Muscles.Single(m => m.Name.Contains("Head"));
+        Assert.Equal("Head", head.Tag);
+        Assert.Equal("Leg", puppet.Muscles.Single(m => m.Name == "LowerLeg.R").Tag);
+        Assert.All(puppet.Muscles, m => Assert.Equal(6, m.GameObject.Layer));
+        float top = head.Transform.Position.Y + 0.05f + head.GetComponent<SphereCollider>()!.Radius;
+        Assert.InRange(top, 0.48f, 0.52f);
+        // A muscle finds its puppet by searching upward.
+        Assert.Same(puppet, head.GetComponentInParent<Puppet>());
+        Assert.NotNull(enemy.Transform.Find("Character/Pelvis/Spine/Head"));
+        scene.RunFrames(2);
+    }
+
+    [Fact]
+    public void PinnedPuppet_TracksAMovingCharacter_WithinASmallError()
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage();
+        Transform character = puppet.CharacterRoot!;
+        character.GameObject.AddComponent<Walk>().Velocity = new Vector3(0, 0, 0.3f);
+        scene.RunFrames(120);
+        Assert.InRange(character.Position.Z, 0.55f, 0.65f);
+        Assert.True(WorstTrackingError(puppet) < 0.03f, $"worst tracking error {WorstTrackingError(puppet)}");
+        Assert.InRange(puppet.Muscles[0].Transform.Position.Z, 0.55f, 0.65f);
+    }
+
+    [Fact]
+    public void DeadPuppet_GoesLimpAndFalls_ButStaysInOnePiece()
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage();
+        scene.RunFrames(10);
+        Part(enemy, "Spine").AddForce(new Vector3(0, 0, 300));
+        puppet.State = PuppetState.Dead;
+        puppet.MappingWeight = 1f;
+        scene.RunFrames(120);
+        Transform pelvis = puppet.Muscles[0].Transform;
+        Assert.True(pelvis.Position.Y < 0.12f, $"pelvis at {pelvis.Position.Y}");
+        foreach (Muscle m in puppet.Muscles.Skip(1))
+        {
+            Muscle parent = puppet.Muscles.First(p => p.Transform == m.Transform.Parent);
+            float rest = Vector3.Distance(m.Target!.Parent!.Position, m.Target.Position);
+            Assert.True(Vector3.Distance(m.Transform.Position, parent.Transform.Position) < rest + 0.01f, $"{m.Name} came loose");
+        }
+        // With mapping 1 the drawn bones are the physical body.
+        Assert.True(Vector3.Distance(pelvis.Position, puppet.Muscles[0].Target!.Position) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HeavyHitOnTheHips_LeavesEveryBodyFinite_AndAboveTheGround(bool slowMotion)
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage();
+        scene.RunFrames(10);
+        puppet.MappingWeight = 1f;
+        puppet.PinWeight = 0f;
+        puppet.MuscleWeight = 0.4f;
+        Vector3 d = Vector3.Normalize(new Vector3(0, 0, 1));
+        Part(enemy, "Pelvis").AddForce((d / 10f + Vector3.UnitY) * 13000f);
+        Part(enemy, "Head").AddForce(d * 1500f);
+        if (slowMotion)
+        {
+            scene.RunFrames(12);
+            scene.Clock.TimeScale = 0.1f;
+            scene.Clock.FixedDeltaTime = 0.002f;
+            scene.RunFrames(60);
+            scene.Clock.TimeScale = 1f;
+            scene.Clock.FixedDeltaTime = 0.02f;
+        }
+        float highest = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            scene.RunFrame(1f / 60f);
+            highest = MathF.Max(highest, puppet.Muscles[0].Transform.Position.Y);
+        }
+        Assert.True(highest > 0.5f, $"the hit should throw the body up, highest {highest}");
+        foreach (Rigidbody rb in enemy.GetComponentsInChildren<Rigidbody>())
+        {
+            Assert.True(float.IsFinite(rb.Position.X + rb.Position.Y + rb.Position.Z), $"{rb.Name} not finite");
+            Assert.True(rb.Position.Y > -0.05f, $"{rb.Name} below the ground at {rb.Position}");
+            Assert.True(new Vector2(rb.Position.X, rb.Position.Z).Length() < 8f, $"{rb.Name} flew off to {rb.Position}");
+        }
+        var world = scene.GetSystem<PhysicsWorld>();
+        world.FellThroughHeight = -0.5f;
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream)) world.WriteReport(writer);
+        using JsonDocument report = JsonDocument.Parse(stream.ToArray());
+        Assert.Equal(11, report.RootElement.GetProperty("bodies").GetInt32());
+        Assert.Equal(0, report.RootElement.GetProperty("nonFinite").GetInt32());
+        Assert.Equal(0, report.RootElement.GetProperty("fellThrough").GetInt32());
+    }
+
+    [Fact]
+    public void AliveAgainAtFullWeights_StandsUpWhereItFell_WithinAboutASecond()
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage();
+        int moves = 0;
+        Vector3 movedTo = default;
+        puppet.CharacterMoved += (pos, _) => { moves++; movedTo = pos; };
+        scene.RunFrames(10);
+        puppet.State = PuppetState.Dead;
+        puppet.MappingWeight = 1f;
+        puppet.PinWeight = 0f;
+        puppet.MuscleWeight = 0.4f;
+        Part(enemy, "Pelvis").AddForce(new Vector3(0, 2000, 9000));
+        scene.RunFrames(150);
+        Vector3 lying = puppet.Muscles[0].Transform.Position;
+        Assert.True(lying.Z > 0.3f && lying.Y < 0.15f, $"should lie away from where it stood, at {lying}");
+
+        puppet.State = PuppetState.Alive;
+        puppet.PinWeight = 1f;
+        puppet.MuscleWeight = 1f;
+        puppet.MappingWeight = 0f;
+        scene.RunFrames(66);
+        Assert.Equal(1, moves);
+        Assert.InRange(movedTo.Y, -0.01f, 0.01f);
+        Vector3 pelvis = puppet.Muscles[0].Transform.Position;
+        Assert.True(new Vector2(pelvis.X - lying.X, pelvis.Z - lying.Z).Length() < 0.15f, $"stood up at {pelvis}, lay at {lying}");
+        Assert.InRange(pelvis.Y, 0.2f, 0.3f);
+        Assert.True(WorstTrackingError(puppet) < 0.05f, $"worst tracking error {WorstTrackingError(puppet)}");
+    }
+
+    [Fact]
+    public void PinWeightRampedInTenths_RaisesTheBodySmoothly()
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage();
+        scene.RunFrames(10);
+        puppet.PinWeight = 0f;
+        puppet.MuscleWeight = 0.4f;
+        scene.RunFrames(90);
+        float lastY = puppet.Muscles[0].Transform.Position.Y;
+        float biggestJump = 0f;
+        for (int step = 1; step <= 10; step++)
+        {
+            puppet.PinWeight += 0.1f;
+            for (int f = 0; f < 12; f++)
+            {
+                scene.RunFrame(1f / 60f);
+                float y = puppet.Muscles[0].Transform.Position.Y;
+                biggestJump = MathF.Max(biggestJump, MathF.Abs(y - lastY));
+                lastY = y;
+            }
+        }
+        Assert.InRange(lastY, 0.2f, 0.3f);
+        Assert.True(biggestJump < 0.03f, $"the pelvis jumped {biggestJump} in one frame");
+    }
+
+    [Fact]
+    public void SameSeed_GivesTheSameBodiesTwice()
+    {
+        string Run()
+        {
+            (Scene scene, GameObject enemy, Puppet puppet) = Stage(seed: 7);
+            scene.Instantiate(HumanoidBuilder.Build(), new Vector3(0.3f, 0.4f, 0.1f), Quaternion.Identity)
+                .GetComponentInChildren<Puppet>()!.State = PuppetState.Dead;
+            scene.RunFrames(20);
+            puppet.State = PuppetState.Dead;
+            Part(enemy, "Pelvis").AddForce(new Vector3(scene.Random.Range(-5000f, 5000f), 9000, 4000));
+            scene.RunFrames(200);
+            return string.Join(";", scene.Roots.SelectMany(r => r.GameObject.GetComponentsInChildren<Rigidbody>())
+                .Select(rb => $"{rb.Position.X:R},{rb.Position.Y:R},{rb.Position.Z:R},{rb.Rotation.W:R}"));
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
