@@ -408,3 +408,35 @@ public class NavigationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class NavFromCollidersTests
+{
+    [Fact]
+    public void ASurface_ReadsBoxColliders_ByLayer_AndIgnoresTriggers()
+    {
+        var scene = new Fletch.Engine.Scene.Scene();
+        var ground = scene.CreateObject("Ground");
+        ground.Layer = 7;
+        ground.Transform.Position = new System.Numerics.Vector3(0, -0.25f, 0);
+        ground.AddComponent<Fletch.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(6, 0.5f, 6);
+        var wall = scene.CreateObject("Wall");
+        wall.Layer = 8;
+        wall.Transform.Position = new System.Numerics.Vector3(0, 0.5f, 0);
+        wall.AddComponent<Fletch.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(4, 1, 0.4f);
+        var zone = scene.CreateObject("Zone");
+        zone.Layer = 8;
+        zone.Transform.Position = new System.Numerics.Vector3(2, 0.5f, 2);
+        var trigger = zone.AddComponent<Fletch.Engine.Physics.BoxCollider>();
+        trigger.IsTrigger = true;
+
+        var surface = ground.AddComponent<NavSurface>();
+        surface.WalkableLayers = 1 << 7;
+        surface.ObstacleLayers = 1 << 8;
+        surface.Collect = NavCollect.Scene;
+        surface.BuildNavMesh();
+
+        Assert.True(surface.IsWalkable(new System.Numerics.Vector3(0, 0, -2)));
+        Assert.False(surface.IsWalkable(new System.Numerics.Vector3(0, 0, 0)));   // under the wall
+        Assert.True(surface.IsWalkable(new System.Numerics.Vector3(2, 0, 2)));    // a trigger carves nothing
+    }
+}
