@@ -1,0 +1,100 @@
+using System.Numerics;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Navigation;
+using Fletch.Engine.Physics;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Game.Enemies;
+
+namespace Fletch.Game.Content;
+
+/// <summary>
+/// Turns a level layout into the template the level controller copies: the ground with its navigation surface, the
+/// walls, the kill height marker, the stand points, the rig's camera and some scenery around the arena.
+/// </summary>
+public static class LevelTemplateBuilder
+{
+    /// <summary>Thickness of the floor box; its top face is at y = 0.</summary>
+    public const float GroundThickness = 0.5f;
+
+    /// <summary>Where the ground starts behind the first stand point (the format's "z = -2").</summary>
+    public const float GroundStartZ = -2f;
+
+    /// <summary>The rig's camera relative to the stand point: just behind and above the hand, looking down the arena.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 1.25f, -1.45f);
+    public const float CameraPitchDegrees = 24f;
+
+    public static GameObject Build(LevelLayout layout, int number)
+    {
+        var root = new GameObject($"Level{number}");
+        var materials = new Dictionary<Color, Material>();
+        Material MaterialOf(Color c) => materials.TryGetValue(c, out Material? m) ? m : materials[c] = new Material(c);
+
+        BuildGround(root.Transform, layout, MaterialOf);
+
+        var walls = new GameObject("Walls", root.Transform);
+        foreach (LayoutWall wall in layout.Walls)
+        {
+            GameObject w = Box(walls.Transform, "Wall", wall.Center, wall.Size, MaterialOf(wall.Color));
+            w.Layer = GameLayers.Wall;
+            w.AddComponent<BoxCollider>().Size = wall.Size;
+        }
+
+        var deadArea = new GameObject("DeadArea", root.Transform) { Tag = GameTags.DeadArea };
+        deadArea.Transform.LocalPosition = new Vector3(0f, layout.DeadAreaY, 0f);
+
+        var stands = new GameObject("Stands", root.Transform);
+        for (int i = 0; i < layout.Stands.Count; i++)
+        {
+            var stand = new GameObject($"Stand{i + 1}", stands.Transform);
+            stand.Transform.LocalPosition = layout.Stands[i];
+        }
+
+        var rig = new GameObject("PlayerRig", root.Transform);
+        rig.Transform.LocalPosition = layout.Stands[0];
+        var camera = new GameObject("Main Camera", rig.Transform) { Tag = GameTags.MainCamera };
+        camera.Transform.LocalPosition = CameraOffset;
+        camera.Transform.LocalRotation = Euler.ToQuaternion(CameraPitchDegrees, 0f, 0f);
+        Camera cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClipPlane = 0.05f;
+        cam.FarClipPlane = 200f;
+
+        Scenery.Plant(root.Transform, layout, number, MaterialOf);
+        return root;
+    }
+
+    private static void BuildGround(Transform root, LevelLayout layout, Func<Color, Material> materialOf)
+    {
+        Vector2 size = layout.Ground.Size;
+        var ground = new GameObject("Ground", root) { Layer = GameLayers.Groud };
+        ground.Transform.LocalPosition = new Vector3(0f, -GroundThickness * 0.5f, GroundStartZ + size.Y * 0.5f);
+        var boxSize = new Vector3(size.X, GroundThickness, size.Y);
+        ground.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(boxSize);
+        ground.AddComponent<MeshRenderer>().Material = materialOf(layout.Ground.Color);
+        ground.AddComponent<BoxCollider>().Size = boxSize;
+
+        NavSurface surface = ground.AddComponent<NavSurface>();
+        surface.WalkableLayers = 1 << GameLayers.Groud;
+        surface.ObstacleLayers = 1 << GameLayers.Wall;
+        surface.Collect = NavCollect.Scene;
+        ground.AddComponent<GroundNav>();
+
+        // A lighter lane down the middle gives the floor a second calm tone and leads the eye to the far end.
+        Color g = layout.Ground.Color;
+        var laneColor = Color.Lerp(g, new Color(1f, 0.97f, 0.85f), 0.45f);
+        var lane = new GameObject("Lane", ground.Transform);
+        lane.Transform.LocalPosition = new Vector3(0f, GroundThickness * 0.5f + 0.003f, 0f);
+        lane.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(MathF.Min(2.2f, size.X * 0.35f), 0.006f, size.Y));
+        lane.AddComponent<MeshRenderer>().Material = materialOf(laneColor);
+    }
+
+    internal static GameObject Box(Transform parent, string name, Vector3 position, Vector3 size, Material material)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(size);
+        go.AddComponent<MeshRenderer>().Material = material;
+        return go;
+    }
+}
