@@ -11,6 +11,8 @@ public sealed class FlittoAnchorPosDriver : FlittoDriverBase
     private Vector2 _target;
     private Vector2 _speed;
 
+    // Looked up by the start operations only: the liveness check costs an allocation in unoptimised builds, so the
+    // frame path uses the kept rectangle as it is.
     private RectTransform Rect => _rectTransform.IsAlive() ? _rectTransform! : (_rectTransform = RectTransform.Of(GameObject));
 
     /// <summary>Starts a tween of the anchored position to <paramref name="target"/> over <paramref name="duration"/> seconds of game time.</summary>
@@ -30,7 +32,7 @@ public sealed class FlittoAnchorPosDriver : FlittoDriverBase
     internal FlittoDriverBase DoAnchorPosY(float targetY, float duration) =>
         DoAnchorPos(new Vector2(Rect.AnchoredPosition.X, targetY), duration);
 
-    protected override void Advance(float deltaTime) => Rect.AnchoredPosition += _speed * deltaTime;
+    protected override void Advance(float deltaTime) => _rectTransform!.AnchoredPosition += _speed * deltaTime;
 
-    protected override void Finish() => Rect.AnchoredPosition = _target;
+    protected override void Finish() => _rectTransform!.AnchoredPosition = _target;
 }

@@ -54,8 +54,7 @@ public sealed class FlittoColorDriver : FlittoDriverBase
 
     protected override void Finish() => Write(_targetColor);
 
-    private void Write(Vector4 c)
-    {
-        if (_image.IsAlive()) _image!.Color = new Color(c.X, c.Y, c.Z, c.W);
-    }
+    // A running tween always has its image (see DoColor); the frame path skips the liveness check, which costs an
+    // allocation in unoptimised builds.
+    private void Write(Vector4 c) => _image!.Color = new Color(c.X, c.Y, c.Z, c.W);
 }
