@@ -56,6 +56,24 @@ public class FlittoDriverTests
     }
 
     [Theory]
+    [InlineData(0.1f, 6)]
+    [InlineData(0.2f, 12)]
+    [InlineData(0.5f, 30)]
+    [InlineData(1f, 60)]
+    public void Tween_EndsInTheFrameItsTimeRunsOut_NotOneLater(float duration, int frames)
+    {
+        var (scene, coin) = NewCoin();
+        int completed = 0;
+        coin.FlittoDoScale(new Vector3(0.5f), duration).OnComplete(() => completed++);
+
+        scene.RunFrames(frames - 1, Frame);
+        Assert.Equal(0, completed);
+        scene.RunFrame(Frame);
+        Assert.Equal(new Vector3(0.5f), coin.LocalScale);
+        Assert.Equal(1, completed);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-0.5f)]
     public void ZeroOrNegativeDuration_LeavesTheDriverIdle(float duration)

@@ -71,13 +71,14 @@ namespace Fletch.Game.Tests.UI
                 late = AddPanel<ShopPanel>(scene, "second", root);
                 early = AddPanel<ShopPanel>(scene, "nested", first);
 
-                unmanaged = AddPanel<SettingsPanel>(scene, "unmanaged", root, active: false);
-                unmanaged.addToUIManager = false;
-                unmanaged.isShowIng = true;
                 Transform off = scene.CreateObject("off", root).Transform;
                 off.GameObject.SetActive(false);
                 hiddenManaged = AddPanel<SettingsPanel>(scene, "hiddenManaged", off);
                 hiddenManaged.isShowIng = true;
+                // Later in hierarchy order than the managed one: were it entered, it would win.
+                unmanaged = AddPanel<SettingsPanel>(scene, "unmanaged", root, active: false);
+                unmanaged.addToUIManager = false;
+                unmanaged.isShowIng = true;
             });
 
             Assert.Same(late, UIManager.GetPanel<ShopPanel>());
