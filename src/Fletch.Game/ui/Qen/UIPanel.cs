@@ -31,7 +31,7 @@ public class UIPanel : Component
     /// <summary>The argument of the last <see cref="Hide"/>.</summary>
     protected object? hideArg;
 
-    /// <summary>Creation: keeps the panel's rectangle and counts the panel as shown (its object has just become active).</summary>
+    /// <summary>Creation: keeps the panel's rectangle and counts the panel as shown (its object has just become active). Overrides call it first.</summary>
     protected override void Awake()
     {
         panelRect = RectTransform.Of(GameObject);
