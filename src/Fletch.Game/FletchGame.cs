@@ -5,12 +5,13 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
+using Fletch.Game.Content;
 
 namespace Fletch.Game;
 
 /// <summary>
-/// Builds the game's scene for a host. For now a stand-in world: a lit meadow with a spinning crate under a title,
-/// and a probe that counts what the pointer and keys did, so a run has something to show and to report.
+/// Builds the game's scene for a host. For now a stand-in: the arena of layout 1 under a title, and a probe that
+/// counts what the pointer and keys did, so a run has something to show and to report.
 /// </summary>
 public sealed class FletchGame : IGameSetup
 {
@@ -21,8 +22,6 @@ public sealed class FletchGame : IGameSetup
             return "--autoplay is not available yet: the bot is not built";
         if (options.Until is { } until)
             return $"--until {until} is not available yet: the game has no win, fail or level flow";
-        if (options.LevelsDir != null)
-            return "--levels is not available yet: level files are not built";
         if (options.DebugUi)
             return "--debug-ui is not available yet: the debug buttons are not built";
         return null;
@@ -30,29 +29,15 @@ public sealed class FletchGame : IGameSetup
 
     public void Build(Scene scene, HostOptions options)
     {
-        GameObject camera = scene.CreateObject("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.Position = new Vector3(0f, 1.6f, -2.4f);
-        camera.Transform.EulerAngles = new Vector3(22f, 0f, 0f);
-        camera.AddComponent<Camera>().NearClipPlane = 0.1f;
+        GameLayers.Register(scene.Layers);
+        LevelResources.Register(scene.Resources, new LevelLibrary(options.LevelsDir), scene.Log);
 
         GameObject sun = scene.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
         sun.AddComponent<DirectionalLight>();
 
-        GameObject ground = scene.CreateObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.25f, 8f);
-        ground.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(8f, 0.5f, 24f));
-        ground.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#9BC46A"));
-
-        GameObject cube = scene.CreateObject("Cube");
-        cube.Transform.Position = new Vector3(0f, 0.5f, 1.5f);
-        cube.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(0.6f, 0.6f, 0.6f));
-        cube.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#E8904C"));
-        cube.AddComponent<Spinner>();
-        GameObject shadow = scene.CreateObject("Shadow");
-        shadow.Transform.Position = new Vector3(0f, 0f, 1.5f);
-        shadow.AddComponent<BlobShadow>().Radius = 0.5f;
+        GameObject? layout = scene.Resources.Load<GameObject>("Levels/Level1");
+        if (layout != null) scene.Instantiate(layout);
 
         Canvas canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
         RectTransform title = scene.CreateObject("Title", canvas.Transform).AddComponent<RectTransform>();
@@ -67,18 +52,6 @@ public sealed class FletchGame : IGameSetup
         GameObject game = scene.CreateObject("Game");
         InputProbe probe = game.AddComponent<InputProbe>();
         scene.GetSystem<HostServices>().AddReportSection(probe);
-    }
-}
-
-/// <summary>Turns its object about the vertical axis in game time.</summary>
-public sealed class Spinner : Component
-{
-    /// <summary>Degrees of yaw per second of game time.</summary>
-    public float degreesPerSecond = 45f;
-
-    protected override void Update()
-    {
-        Transform.Rotate(new Vector3(0f, degreesPerSecond * Time.DeltaTime, 0f));
     }
 }
 
@@ -137,7 +110,7 @@ public sealed class InputProbe : Component, IReportSection
         foreach (int d in _draws)
             writer.WriteNumberValue(d);
         writer.WriteEndArray();
-        writer.WriteNumber("cubeYaw", MathF.Round(Scene.Find("Cube")?.Transform.EulerAngles.Y ?? 0f, 3));
+        writer.WriteString("layout", Scene.Find("Level1") != null ? "Level1" : null);
         writer.WriteEndObject();
     }
 }

@@ -21,8 +21,8 @@ public static class LevelTemplateBuilder
     public const float GroundStartZ = -2f;
 
     /// <summary>The rig's camera relative to the stand point: just behind and above the hand, looking down the arena.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 1.25f, -1.45f);
-    public const float CameraPitchDegrees = 24f;
+    public static readonly Vector3 CameraOffset = new(0f, 2.1f, -2.7f);
+    public const float CameraPitchDegrees = 26f;
 
     public static GameObject Build(LevelLayout layout, int number)
     {
@@ -85,7 +85,7 @@ public static class LevelTemplateBuilder
         var laneColor = Color.Lerp(g, new Color(1f, 0.97f, 0.85f), 0.45f);
         var lane = new GameObject("Lane", ground.Transform);
         lane.Transform.LocalPosition = new Vector3(0f, GroundThickness * 0.5f + 0.003f, 0f);
-        lane.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(MathF.Min(2.2f, size.X * 0.35f), 0.006f, size.Y));
+        lane.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(MathF.Min(1.6f, size.X * 0.25f), 0.006f, size.Y));
         lane.AddComponent<MeshRenderer>().Material = materialOf(laneColor);
     }
 

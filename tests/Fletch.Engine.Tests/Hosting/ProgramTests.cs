@@ -35,7 +35,6 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
     [InlineData("--until win is not available yet: the game has no win, fail or level flow", "--headless", "--until", "win")]
     [InlineData("--until level:3 is not available yet: the game has no win, fail or level flow", "--headless", "--until", "level:3")]
-    [InlineData("--levels is not available yet: level files are not built", "--headless", "--levels", "L")]
     [InlineData("--debug-ui is not available yet: the debug buttons are not built", "--headless", "--debug-ui")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
@@ -87,7 +86,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("[info] Fletch headless 540x960 at 30 fps, seed 0", stderr);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
-        Assert.Equal(45.0, doc.RootElement.GetProperty("placeholder").GetProperty("cubeYaw").GetDouble(), 2);
+        Assert.Equal("Level1", doc.RootElement.GetProperty("placeholder").GetProperty("layout").GetString());
     }
 
     [Fact]

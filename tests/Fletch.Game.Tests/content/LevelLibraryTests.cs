@@ -35,3 +35,40 @@ public sealed class LevelLibraryTests : IDisposable
         Assert.Equal(1, log.ErrorCount);
     }
 }
+
+public class LevelTemplateTests
+{
+    [Theory]
+    [InlineData("Levels/Level1", 1)]
+    [InlineData("Levels/Level12", 12)]
+    [InlineData("Levels/Level0", -1)]
+    [InlineData("Levels/Level01", -1)]
+    [InlineData("Levels/Level-1", -1)]
+    [InlineData("Levels/Level", -1)]
+    [InlineData("Level1", -1)]
+    public void ResourcePaths_NameALayoutNumber(string path, int expected)
+    {
+        Assert.Equal(expected >= 0, LevelResources.TryParseNumber(path, out int n));
+        if (expected >= 0) Assert.Equal(expected, n);
+    }
+
+    [Fact]
+    public void ALayoutCopy_StandsOnItsGround_AndItsNavigationMeshIsBuiltOnTheFirstFrame()
+    {
+        var scene = new Fletch.Engine.Scene.Scene();
+        GameLayers.Register(scene.Layers);
+        LevelResources.Register(scene.Resources, new LevelLibrary(), scene.Log);
+        var template = scene.Resources.Load<Fletch.Engine.Scene.GameObject>("Levels/Level1")!;
+        var level = scene.Instantiate(template);
+        scene.RunFrame(1f / 60f);
+
+        var surface = level.GetComponentInChildren<Fletch.Engine.Navigation.NavSurface>()!;
+        Assert.True(surface.IsWalkable(new System.Numerics.Vector3(0, 0, 5)));
+        Assert.False(surface.IsWalkable(new System.Numerics.Vector3(-4.25f, 0, 5))); // the side wall
+        Assert.Equal(-2f, scene.FindWithTag(GameTags.DeadArea)!.Transform.Position.Y);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 9), level.Transform.Find("Stands/Stand2")!.Position);
+        Assert.NotNull(Fletch.Engine.Rendering.Camera.Main);
+        Assert.Null(scene.Resources.Load<Fletch.Engine.Scene.GameObject>("Levels/Level9"));
+        Assert.Equal(1, scene.Log.ErrorCount);
+    }
+}
