@@ -10,7 +10,7 @@ namespace Fletch.Game.Content;
 
 /// <summary>
 /// Turns a level layout into the template the level controller copies: the ground with its navigation surface, the
-/// walls, the kill height marker, the stand points, the rig's camera and some scenery around the arena.
+/// walls, the kill height marker, the stand points, the enemy roster, the rig's camera and some scenery around the arena.
 /// </summary>
 public static class LevelTemplateBuilder
 {
@@ -49,6 +49,9 @@ public static class LevelTemplateBuilder
             var stand = new GameObject($"Stand{i + 1}", stands.Transform);
             stand.Transform.LocalPosition = layout.Stands[i];
         }
+
+        // The roster: every enemy of the layout will be a direct child of this object.
+        new GameObject("Enemys", root.Transform).AddComponent<EnemysManager>();
 
         var rig = new GameObject("PlayerRig", root.Transform);
         rig.Transform.LocalPosition = layout.Stands[0];

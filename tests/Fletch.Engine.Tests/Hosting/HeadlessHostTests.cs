@@ -307,7 +307,7 @@ public sealed class HeadlessHostTests : IDisposable
             string report = _temp.File(name);
             HostRun run = HostRun.Headless(
                 Options("--seconds", "3", "--seed", seed.ToString(), "--script", script, "--report", report) with { DataDir = _temp.File("data-" + name) },
-                new FletchGame());
+                HostRun.Setup((scene, _) => scene.GetSystem<HostServices>().AddReportSection(scene.CreateObject("Probe").AddComponent<InputProbe>())));
             Assert.Equal(0, run.ExitCode);
             return File.ReadAllBytes(report);
         }
@@ -318,7 +318,7 @@ public sealed class HeadlessHostTests : IDisposable
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
-        JsonElement placeholder = HostRun.ReadReport(_temp.File("a.json")).GetProperty("placeholder");
+        JsonElement placeholder = HostRun.ReadReport(_temp.File("a.json")).GetProperty("probe");
         Assert.Equal(4, placeholder.GetProperty("presses").GetInt32());
         Assert.Equal(4, placeholder.GetProperty("releases").GetInt32());
         Assert.Equal(1, placeholder.GetProperty("keys").GetInt32());

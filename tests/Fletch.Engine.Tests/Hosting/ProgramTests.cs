@@ -33,8 +33,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("unknown demo 'nope' (available: ragdoll)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
-    [InlineData("--until win is not available yet: the game has no win, fail or level flow", "--headless", "--until", "win")]
-    [InlineData("--until level:3 is not available yet: the game has no win, fail or level flow", "--headless", "--until", "level:3")]
+    [InlineData("--until win is not available yet: levels cannot be won or lost before enemies and chests exist", "--headless", "--until", "win")]
     [InlineData("--debug-ui is not available yet: the debug buttons are not built", "--headless", "--debug-ui")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
@@ -86,7 +85,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("[info] Fletch headless 540x960 at 30 fps, seed 0", stderr);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
-        Assert.Equal("Level1", doc.RootElement.GetProperty("placeholder").GetProperty("layout").GetString());
+        Assert.Equal(1, doc.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
     }
 
     [Fact]

@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Text.Json;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.Shooting;
+using Fletch.Game.UI;
+
+namespace Fletch.Game.Content;
+
+/// <summary>
+/// Builds the objects that live as long as the game: the light, the managers and the HUD canvas. The level layout
+/// (rig, roster, ground, walls, chest) is loaded by the level controller when it is created.
+/// </summary>
+public static class GameScene
+{
+    public static void Build(Scene scene, HostOptions options)
+    {
+        GameLayers.Register(scene.Layers);
+        LevelResources.Register(scene.Resources, new LevelLibrary(options.LevelsDir), scene.Log);
+
+        // One batch, so creation hooks run in ordering value (screen fitting, the UI registry, then the rest) and,
+        // within the same value, in the order below: the data store is made before the arrow pool reads "Amount".
+        using (scene.Batch())
+        {
+            GameObject sun = scene.CreateObject("Sun");
+            sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+            sun.AddComponent<DirectionalLight>();
+
+            scene.CreateObject("GameManager").AddComponent<GameManager>();
+            scene.CreateObject("DataController").AddComponent<DataController>();
+            LevelController levels = scene.CreateObject("LevelController").AddComponent<LevelController>();
+            levels.maxLevelNum = Math.Max(1, LevelLibrary.BuiltInNumbers.Count);
+            scene.CreateObject("MsPaint").AddComponent<MsPaint>();
+            scene.CreateObject("PoolController").AddComponent<PoolController>();
+            scene.CreateObject("GAInit").AddComponent<GAInit>();
+            HudBuilder.Build(scene);
+        }
+
+        HostServices services = scene.GetSystem<HostServices>();
+        services.AddReportSection(new LevelSection(scene));
+        services.AddReportSection(new FlowSection(scene));
+        if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
+    }
+
+    private static Func<bool> UntilCondition(Scene scene, UntilCondition until)
+    {
+        // The managers live as long as the scene: look them up once, not every frame.
+        LevelController? levels = null;
+        MainPanel? hud = null;
+        return () =>
+        {
+            levels ??= Find<LevelController>(scene);
+            hud ??= Find<MainPanel>(scene);
+            return until.Kind switch
+            {
+                UntilKind.Level => levels?.levelNum >= until.Level,
+                UntilKind.Win => hud?.winPanel?.ActiveInHierarchy == true,
+                UntilKind.Fail => hud?.failedPanel?.ActiveInHierarchy == true,
+                _ => false,
+            };
+        };
+    }
+
+    // The report reads managers without the singleton's error lines: a missing one is reported as null.
+    private static T? Find<T>(Scene scene) where T : Component => scene.FindObjectOfType<T>(includeInactive: true);
+
+    private sealed class LevelSection(Scene scene) : IReportSection
+    {
+        public string Name => "level";
+
+        public void Write(Utf8JsonWriter w)
+        {
+            LevelController? levels = Find<LevelController>(scene);
+            if (levels == null)
+            {
+                w.WriteNullValue();
+                return;
+            }
+            w.WriteStartObject();
+            w.WriteNumber("number", levels.levelNum);
+            w.WriteNumber("layout", levels.LevelNumLoop());
+            w.WriteEndObject();
+        }
+    }
+
+    private sealed class FlowSection(Scene scene) : IReportSection
+    {
+        public string Name => "flow";
+
+        public void Write(Utf8JsonWriter w)
+        {
+            GameManager? flow = Find<GameManager>(scene);
+            if (flow == null)
+            {
+                w.WriteNullValue();
+                return;
+            }
+            w.WriteStartObject();
+            w.WriteBoolean("isGameStart", flow.isGameStart);
+            w.WriteBoolean("isAddAction", flow.isAddAction);
+            w.WriteEndObject();
+        }
+    }
+}

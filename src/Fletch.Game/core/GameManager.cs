@@ -1,0 +1,57 @@
+using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
+
+namespace Fletch.Game.Core;
+
+/// <summary>
+/// Moves a level from its start screen into play: the first touch starts the level (stage 1 sets off, the drawing
+/// panel shows), the first release switches on the three per-frame actions of play. The HUD re-arms it for every
+/// attempt with <see cref="InitGame"/>.
+/// </summary>
+public sealed class GameManager : MonoSingleton<GameManager>
+{
+    /// <summary>Stage-start callbacks; between <see cref="InitGame"/> and <see cref="GameStart"/> it holds the roster's ShowEnemy.</summary>
+    public Action<int>? action;
+
+    /// <summary>The level has been started by a touch; enemies neither turn to the hand nor attack before.</summary>
+    public bool isGameStart;
+
+    /// <summary>The per-frame actions have been switched on for this level.</summary>
+    public bool isAddAction;
+
+    /// <summary>Resets for a new attempt. Appending is multicast: two calls without a start leave two entries.</summary>
+    public void InitGame()
+    {
+        isGameStart = false;
+        isAddAction = false;
+        EnemysManager roster = EnemysManager.Instance;
+        if (roster != null) action += roster.ShowEnemy;
+    }
+
+    /// <summary>Starts the level; only the first call after <see cref="InitGame"/> acts.</summary>
+    public void GameStart()
+    {
+        if (isGameStart) return;
+        isGameStart = true;
+        action?.Invoke(1);
+        EnemysManager roster = EnemysManager.Instance;
+        if (roster != null) action -= roster.ShowEnemy;
+
+        MainPanel hud = MainPanel.Instance;
+        if (hud == null) return;
+        hud.drawPanel?.SetActive(true);
+        // Only the very first level shows the hint, not later levels that load the same layout again.
+        if (LevelController.Instance is { levelNum: 1 }) hud.guidePanel?.SetActive(true);
+    }
+
+    /// <summary>Subscribes the hand's movement, the arrow logic and the drawing; only the first call after <see cref="InitGame"/> acts.</summary>
+    public void AddDrawAction()
+    {
+        if (isAddAction) return;
+        isAddAction = true;
+        if (HandController.Instance is { } hand) hand.action += hand.HandMove;
+        if (PoolController.Instance is { } pool) pool.action += pool.ArrowEvent;
+        if (MsPaint.Instance is { } paint) paint.action += paint.Paint;
+    }
+}

@@ -1,0 +1,104 @@
+using Fletch.Engine.Input;
+using Fletch.Engine.Scene;
+using Fletch.Game.Economy;
+
+namespace Fletch.Game.Core;
+
+/// <summary>
+/// Owns the player's level number, keeps it in stored settings and loads the layout that belongs to it. The level
+/// number counts up without end; the layouts 1 to <see cref="maxLevelNum"/> repeat in a loop.
+/// </summary>
+public sealed class LevelController : MonoSingleton<LevelController>
+{
+    public int levelNum = 1;
+    /// <summary>Not consulted by any operation.</summary>
+    public int editorLevelNum = 1;
+    /// <summary>How many distinct layouts exist; layout numbers run from 1 to this.</summary>
+    public int maxLevelNum = 2;
+    /// <summary>The copy of the layout currently in the scene.</summary>
+    public GameObject? Level;
+    /// <summary>Not consulted by any operation.</summary>
+    public bool isUseEditorLevel;
+    /// <summary>When true no layout is ever loaded: the scene is played with whatever it already holds.</summary>
+    public bool isTest;
+
+    private const string LevelNumber = "LevelNumber";
+
+    protected override void Awake() => SetLevel(GetLevel());
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Q)) return;
+        levelNum += 1;
+        SaveLevel(levelNum);
+        RestartLevel();
+        MainPanel.Instance?.InitMainUI();
+    }
+
+    /// <summary>Loads the stored level number (1 when absent) and returns its layout number.</summary>
+    public int GetLevel()
+    {
+        levelNum = Settings.GetInt(LevelNumber, 1);
+        return LevelNumLoop();
+    }
+
+    /// <summary>The layout number of the current level number.</summary>
+    public int LevelNumLoop() => LayoutOf(levelNum, maxLevelNum);
+
+    /// <summary>
+    /// r = n mod max with the sign of n (truncating division); 0 gives max. A negative level number gives a negative
+    /// layout number, which <see cref="SetLevel"/> replaces with layout 1.
+    /// </summary>
+    public static int LayoutOf(int n, int max)
+    {
+        if (max <= 0) return 1;
+        int r = n % max;
+        return r == 0 ? max : r;
+    }
+
+    public void SaveLevel(int num) => Settings.SetInt(LevelNumber, num);
+
+    /// <summary>Copies layout <paramref name="num"/> into the scene at the template's own pose, without a parent.</summary>
+    public void SetLevel(int num)
+    {
+        if (isTest) return;
+        // A stored level number can name no layout (a negative number gives a negative layout); the player must not
+        // be left without a level, so layout 1 stands in and the stored number is kept as it is.
+        if (num < 1 || num > maxLevelNum)
+        {
+            Log.Error($"Level {levelNum} gives layout {num}, which does not exist (layouts 1 to {maxLevelNum}); loading layout 1.");
+            num = 1;
+        }
+        GameObject? template = Scene.Resources.Load<GameObject>("Levels/" + "Level" + num);
+        if (template == null && num != 1)
+        {
+            Log.Error($"Layout {num} could not be loaded; loading layout 1.");
+            template = Scene.Resources.Load<GameObject>("Levels/Level1");
+        }
+        if (template == null) return;
+        Level = Scene.Instantiate(template);
+    }
+
+    /// <summary>Advances to the next level; stores the number before loading, so quitting right after a win resumes there.</summary>
+    public void NextLevel()
+    {
+        levelNum += 1;
+        SaveLevel(levelNum);
+        RestartLevel();
+    }
+
+    /// <summary>Kills every tween without completing it, destroys the current layout copy at once, and loads the layout again.</summary>
+    public void RestartLevel()
+    {
+        Tweens.KillAll(complete: false);
+        if (Level != null) Scene.DestroyImmediate(Level);
+        SetLevel(LevelNumLoop());
+    }
+
+    public void JumpLevel(int levelNum)
+    {
+        this.levelNum = levelNum;
+        SaveLevel(levelNum);
+        RestartLevel();
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Tweening;
+using Fletch.Engine.UI;
+using Fletch.Game.Core;
+
+namespace Fletch.Game.Economy;
+
+/// <summary>
+/// The screen overlay that stays up for the whole game: level and money, the arrow gauge, the tap-to-start prompt,
+/// the upgrade buttons, the settings dialog, the win and fail panels. It turns the first touch of an attempt into the
+/// start of the level and shows how a level ends.
+/// </summary>
+public sealed partial class MainPanel : MonoSingleton<MainPanel>
+{
+    public GameObject? SettingPanel;
+    public GameObject? TapToStart;
+    public Label? MoneyText;
+    public Label? LevelText;
+    public GameObject? winPanel;
+    public GameObject? failedPanel;
+    /// <summary>The fill of the arrow gauge; its parent is the gauge group, which also holds the count label "Arrow".</summary>
+    public GameObject? arrowAmount;
+    public GameObject? damageUpBtn;
+    public GameObject? amountUpBtn;
+    public GameObject? guidePanel;
+    /// <summary>Where flying coins appear; its anchored position is used.</summary>
+    public RectTransform? moneyStartFlyPos;
+    public GameObject? drawPanel;
+    public Sprite? grayBtn1;
+    public Sprite? grayBtn2;
+    public Sprite? originalBtn1;
+    public Sprite? originalBtn2;
+
+    // The dialog's scale when closing began, restored once it is hidden.
+    private Vector3 _settingScaleBeforeClose;
+
+    private GameObject? ArrowGauge => arrowAmount?.Transform.Parent?.GameObject;
+
+    protected override void Start()
+    {
+        InitMainUI();
+    }
+
+    protected override void Update()
+    {
+        bool nothingSelected = EventSystem.Current?.CurrentSelected == null;
+        if (Input.PointerDown && nothingSelected)
+        {
+            TapToStart?.SetActive(false);
+            damageUpBtn?.SetActive(false);
+            amountUpBtn?.SetActive(false);
+            guidePanel?.SetActive(false);
+            GameManager.Instance?.GameStart();
+        }
+        if (Input.PointerUp && nothingSelected)
+        {
+            GameManager.Instance?.AddDrawAction();
+        }
+    }
+
+    /// <summary>Resets the HUD for a fresh attempt at the current level.</summary>
+    public void InitMainUI()
+    {
+        RefreshLevel(LevelController.Instance?.levelNum ?? 1);
+        RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
+        SettingPanel?.SetActive(false);
+        GameManager.Instance?.InitGame();
+        if (TapToStart != null)
+        {
+            TapToStart.SetActive(true);
+            TapToStart.Transform.DoScale(new Vector3(1.05f, 1.05f, 1.05f), 0.8f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        }
+        winPanel?.SetActive(false);
+        failedPanel?.SetActive(false);
+        ArrowGauge?.SetActive(true);
+    }
+
+    /// <summary>Sets the level caption to "level " and the number.</summary>
+    public void RefreshLevel(int level)
+    {
+        if (LevelText != null) LevelText.Text = "level " + level;
+    }
+
+    public void RefreshMoney(int money)
+    {
+        if (MoneyText != null) MoneyText.Text = money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sets the gauge's fill and the count beside it.</summary>
+    public void RefreshFillAmount(float value, int amount)
+    {
+        if (arrowAmount == null) return;
+        if (arrowAmount.GetComponent<Image>() is { } fill) fill.FillAmount = value;
+        if (ArrowGauge?.Transform.Find("Arrow")?.GameObject.GetComponent<Label>() is { } count)
+            count.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the win panel and hides the arrow gauge; the chest calls it at the end of its opening.</summary>
+    public void Win()
+    {
+        winPanel?.SetActive(true);
+        ArrowGauge?.SetActive(false);
+    }
+
+    /// <summary>Shows the fail panel and hides the arrow gauge; called 2.5 s after the hand dies.</summary>
+    public void Failed()
+    {
+        failedPanel?.SetActive(true);
+        ArrowGauge?.SetActive(false);
+    }
+
+    public void ClickSetting()
+    {
+        if (SettingPanel == null) return;
+        Vector3 scale = SettingPanel.Transform.LocalScale;
+        SettingPanel.Transform.LocalScale = Vector3.Zero;
+        SettingPanel.Transform.DoScale(scale, 0.4f).SetEase(Ease.OutBack);
+        SettingPanel.SetActive(true);
+    }
+
+    public void ClickCloseSetting()
+    {
+        if (SettingPanel == null) return;
+        GameObject panel = SettingPanel;
+        _settingScaleBeforeClose = panel.Transform.LocalScale;
+        panel.Transform.DoScale(Vector3.Zero, 0.4f).SetEase(Ease.InBack).OnComplete(() =>
+        {
+            panel.SetActive(false);
+            panel.Transform.LocalScale = _settingScaleBeforeClose;
+        });
+    }
+
+    /// <summary>Bound to the privacy-policy button of the settings dialog; it does nothing.</summary>
+    public void ClickPrivacyPolicy()
+    {
+    }
+
+    /// <summary>Bound to the terms-of-use button of the settings dialog; it does nothing.</summary>
+    public void ClickTermsOfUse()
+    {
+    }
+}

@@ -1,0 +1,139 @@
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Input;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Engine.Tweening;
+using Fletch.Game.Core;
+
+namespace Fletch.Game.Tests.Core;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+public class LevelControllerTests
+{
+    /// <summary>Sits in each fake layout; records how many layout copies were alive when it was made.</summary>
+    private sealed class LayoutProbe : Component
+    {
+        public int LiveLayoutsAtCreation;
+        protected override void Awake() => LiveLayoutsAtCreation = Scene.FindObjectsOfType<LayoutProbe>().Count;
+    }
+
+    private static (Scene Scene, LevelController Levels) Make(int? storedLevel, bool isTest = false, int maxLevelNum = 2)
+    {
+        var log = new Log();
+        var settings = new StoredSettings(null, log);
+        if (storedLevel is { } stored) settings.SetInt("LevelNumber", stored);
+        var scene = new Scene(log, settings);
+        for (int n = 1; n <= 3; n++)
+        {
+            string name = $"Layout{n}";
+            scene.Resources.Register($"Levels/Level{n}", () =>
+            {
+                var template = new GameObject(name);
+                template.AddComponent<LayoutProbe>();
+                return template;
+            });
+        }
+        LevelController levels;
+        using (scene.Batch())
+        {
+            levels = scene.CreateObject("LevelController").AddComponent<LevelController>();
+            levels.maxLevelNum = maxLevelNum;
+            levels.isTest = isTest;
+        }
+        return (scene, levels);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(1000, 2)]
+    [InlineData(0, 2)]
+    [InlineData(-3, -1)]
+    public void LayoutNumbers_LoopThroughTheLayouts(int level, int layout) => Assert.Equal(layout, LevelController.LayoutOf(level, 2));
+
+    [Theory]
+    [InlineData(null, 1, "Layout1")]
+    [InlineData(3, 3, "Layout1")]
+    [InlineData(4, 4, "Layout2")]
+    [InlineData(0, 0, "Layout2")]
+    public void Creation_RestoresTheStoredLevel_AndLoadsItsLayout(int? stored, int levelNum, string layout)
+    {
+        (Scene scene, LevelController levels) = Make(stored);
+        Assert.Equal(levelNum, levels.levelNum);
+        Assert.Equal(layout, levels.Level!.Name);
+        Assert.Same(levels.Level, scene.Find(layout));
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ANegativeStoredLevel_LoadsLayout1_AndSaysSo_KeepingTheStoredNumber()
+    {
+        (Scene scene, LevelController levels) = Make(-3);
+        Assert.Equal("Layout1", levels.Level!.Name);
+        Assert.Equal(-3, levels.levelNum);
+        Assert.Equal(-3, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(1, scene.Log.ErrorCount);
+        Assert.Contains("layout -1", scene.Log.Recent[^1]);
+    }
+
+    [Fact]
+    public void Restart_KillsEveryTweenWithoutCompleting_AndDestroysTheOldCopyBeforeTheNextExists()
+    {
+        (Scene scene, LevelController levels) = Make(null);
+        GameObject old = levels.Level!;
+        GameObject mover = scene.CreateObject("mover");
+        bool completed = false, delayedRan = false;
+        mover.Transform.DoLocalMoveX(5f, 1f).OnComplete(() => completed = true);
+        scene.Tweens.DelayedCall(0.5f, () => delayedRan = true);
+        scene.RunFrames(6);
+        float x = mover.Transform.LocalPosition.X;
+
+        levels.RestartLevel();
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(1, levels.Level!.GetComponent<LayoutProbe>()!.LiveLayoutsAtCreation);
+        scene.RunFrames(90);
+        Assert.False(completed);
+        Assert.False(delayedRan);
+        Assert.Equal(x, mover.Transform.LocalPosition.X);
+    }
+
+    [Fact]
+    public void NextLevel_StoresTheNumberBeforeLoading_AndQSkipsALevel()
+    {
+        (Scene scene, LevelController levels) = Make(null);
+        int storedWhenLoaded = 0;
+        scene.Resources.Register("Levels/Level2", () =>
+        {
+            storedWhenLoaded = scene.Settings.GetInt("LevelNumber");
+            return new GameObject("Layout2");
+        });
+        levels.NextLevel();
+        Assert.Equal(2, storedWhenLoaded);
+        Assert.Equal("Layout2", levels.Level!.Name);
+
+        scene.RunFrame(1f / 60f);
+        scene.Input.BeginFrame();
+        scene.Input.SetKey(Key.Q, true);
+        scene.RunFrame(1f / 60f);
+        Assert.Equal(3, levels.levelNum);
+        Assert.Equal(3, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal("Layout1", levels.Level!.Name);
+        Assert.Single(scene.FindObjectsOfType<LayoutProbe>());
+    }
+
+    [Fact]
+    public void InTestMode_NothingIsLoaded_ButTheLevelStillCountsAndIsStored()
+    {
+        (Scene scene, LevelController levels) = Make(null, isTest: true);
+        Assert.Null(levels.Level);
+        GameObject placed = scene.CreateObject("hand placed");
+        levels.Level = placed;
+        levels.NextLevel();
+        Assert.True(placed.IsDestroyed);
+        Assert.Null(scene.Find("Layout2"));
+        Assert.Equal(2, scene.Settings.GetInt("LevelNumber"));
+    }
+}
