@@ -31,7 +31,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("unknown option --foo", "--foo")]
     [InlineData("--size expects WxH with positive whole numbers, got 12x", "--headless", "--size", "12x")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
-    [InlineData("unknown demo 'nope' (available: none)", "--headless", "--demo", "nope")]
+    [InlineData("unknown demo 'nope' (available: showcase)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
     [InlineData("--until win is not available yet: the game has no win, fail or level flow", "--headless", "--until", "win")]
     [InlineData("--until level:3 is not available yet: the game has no win, fail or level flow", "--headless", "--until", "level:3")]
