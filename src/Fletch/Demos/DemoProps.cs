@@ -28,12 +28,14 @@ internal static class DemoProps
     public static readonly Color Sand = Color.FromHex("#E6D6A6");
     public static readonly Color Stone = Color.FromHex("#B4BCC8");
     public static readonly Color StoneDark = Color.FromHex("#8E98A8");
-    public static readonly Color WallStone = Color.FromHex("#C9BBA5");
-    public static readonly Color WallStoneDark = Color.FromHex("#A8977F");
+    public static readonly Color WallStone = Color.FromHex("#BFB3A3");
+    public static readonly Color WallStoneDark = Color.FromHex("#A3968A");
+    public static readonly Color WallStoneLight = Color.FromHex("#CDC2B2");
     public static readonly Color Bark = Color.FromHex("#8B5A3C");
     public static readonly Color Leaves = Color.FromHex("#4FA64B");
     public static readonly Color LeavesLight = Color.FromHex("#6CC05A");
     public static readonly Color Water = Color.FromHex("#5EB8E8");
+    public static readonly Color WaterLight = Color.FromHex("#8FD3F5");
     public static readonly Color Ink = Color.FromHex("#2B2D42");
     public static readonly Color Gold = Color.FromHex("#F2C230");
 
@@ -174,15 +176,46 @@ internal static class DemoProps
     /// <summary>A little flower: stem and a coloured head.</summary>
     public static void Flower(MeshBuilder mb, Vector3 at, Color petals)
     {
-        mb.Add(Post, at + new Vector3(0f, 0.03f, 0f), Quaternion.Identity, new Vector3(0.008f, 0.06f, 0.008f), Leaves);
-        mb.Add(Pebble, at + new Vector3(0f, 0.065f, 0f), Quaternion.Identity, new Vector3(0.035f, 0.02f, 0.035f), petals);
-        mb.Add(Pebble, at + new Vector3(0f, 0.075f, 0f), Quaternion.Identity, new Vector3(0.014f), Gold);
+        mb.Add(Post, at + new Vector3(0f, 0.04f, 0f), Quaternion.Identity, new Vector3(0.012f, 0.08f, 0.012f), Leaves);
+        mb.Add(Pebble, at + new Vector3(0f, 0.085f, 0f), Quaternion.Identity, new Vector3(0.06f, 0.03f, 0.06f), petals);
+        mb.Add(Pebble, at + new Vector3(0f, 0.098f, 0f), Quaternion.Identity, new Vector3(0.024f), Gold);
     }
 
     /// <summary>A flat patch laid on the ground (a path, a darker grass tuft, a pond).</summary>
     public static void Patch(MeshBuilder mb, Vector3 at, Vector2 radii, Color color, float lift = 0.004f)
     {
         mb.Add(Disc, at + new Vector3(0f, lift * 0.5f, 0f), Quaternion.Identity, new Vector3(radii.X * 2f, lift, radii.Y * 2f), color);
+    }
+
+    /// <summary>
+    /// A flat strip of <paramref name="width"/> laid just above the ground through <paramref name="points"/> (xz;
+    /// at least two, in order), with a rounded far end.
+    /// </summary>
+    public static void Strip(MeshBuilder mb, IReadOnlyList<Vector2> points, float width, Color color, float lift = 0.006f)
+    {
+        int n = points.Count;
+        var vertices = new Vector3[n * 2];
+        var normals = new Vector3[n * 2];
+        var indices = new int[(n - 1) * 6];
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 along = points[Math.Min(i + 1, n - 1)] - points[Math.Max(i - 1, 0)];
+            along = Vector2.Normalize(along);
+            var side = new Vector2(along.Y, -along.X) * (width * 0.5f);
+            vertices[2 * i] = new Vector3(points[i].X - side.X, lift, points[i].Y - side.Y);
+            vertices[2 * i + 1] = new Vector3(points[i].X + side.X, lift, points[i].Y + side.Y);
+            normals[2 * i] = normals[2 * i + 1] = Vector3.UnitY;
+        }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            // Clockwise seen from above: the engine's front faces.
+            int l0 = 2 * i, r0 = 2 * i + 1, l1 = 2 * i + 2, r1 = 2 * i + 3, k = i * 6;
+            indices[k] = l0; indices[k + 1] = l1; indices[k + 2] = r0;
+            indices[k + 3] = r0; indices[k + 4] = l1; indices[k + 5] = r1;
+        }
+        mb.Add(Mesh.FromTriangles(vertices, indices, normals), Matrix4x4.Identity, color);
+        Vector2 end = points[n - 1];
+        Patch(mb, new Vector3(end.X, 0f, end.Y), new Vector2(width * 0.5f, width * 0.5f), color, lift);
     }
 
     /// <summary>A flat-topped box laid on the ground, e.g. a path tile or a wall stone.</summary>

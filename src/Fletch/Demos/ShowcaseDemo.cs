@@ -80,12 +80,10 @@ internal sealed class ShowcaseDemo : IGameSetup
         var mb = new MeshBuilder();
 
         // A sandy path from the front edge to the back, and darker tufts to break up the grass.
-        for (int i = 0; i < 15; i++)
-        {
-            float z = -0.78f + i * 0.42f;
-            float x = 0.4f + 0.22f * MathF.Sin(i * 0.55f);
-            DemoProps.Patch(mb, new Vector3(x, 0f, z), new Vector2(0.27f, 0.3f), DemoProps.Sand, 0.006f + 0.0004f * (i % 2));
-        }
+        var path = new List<Vector2>();
+        for (float z = GroundMin.Y + 0.01f; z < 4.9f; z += 0.15f)
+            path.Add(new Vector2(0.4f + 0.22f * MathF.Sin(z * 1.3f), z));
+        DemoProps.Strip(mb, path, 0.5f, DemoProps.Sand);
         (float X, float Z, float R)[] tufts = [(-1.2f, -0.5f, 0.3f), (1.3f, 0.4f, 0.25f), (-0.2f, 4.0f, 0.35f), (1.35f, 4.6f, 0.25f), (-1.3f, 2.4f, 0.28f)];
         foreach ((float x, float z, float r) in tufts)
             DemoProps.Patch(mb, new Vector3(x, 0f, z), new Vector2(r, r * 0.8f), DemoProps.GrassDark, 0.003f);
@@ -100,19 +98,25 @@ internal sealed class ShowcaseDemo : IGameSetup
         }
         DemoProps.Obstacle(scene, ground, PondCentre + new Vector3(0f, 0.1f, 0f), new Vector3(0.7f, 0.2f, 0.7f));
 
-        // The low stone wall the walker goes round: two courses of staggered stones and a flat cap.
-        float left = WallCentre.X - WallSize.X / 2f;
-        for (int course = 0; course < 2; course++)
+        // The low stone wall the walker goes round: three courses of staggered stones in a few shades.
+        Color[] stones = [DemoProps.WallStone, DemoProps.WallStoneDark, DemoProps.WallStoneLight];
+        float left = WallCentre.X - WallSize.X / 2f, right = WallCentre.X + WallSize.X / 2f;
+        const float courseHeight = 0.1f;
+        for (int course = 0; course < 3; course++)
         {
-            float y = 0.06f + course * 0.11f;
-            float offset = course == 0 ? 0f : 0.15f;
-            for (float x = left + offset; x < left + WallSize.X - 0.05f; x += 0.3f)
+            float y = courseHeight * (course + 0.5f);
+            float depth = WallSize.Z - course * 0.03f;
+            float x = left - (course % 2) * 0.12f;
+            for (int k = 0; x < right - 0.01f; k++)
             {
-                float w = MathF.Min(0.28f, left + WallSize.X - x);
-                DemoProps.Block(mb, new Vector3(x + w / 2f, y, WallCentre.Z), new Vector3(w - 0.02f, 0.1f, WallSize.Z), course == 0 ? DemoProps.WallStoneDark : DemoProps.WallStone);
+                float w = 0.22f + 0.06f * ((k * 7 + course * 3) % 3);
+                float x0 = MathF.Max(x, left), x1 = MathF.Min(x + w, right);
+                if (x1 - x0 > 0.04f)
+                    DemoProps.Block(mb, new Vector3((x0 + x1) / 2f, y, WallCentre.Z), new Vector3(x1 - x0 - 0.018f, courseHeight - 0.014f, depth), stones[(k + course) % 3]);
+                x += w;
             }
         }
-        DemoProps.Block(mb, new Vector3(WallCentre.X, 0.245f, WallCentre.Z), new Vector3(WallSize.X + 0.03f, 0.03f, WallSize.Z + 0.03f), DemoProps.WallStoneDark);
+        DemoProps.Patch(mb, PondCentre + new Vector3(-0.05f, 0f, 0.06f), new Vector2(0.14f, 0.1f), DemoProps.WaterLight, 0.014f);
         DemoProps.Obstacle(scene, ground, WallCentre, WallSize);
         DemoProps.Shadow(scene, WallCentre with { Y = 0f } + new Vector3(-0.5f, 0f, 0f), 0.35f, 0.18f);
         DemoProps.Shadow(scene, WallCentre with { Y = 0f } + new Vector3(0.5f, 0f, 0f), 0.35f, 0.18f);
