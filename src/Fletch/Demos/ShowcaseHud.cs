@@ -30,6 +30,8 @@ internal sealed class ShowcaseHud : Component
     {
         GameObject canvasObject = scene.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
+        // Between width and height, so a squarer tablet screen does not blow the HUD up over the diorama.
+        canvas.MatchWidthOrHeight = 0.5f;
         var hud = canvasObject.AddComponent<ShowcaseHud>();
         hud.Hero = hero;
         Transform root = canvas.Transform;
