@@ -1,3 +1,4 @@
+using Fletch.Demos;
 using Fletch.Engine.Hosting;
 using Fletch.Game;
 using Fletch.Game.Content;
@@ -36,8 +37,7 @@ internal static class Program
             IGameSetup setup = new FletchGame();
             if (options.Demo != null)
             {
-                DemoCatalog demos = Fletch.Game.Demos.CreateCatalog();
-                demos.Register("ragdoll", new Demos.RagdollDemoSetup());
+                DemoCatalog demos = DemoScenes.CreateCatalog();
                 if (!demos.TryGet(options.Demo, out setup))
                 {
                     stderr.WriteLine(demos.UnknownMessage(options.Demo));

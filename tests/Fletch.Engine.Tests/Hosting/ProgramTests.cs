@@ -31,7 +31,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("unknown option --foo", "--foo")]
     [InlineData("--size expects WxH with positive whole numbers, got 12x", "--headless", "--size", "12x")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
-    [InlineData("unknown demo 'nope' (available: ragdoll)", "--headless", "--demo", "nope")]
+    [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
     [InlineData("--until win is not available yet: levels cannot be won or lost before enemies and chests exist", "--headless", "--until", "win")]
     [InlineData("--debug-ui is not available yet: the debug buttons are not built", "--headless", "--debug-ui")]
