@@ -14,8 +14,6 @@ public sealed class FletchGame : IGameSetup
             return "--autoplay is not available yet: the bot is not built";
         if (options.Until is { Kind: not UntilKind.Level } until)
             return $"--until {until} is not available yet: levels cannot be won or lost before enemies and chests exist";
-        if (options.DebugUi)
-            return "--debug-ui is not available yet: the debug buttons are not built";
         return null;
     }
 

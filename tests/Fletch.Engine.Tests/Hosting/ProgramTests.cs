@@ -34,7 +34,6 @@ public sealed class ProgramTests : IDisposable
     [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
     [InlineData("--until win is not available yet: levels cannot be won or lost before enemies and chests exist", "--headless", "--until", "win")]
-    [InlineData("--debug-ui is not available yet: the debug buttons are not built", "--headless", "--debug-ui")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
         string data = _temp.File("data");

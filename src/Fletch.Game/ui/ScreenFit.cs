@@ -1,0 +1,113 @@
+using System.Numerics;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+
+namespace Fletch.Game.UI;
+
+/// <summary>
+/// Adapts the HUD, laid out for a phone of ordinary proportions, to very tall (height/width above 2) and wide (below
+/// 1.4) screens, and computes the drawing area: the screen-pixel rectangle, bounds inclusive, in which a touch may draw
+/// and move the hand. It acts once, in its creation hook, before every other component of the scene; later changes of
+/// the screen size change nothing.
+/// </summary>
+[ExecutionOrder(-101)]
+public sealed class ScreenFit : Component
+{
+    public RectTransform? Setting;
+    public RectTransform? SwipeToSwap;
+    public RectTransform? TapToStart;
+    /// <summary>The win panel's icon; carries a <see cref="ShakeButton"/>.</summary>
+    public RectTransform? WinIcon;
+    public RectTransform? WinButton;
+    /// <summary>The fail panel's icon; carries a <see cref="ShakeButton"/>.</summary>
+    public RectTransform? FailedIcon;
+    public RectTransform? FailedButton;
+    public RectTransform? AmountUpBtn;
+    public RectTransform? DamageUpBtn;
+
+    // The drawing area in screen pixels from the bottom-left, 0 until a ScreenFit is created. One game runs on one
+    // thread; tests run several games side by side on their own threads, so each thread has its own bounds, and every
+    // ScreenFit overwrites all four when it is created, so a scene never sees the bounds of an earlier scene's screen.
+    [ThreadStatic] public static int minRangeX;
+    [ThreadStatic] public static int minRangeY;
+    [ThreadStatic] public static int maxRangeX;
+    [ThreadStatic] public static int maxRangeY;
+
+    protected override void Awake()
+    {
+        Vector2 screen = Input.ScreenSize;
+        if (screen.X >= 1f && screen.Y >= 1f)
+        {
+            float r = screen.Y / screen.X;
+            if (r > 2.0f) FitTall();
+            else if (r < 1.4f) FitWide();
+        }
+        else
+        {
+            Log.Error($"ScreenFit: screen size {screen.X}x{screen.Y} is not a screen; the HUD layout is left as it is.");
+        }
+        GetRange();
+    }
+
+    /// <summary>Puts every bound back to 0, as in a program that has no <see cref="ScreenFit"/>.</summary>
+    public static void ResetRange()
+    {
+        minRangeX = 0;
+        minRangeY = 0;
+        maxRangeX = 0;
+        maxRangeY = 0;
+    }
+
+    private void FitTall()
+    {
+        if (Setting != null) Setting.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        MoveY(AmountUpBtn, -120f);
+        MoveY(DamageUpBtn, -120f);
+        MoveY(TapToStart, 40f);
+    }
+
+    private void FitWide()
+    {
+        MoveY(SwipeToSwap, -50f);
+        MoveY(TapToStart, -50f);
+        FitIcon(WinIcon);
+        FitIcon(FailedIcon);
+        FitButton(WinButton);
+        FitButton(FailedButton);
+    }
+
+    private static void FitIcon(RectTransform? icon)
+    {
+        if (icon == null) return;
+        MoveY(icon, -80f);
+        // Depth scale 0 as the layout was tuned with; it does not show on a flat control.
+        icon.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0f);
+        if (icon.GameObject.GetComponent<ShakeButton>() is { } shake) shake.scaleTo = 0.85f;
+    }
+
+    private static void FitButton(RectTransform? button)
+    {
+        if (button == null) return;
+        button.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0f);
+        MoveY(button, 50f);
+    }
+
+    private static void MoveY(RectTransform? rect, float by)
+    {
+        if (rect == null) return;
+        Vector2 p = rect.AnchoredPosition;
+        rect.AnchoredPosition = new Vector2(p.X, p.Y + by);
+    }
+
+    private void GetRange()
+    {
+        Vector2 screen = Input.ScreenSize;
+        float w = screen.X;
+        float h = screen.Y;
+        // Single-precision products cut toward zero: 1080 x 25/27 must give 1000, not 999.
+        minRangeX = (int)(w * 0.064412236f);
+        minRangeY = (int)(h * 0.24925596f);
+        maxRangeX = (int)(w * 0.9259259f);
+        maxRangeY = (int)(h * 0.74404764f);
+    }
+}

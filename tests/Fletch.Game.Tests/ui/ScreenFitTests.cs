@@ -1,0 +1,154 @@
+using System.Numerics;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+using Fletch.Game.UI;
+using static Fletch.Game.Tests.UI.UiTestKit;
+
+namespace Fletch.Game.Tests.UI;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+public class ScreenFitTests
+{
+    public enum Fit { None, Tall, Wide }
+
+    private static readonly Vector2 Start = new(30f, 200f);
+
+    private sealed record Layout(Scene Scene, ScreenFit Fit, Dictionary<string, RectTransform> Rects, ShakeButton WinShake, ShakeButton FailedShake);
+
+    private static Layout Make(int width, int height)
+    {
+        Scene scene = NewScene(width, height);
+        var rects = new Dictionary<string, RectTransform>();
+        ShakeButton winShake, failedShake;
+        using (scene.Batch())
+        {
+            Canvas canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            foreach (string name in new[] { "Setting", "SwipeToSwap", "TapToStart", "WinIcon", "WinButton", "FailedIcon", "FailedButton", "AmountUpBtn", "DamageUpBtn" })
+                rects[name] = UiObject(scene, name, canvas.Transform, new Vector2(0.5f, 0.5f), Start, new Vector2(200f, 100f)).GetComponent<RectTransform>()!;
+            winShake = rects["WinIcon"].GameObject.AddComponent<ShakeButton>();
+            failedShake = rects["FailedIcon"].GameObject.AddComponent<ShakeButton>();
+            // Made last: its ordering value still puts its creation hook first.
+            ScreenFit fit = scene.CreateObject("ScreenFit").AddComponent<ScreenFit>();
+            fit.Setting = rects["Setting"];
+            fit.SwipeToSwap = rects["SwipeToSwap"];
+            fit.TapToStart = rects["TapToStart"];
+            fit.WinIcon = rects["WinIcon"];
+            fit.WinButton = rects["WinButton"];
+            fit.FailedIcon = rects["FailedIcon"];
+            fit.FailedButton = rects["FailedButton"];
+            fit.AmountUpBtn = rects["AmountUpBtn"];
+            fit.DamageUpBtn = rects["DamageUpBtn"];
+            return new Layout(scene, fit, rects, winShake, failedShake);
+        }
+    }
+
+    // What each element should look like after fitting: y move of its anchored position and local scale.
+    private static (float MoveY, Vector3 Scale) Expected(Fit fit, string name) => (fit, name) switch
+    {
+        (Fit.Tall, "Setting") => (0f, new Vector3(1.2f)),
+        (Fit.Tall, "AmountUpBtn" or "DamageUpBtn") => (-120f, Vector3.One),
+        (Fit.Tall, "TapToStart") => (40f, Vector3.One),
+        (Fit.Wide, "SwipeToSwap" or "TapToStart") => (-50f, Vector3.One),
+        (Fit.Wide, "WinIcon" or "FailedIcon") => (-80f, new Vector3(0.6f, 0.6f, 0f)),
+        (Fit.Wide, "WinButton" or "FailedButton") => (50f, new Vector3(0.8f, 0.8f, 0f)),
+        _ => (0f, Vector3.One),
+    };
+
+    [Theory]
+    [InlineData(1080, 1920, Fit.None, 69, 478, 1000, 1428)]
+    [InlineData(1080, 2340, Fit.Tall, 69, 583, 1000, 1741)]
+    [InlineData(1536, 2048, Fit.Wide, 98, 510, 1422, 1523)]
+    [InlineData(1440, 2880, Fit.None, 92, 717, 1333, 2142)]   // exactly 2
+    [InlineData(1000, 1400, Fit.None, 64, 348, 925, 1041)]    // the single-precision 1.4
+    public void TheLayoutFitsTheScreensShape_AndTheDrawingAreaIsCutFromTheScreenSize(
+        int width, int height, Fit fit, int minX, int minY, int maxX, int maxY)
+    {
+        Layout l = Make(width, height);
+        Assert.Equal((minX, minY, maxX, maxY), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+        foreach ((string name, RectTransform rect) in l.Rects)
+        {
+            (float moveY, Vector3 scale) = Expected(fit, name);
+            Assert.True(Start + new Vector2(0f, moveY) == rect.AnchoredPosition, $"{name}: {rect.AnchoredPosition}");
+            Assert.True(scale == rect.Transform.LocalScale, $"{name}: {rect.Transform.LocalScale}");
+        }
+        float iconSwell = fit == Fit.Wide ? 0.85f : 1.1f;
+        Assert.Equal(iconSwell, l.WinShake.scaleTo);
+        Assert.Equal(iconSwell, l.FailedShake.scaleTo);
+
+        // The icons rest at the scale the fitting left them, growing to their swell in each cycle.
+        float rest = fit == Fit.Wide ? 0.6f : 1f;
+        l.Scene.RunFrames(18);
+        AssertNear(new Vector3(iconSwell), l.Rects["WinIcon"].Transform.LocalScale);
+        l.Scene.RunFrames(42);
+        AssertNear(new Vector3(rest), l.Rects["FailedIcon"].Transform.LocalScale);
+
+        // Read once: a later change of screen size changes neither the bounds nor the layout.
+        l.Scene.Input.ScreenSize = new Vector2(2000, 1000);
+        l.Scene.RunFrames(2);
+        Assert.Equal(maxX, ScreenFit.maxRangeX);
+        Assert.Equal(Start + new Vector2(0f, Expected(fit, "TapToStart").MoveY), l.Rects["TapToStart"].AnchoredPosition);
+        Assert.Equal(0, l.Scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void EachScreenFit_OverwritesTheBoundsOfItsThread_AndOtherThreadsKeepTheirOwn()
+    {
+        Make(1080, 2340);
+        int[]? other = null;
+        var thread = new Thread(() =>
+        {
+            int[] before = [ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY];
+            Make(1536, 2048);
+            other = [.. before, ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY];
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(new[] { 0, 0, 0, 0, 98, 510, 1422, 1523 }, other);
+        Assert.Equal((69, 583, 1000, 1741), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+
+        Make(1080, 1920);
+        Assert.Equal((69, 478, 1000, 1428), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+        ScreenFit.ResetRange();
+        Assert.Equal((0, 0, 0, 0), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+    }
+
+    [Fact]
+    public void AScreenWithoutSize_LeavesTheLayout_AndSaysSo()
+    {
+        Layout l = Make(0, 0);
+        Assert.Equal(Start, l.Rects["TapToStart"].AnchoredPosition);
+        Assert.Equal((0, 0, 0, 0), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+        Assert.Equal(1, l.Scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void WorldPosToGUI_GivesCanvasUnitsFromTheCanvasCentre()
+    {
+        // Half the reference resolution: the canvas stays 1080 x 1920 units, drawn at half a pixel per unit.
+        Scene scene = NewScene(540, 960);
+        Camera camera = scene.CreateObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(1f, 2f, -3f);
+        camera.Transform.EulerAngles = new Vector3(10f, 30f, 0f);
+        RectTransform canvas = scene.CreateObject("Canvas").AddComponent<Canvas>().RectTransform;
+
+        Vector3 centre = camera.ScreenToWorldPoint(new Vector3(270f, 480f, 8f));
+        Vector3 rightEdge = camera.ScreenToWorldPoint(new Vector3(540f, 480f, 8f));
+        Vector3 topLeft = camera.ScreenToWorldPoint(new Vector3(0f, 960f, 4f));
+        AssertNear(Vector2.Zero, WorldToGUI.WorldPosToGUI(camera, centre, canvas));
+        AssertNear(new Vector2(540f, 0f), WorldToGUI.WorldPosToGUI(camera, rightEdge, canvas));
+        AssertNear(new Vector2(-540f, 960f), WorldToGUI.WorldPosToGUI(camera, topLeft, canvas));
+    }
+
+    [Fact]
+    public void FixMobileDepth_AddsTheDepthFlag_KeepingTheOthers()
+    {
+        Scene scene = NewScene();
+        GameObject go = scene.CreateObject("Camera");
+        Camera camera = go.AddComponent<Camera>();
+        camera.DepthTextureMode = DepthTextureMode.DepthNormals;
+        go.AddComponent<FixMobileDepth>();
+        Assert.Equal(DepthTextureMode.Depth | DepthTextureMode.DepthNormals, camera.DepthTextureMode);
+    }
+}
