@@ -87,6 +87,8 @@ public sealed partial class PhysicsWorld
                 if (b == null || !LayersCollide(a.CachedLayer, b.CachedLayer)) continue;
                 // A kinematic body makes no contact with static or kinematic solids; only triggers count there.
                 if (!other.IsDynamic && !a.IsTrigger && !b.IsTrigger) continue;
+                // The sweep only feeds the hooks; with no listener on either side there is nothing to find.
+                if (!Heard(a, b)) continue;
                 JVector posB = other.JBody.Position;
                 JQuaternion oriB = other.JBody.Orientation;
                 JVector sweepB = other.IsStatic ? JVector.Zero : other.JBody.Velocity * dt;
@@ -109,6 +111,9 @@ public sealed partial class PhysicsWorld
             _sweptHits[j + 1] = h;
         }
     }
+
+    /// <summary>Whether a hook on either collider (or its body's object) would hear about this pair.</summary>
+    private static bool Heard(Collider a, Collider b) => a.HasPhysicsListeners() || b.HasPhysicsListeners();
 
     private ContactPair? Touch(Collider a, Collider b, bool trigger)
     {
@@ -178,7 +183,7 @@ public sealed partial class PhysicsWorld
             ref ContactData cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_colliderByShape.TryGetValue(cd.Key.Key1, out Collider? c1) || !_colliderByShape.TryGetValue(cd.Key.Key2, out Collider? c2)) continue;
-            if (c1.Body == null || c2.Body == null) continue;
+            if (c1.Body == null || c2.Body == null || !Heard(c1, c2)) continue;
             // Contact data is relative to body 1; find which collider that is.
             if (!c1.Body.JBody.Handle.Equals(cd.Body1)) (c1, c2) = (c2, c1);
             ContactPair? pair = Touch(c1, c2, false);
@@ -195,7 +200,7 @@ public sealed partial class PhysicsWorld
 
         foreach ((Collider a, Collider b) in _triggerHits)
         {
-            if (a.Registered && b.Registered) Touch(a, b, true);
+            if (a.Registered && b.Registered && Heard(a, b)) Touch(a, b, true);
         }
         _triggerHits.Clear();
 
@@ -249,7 +254,7 @@ public sealed partial class PhysicsWorld
                     if (_proxies[pi] is not RigidBodyShape shapeB || shapeB.RigidBody?.Tag is not PhysicsBody other) continue;
                     if (ReferenceEquals(other, body) || other.IsDynamic) continue;
                     Collider? b = other.ColliderOf(shapeB);
-                    if (b == null || !(a.IsTrigger || b.IsTrigger) || !LayersCollide(a.CachedLayer, b.CachedLayer)) continue;
+                    if (b == null || !(a.IsTrigger || b.IsTrigger) || !LayersCollide(a.CachedLayer, b.CachedLayer) || !Heard(a, b)) continue;
                     // Two kinematic bodies meet twice in this loop; the pair stamp keeps one.
                     JQuaternion oriA = body.JBody.Orientation, oriB = other.JBody.Orientation;
                     JVector posA = body.JBody.Position, posB = other.JBody.Position;

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
     private readonly List<IPhysicsStepListener> _stepListeners = new();
     private readonly Dictionary<ulong, Collider> _colliderByShape = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly LayerFilter _filter;
     private bool _bodyOrderDirty;
     internal int TriggerCount;
     private int _nextColliderId = 1;
@@ -44,9 +45,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
             SubstepCount = 2,
             SolveMode = SolveMode.Deterministic,
         };
-        var filter = new LayerFilter(this);
-        Jitter.BroadPhaseFilter = filter;
-        Jitter.NarrowPhaseFilter = filter;
+        _filter = new LayerFilter(this);
+        Jitter.BroadPhaseFilter = _filter;
+        Jitter.NarrowPhaseFilter = _filter;
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
         InitContacts();
     }
@@ -407,6 +408,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
         for (int i = 0; i < _stepListeners.Count; i++) _stepListeners[i].BeforePhysicsStep(stepSeconds);
 
         _triggerHits.Clear();
+        // The narrow-phase filter only records trigger overlaps; without triggers Jitter2 need not call it per contact.
+        Jitter.NarrowPhaseFilter = TriggerCount > 0 ? _filter : null;
         Jitter.Step(stepSeconds, false);
         StepCount++;
 
