@@ -25,7 +25,7 @@ internal sealed class PhysicsBody
     /// <summary>Offset from the object's origin to the body origin, in the object's scaled local axes.</summary>
     public Vector3 ComOffset;
     public int Depth;
-    public int WrittenVersion = -1;
+    public long WrittenVersion = -1;
     public bool NeedsTeleport = true;
     public bool ShapesDirty = true;
     public Vector3 AppliedVelocityChange;

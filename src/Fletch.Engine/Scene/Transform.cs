@@ -34,8 +34,26 @@ public sealed class Transform : IDestroyable
 
     public bool IsDestroyed => GameObject.IsDestroyed;
 
-    /// <summary>Increases every time the world pose of this transform may have changed (own or an ancestor's change).</summary>
-    public int Version { get; private set; }
+    private static long s_lastStamp;
+    private long _stamp;
+
+    /// <summary>
+    /// Changes every time the world pose of this transform may have changed, by its own change or an ancestor's:
+    /// the newest change stamp along the chain to the root (stamps only grow), so compare it with a value read before.
+    /// Costs a walk up the chain.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long v = _stamp;
+            for (Transform? p = _parent; p != null; p = p._parent)
+            {
+                if (p._stamp > v) v = p._stamp;
+            }
+            return v;
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -325,8 +343,9 @@ public sealed class Transform : IDestroyable
 
     private void MarkDirty()
     {
-        // Invariant: a dirty transform has only dirty descendants, so the walk stops at the first dirty one.
-        Version++;
+        // Invariant: a dirty transform has only dirty descendants, so the walk stops at the first dirty one. The stamp
+        // is set even then: descendants see it through Version.
+        _stamp = Interlocked.Increment(ref s_lastStamp);
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

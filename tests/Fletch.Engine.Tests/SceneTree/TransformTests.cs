@@ -61,6 +61,26 @@ public class TransformTests
     }
 
     [Fact]
+    public void Version_MovesWithEveryChangeOfTheChain_EvenWhileTheChildIsUnread()
+    {
+        var scene = new Scene();
+        GameObject parent = scene.CreateObject("parent");
+        GameObject child = scene.CreateObject("child", parent.Transform);
+        long seen = child.Transform.Version;
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.NotEqual(seen, child.Transform.Version);
+        seen = child.Transform.Version;
+        parent.Transform.LocalPosition = new Vector3(2, 0, 0); // the child is still dirty from the first move
+        Assert.NotEqual(seen, child.Transform.Version);
+        seen = child.Transform.Version;
+        _ = child.Transform.Position;
+        Assert.Equal(seen, child.Transform.Version); // reading does not count as a change
+        GameObject other = scene.CreateObject("other");
+        child.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Assert.NotEqual(seen, child.Transform.Version);
+    }
+
+    [Fact]
     public void SetParent_UnderOwnDescendant_Throws()
     {
         var scene = new Scene();
