@@ -68,9 +68,9 @@ public static partial class HudBuilder
     private static GameObject WinPanel(Scene scene, Transform r)
     {
         RectTransform panel = ResultBackdrop(scene, r, "winPanel");
-        Caption(scene, panel.Transform, "Title", new Vector2(0f, 520f), new Vector2(1000f, 160f), "LEVEL CLEAR!", 124f, Gold, 10f);
+        Caption(scene, panel.Transform, "Title", new Vector2(0f, 430f), new Vector2(1000f, 160f), "LEVEL CLEAR!", 124f, Gold, 10f);
 
-        RectTransform icon = Centred(scene, panel.Transform, "WinIcon", new Vector2(0f, 130f), new Vector2(460f));
+        RectTransform icon = Centred(scene, panel.Transform, "WinIcon", new Vector2(0f, 80f), new Vector2(460f));
         Sprite ray = Flat(new Color(1f, 0.93f, 0.55f, 0.22f), 30f);
         for (int i = 0; i < 6; i++) Shape(scene, icon.Transform, "Ray", Vector2.Zero, new Vector2(70f, 640f), ray, i * 30f);
         Shape(scene, icon.Transform, "Medal", Vector2.Zero, new Vector2(360f), Disc("#FFE98A", "#F0A81C", "#A8600A", 16f) with { ShadowColor = Shadow, ShadowOffset = new Vector2(0f, -14f) });
@@ -88,9 +88,9 @@ public static partial class HudBuilder
     private static GameObject FailedPanel(Scene scene, Transform r)
     {
         RectTransform panel = ResultBackdrop(scene, r, "failedPanel");
-        Caption(scene, panel.Transform, "Title", new Vector2(0f, 520f), new Vector2(1000f, 160f), "LEVEL FAILED", 124f, Color.FromHex("#FF7A7A"), 10f);
+        Caption(scene, panel.Transform, "Title", new Vector2(0f, 430f), new Vector2(1000f, 160f), "LEVEL FAILED", 124f, Color.FromHex("#FF7A7A"), 10f);
 
-        RectTransform icon = Centred(scene, panel.Transform, "FailedIcon", new Vector2(0f, 130f), new Vector2(400f));
+        RectTransform icon = Centred(scene, panel.Transform, "FailedIcon", new Vector2(0f, 80f), new Vector2(400f));
         SadFace(scene, icon.Transform);
 
         RectTransform retry = Centred(scene, panel.Transform, "RetryBtn", new Vector2(0f, -360f), new Vector2(580f, 180f));
@@ -116,12 +116,13 @@ public static partial class HudBuilder
         Shape(scene, parent, "EyeL", new Vector2(-62f, 40f), new Vector2(40f, 58f), Sprite.Circle with { Color = dark });
         Shape(scene, parent, "EyeR", new Vector2(62f, 40f), new Vector2(40f, 58f), Sprite.Circle with { Color = dark });
         // The frown: the top arc of a ring, cut from a wedge by a disc in the face's colour.
-        Image mouth = Shape(scene, parent, "Mouth", new Vector2(0f, -110f), new Vector2(170f), Sprite.Circle with { Color = dark });
+        Image mouth = Shape(scene, parent, "Mouth", new Vector2(0f, -96f), new Vector2(132f), Sprite.Circle with { Color = dark });
         mouth.FillMethod = FillMethod.Radial360;
         mouth.FillOrigin = FillOrigin.Top;
         mouth.FillAmount = 0.3f;
         mouth.RectTransform.Transform.LocalEulerAngles = new Vector3(0f, 0f, 54f);
-        Shape(scene, parent, "MouthCut", new Vector2(0f, -110f), new Vector2(142f), Sprite.Circle with { Color = Color.FromHex("#FAC04A") });
+        // Its colours are the face's gradient over the same rows.
+        Shape(scene, parent, "MouthCut", new Vector2(0f, -96f), new Vector2(106f), Sprite.Circle with { Color = Color.FromHex("#F9BC44"), BottomColor = Color.FromHex("#F6AB2B") });
         Shape(scene, parent, "Tear", new Vector2(-70f, -16f), new Vector2(34f, 48f), Sprite.Circle with { Color = Color.FromHex("#7CC8FF"), BorderColor = Color.FromHex("#3A8FE0"), BorderWidth = 4f });
     }
 

@@ -124,12 +124,12 @@ public static partial class HudBuilder
         RectTransform guide = Centred(scene, r, "guidePanel", new Vector2(0f, 60f), new Vector2(900f, 520f));
         Caption(scene, guide.Transform, "Hint", new Vector2(0f, 200f), new Vector2(900f, 90f), "Draw a line through them!", 62f, Color.White, 7f);
         // The stroke to copy: dots across the band.
-        Sprite dot = Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.7f), BorderColor = new Color(0.17f, 0.1f, 0.24f, 0.5f), BorderWidth = 3f };
+        Sprite dot = Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.9f), BorderColor = new Color(0.17f, 0.1f, 0.24f, 0.6f), BorderWidth = 4f };
         for (int i = 0; i < 11; i++)
         {
             float x = -GuideHand.Reach + i * (2f * GuideHand.Reach / 10f);
             float y = 30f * MathF.Sin(i / 10f * MathF.PI * 2f);
-            Shape(scene, guide.Transform, "Dot", new Vector2(x, y), new Vector2(22f), dot);
+            Shape(scene, guide.Transform, "Dot", new Vector2(x, y), new Vector2(28f), dot);
         }
         RectTransform mover = Centred(scene, guide.Transform, "Finger", Vector2.Zero, new Vector2(10f));
         mover.GameObject.AddComponent<GuideHand>();
