@@ -15,14 +15,14 @@ public static partial class HudBuilder
     private static GameObject SettingPanel(Scene scene, Transform r, MainPanel hud)
     {
         RectTransform panel = Stretched(scene, r, "SettingPanel");
-        // The dialog grows from nothing: an oversized backdrop covers the screen early in the animation. It takes
-        // presses (as a button without a look) so that a tap inside the dialog does not start the level.
+        // The dialog grows from nothing: an oversized backdrop covers the screen early in the animation. It and the
+        // card take presses (as buttons without a look), so that a tap inside the dialog does not start the level.
         RectTransform backdrop = Centred(scene, panel.Transform, "Backdrop", Vector2.Zero, new Vector2(4000f, 7000f));
         Button blocker = Btn(backdrop, Flat(new Color(0.06f, 0.03f, 0.12f, 0.6f)));
         blocker.Transition = ButtonTransition.None;
 
         RectTransform card = Centred(scene, panel.Transform, "Card", new Vector2(0f, -10f), new Vector2(820f, 900f));
-        Img(card, Panel("#FFFDF6", "#F1E6D2", 64f, 8f) with { ShadowOffset = new Vector2(0f, -16f) }, hit: true);
+        Btn(card, Panel("#FFFDF6", "#F1E6D2", 64f, 8f) with { ShadowOffset = new Vector2(0f, -16f) }).Transition = ButtonTransition.None;
         RectTransform ribbon = Node(scene, card.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(560f, 136f));
         Img(ribbon, Panel("#7FD3FF", "#3A8FE0", 44f, 8f));
         Txt(Stretched(scene, ribbon.Transform, "Title"), "SETTINGS", 72f, Color.White, 8f);
