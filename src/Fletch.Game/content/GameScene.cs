@@ -42,6 +42,7 @@ public static class GameScene
         HostServices services = scene.GetSystem<HostServices>();
         services.AddReportSection(new LevelSection(scene));
         services.AddReportSection(new FlowSection(scene));
+        services.AddReportSection(new HudReport(scene));
         if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
     }
 

@@ -24,6 +24,8 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     public GameObject? damageUpBtn;
     public GameObject? amountUpBtn;
     public GameObject? guidePanel;
+    /// <summary>The coin-fly layer; landing coins are booked into the money here.</summary>
+    public CoinTweenPanel? coinTweenPanel;
     /// <summary>Where flying coins appear; its anchored position is used.</summary>
     public RectTransform? moneyStartFlyPos;
     public GameObject? drawPanel;
@@ -37,9 +39,29 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
 
     private GameObject? ArrowGauge => arrowAmount?.Transform.Parent?.GameObject;
 
+    protected override void Awake()
+    {
+        if (coinTweenPanel != null) coinTweenPanel.onReceivedCoin += ReceiveCoin;
+    }
+
     protected override void Start()
     {
+        // The arrow-count button's look stands for the normal look of both buttons.
+        originalBtn1 = amountUpBtn?.GetComponent<Image>()?.Sprite;
+        originalBtn2 = UpImage(amountUpBtn)?.Sprite;
         InitMainUI();
+        ClickDamageUp();
+        ClickAmountUp();
+    }
+
+    // The only place money is earned: each landing coin brings its share.
+    private void ReceiveCoin(int coin)
+    {
+        DataController? data = DataController.Instance;
+        if (data == null) return;
+        int money = data.DataLoad(DataController.Money) + coin;
+        data.DataSave(DataController.Money, money);
+        RefreshMoney(money);
     }
 
     protected override void Update()
@@ -74,6 +96,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         winPanel?.SetActive(false);
         failedPanel?.SetActive(false);
         ArrowGauge?.SetActive(true);
+        InitUpButton();
     }
 
     /// <summary>Sets the level caption to "level " and the number.</summary>
@@ -129,6 +152,16 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
             panel.SetActive(false);
             panel.Transform.LocalScale = _settingScaleBeforeClose;
         });
+    }
+
+    /// <summary>
+    /// Launches a batch of coins from <see cref="moneyStartFlyPos"/> to the money counter that together bring
+    /// <paramref name="moneyAmount"/>; the money grows as they land, not here.
+    /// </summary>
+    public void CoinFly(int moneyAmount, int index)
+    {
+        if (coinTweenPanel == null || moneyStartFlyPos == null || MoneyText == null) return;
+        coinTweenPanel.ShowCoins(moneyStartFlyPos.AnchoredPosition, MoneyText.GameObject, moneyAmount, index, static () => { }, 1.0f);
     }
 
     /// <summary>Bound to the privacy-policy button of the settings dialog; it does nothing.</summary>

@@ -23,4 +23,14 @@ public sealed class PoolController : MonoSingleton<PoolController>
     public void ArrowEvent()
     {
     }
+
+    /// <summary>Re-shows on every pooled arrow the model of the stored damage level (not built yet).</summary>
+    public void ArrowLevelUp()
+    {
+    }
+
+    /// <summary>Re-reads "Amount" as the pool size and adds <paramref name="addAmount"/> arrows (not built yet).</summary>
+    public void RefreshObjectAmount(int addAmount)
+    {
+    }
 }

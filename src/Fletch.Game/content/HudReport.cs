@@ -1,0 +1,44 @@
+using System.Text.Json;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+
+namespace Fletch.Game.Content;
+
+/// <summary>The report's "ui" section: for each named HUD element whether it is shown, its screen rectangle and, for a label, its text.</summary>
+public sealed class HudReport(Scene scene) : IReportSection
+{
+    public static readonly IReadOnlyList<string> Elements =
+    [
+        "SettingBtn", "SettingPanel", "CloseSettingBtn", "SoundBtn", "TapToStart", "LevelText", "MoneyText",
+        "damageUpBtn", "amountUpBtn", "guidePanel", "drawPanel", "winPanel", "NextBtn", "failedPanel", "RetryBtn",
+    ];
+
+    public string Name => "ui";
+
+    public void Write(Utf8JsonWriter w)
+    {
+        EventSystem events = scene.GetSystem<EventSystem>();
+        w.WriteStartObject();
+        foreach (string name in Elements)
+        {
+            w.WritePropertyName(name);
+            if (!events.TryDescribeElement(name, out UiElementInfo info))
+            {
+                w.WriteNullValue();
+                continue;
+            }
+            w.WriteStartObject();
+            w.WriteBoolean("active", info.Active);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.X, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Y, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Width, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Height, 2));
+            w.WriteEndArray();
+            if (info.Text != null) w.WriteString("text", info.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Text.Json;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+using Fletch.Game.Content;
+
+namespace Fletch.Game.Tests.Economy;
+
+public class MainPanelHudTests
+{
+    [Fact]
+    public void WhileAControlIsSelected_PressesAndReleasesNeitherStartNorArmPlay()
+    {
+        HudGame g = HudGame.Make(level: 2, money: 0);
+        GameObject damage = g.Hud.damageUpBtn!;
+        Vector2 onButton = damage.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+        g.Press(onButton); // selects the (greyed) button
+        Assert.Same(damage, g.Scene.GetSystem<EventSystem>().CurrentSelected);
+        Assert.True(g.Hud.TapToStart!.ActiveSelf);
+        Assert.True(damage.ActiveSelf);
+        Assert.False(g.Flow.isGameStart);
+        g.Release(onButton);
+        Assert.False(g.Flow.isAddAction);
+
+        g.Press(HudGame.Field); // a press elsewhere clears the selection first
+        Assert.Null(g.Scene.GetSystem<EventSystem>().CurrentSelected);
+        Assert.True(g.Flow.isGameStart);
+        Assert.False(g.Hud.TapToStart.ActiveSelf);
+        Assert.False(damage.ActiveSelf);
+        Assert.False(g.Hud.amountUpBtn!.ActiveSelf);
+        Assert.True(g.Hud.drawPanel!.ActiveSelf);
+        Assert.False(g.Hud.guidePanel!.ActiveSelf); // the hint is for level 1 only
+        g.Release(HudGame.Field);
+        Assert.True(g.Flow.isAddAction);
+    }
+
+    [Fact]
+    public void TheDrawingOverlay_LetsPressesThrough()
+    {
+        HudGame g = HudGame.Make(level: 1);
+        g.Press(HudGame.Field);
+        g.Release(HudGame.Field);
+        Assert.True(g.Hud.drawPanel!.ActiveSelf);
+        Assert.True(g.Hud.guidePanel!.ActiveSelf);
+        Assert.Null(g.Scene.GetSystem<EventSystem>().Raycast(HudGame.Field));
+        g.Press(HudGame.Field);
+        Assert.False(g.Hud.guidePanel.ActiveSelf); // the hint shows from the first press to the second
+    }
+
+    [Fact]
+    public void TheResetAfterAWin_HidesThePanels_BringsBackTheGaugeAndPrompt()
+    {
+        HudGame g = HudGame.Make(level: 3, money: 0);
+        GameObject gauge = g.Hud.arrowAmount!.Transform.Parent!.GameObject;
+        g.Hud.ClickSetting();
+        g.Press(HudGame.Field);
+        g.Release(HudGame.Field);
+        g.Hud.Win();
+        Assert.True(g.Hud.winPanel!.ActiveSelf);
+        Assert.False(gauge.ActiveSelf);
+        g.Frames(30);
+        Assert.False(gauge.ActiveSelf);
+
+        g.Hud.InitMainUI();
+        Assert.False(g.Hud.winPanel.ActiveSelf);
+        Assert.False(g.Hud.failedPanel!.ActiveSelf);
+        Assert.False(g.Hud.SettingPanel!.ActiveSelf);
+        Assert.True(gauge.ActiveSelf);
+        Assert.True(g.Hud.TapToStart!.ActiveSelf);
+        Assert.True(g.Hud.damageUpBtn!.ActiveSelf);
+        Assert.False(g.Flow.isGameStart);
+        Assert.Equal("level 3", g.Hud.LevelText!.Text);
+
+        g.Hud.RefreshFillAmount(0.25f, 0);
+        Assert.Equal("0", gauge.Transform.Find("Arrow")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(0.25f, g.Hud.arrowAmount.GetComponent<Image>()!.FillAmount);
+    }
+
+    [Fact]
+    public void TheSettingsDialog_GrowsFromNothing_AndClosingRestoresTheScaleItHadWhenClosingBegan()
+    {
+        HudGame g = HudGame.Make(level: 2);
+        GameObject panel = g.Hud.SettingPanel!;
+        Assert.False(panel.ActiveSelf);
+
+        g.Tap(g.Element("SettingBtn"));
+        Assert.True(panel.ActiveSelf);
+        Assert.False(g.Flow.isGameStart); // the tap was on a control
+        g.Frames(10);
+        Vector3 midway = panel.Transform.LocalScale;
+        Assert.InRange(midway.X, 0.2f, 1.2f);
+
+        // Closing begins mid-opening, at the click on the release frame.
+        Vector2 close = g.Element("CloseSettingBtn").GetComponent<RectTransform>()!.ScreenRect.Center;
+        g.Press(close);
+        Vector3 closingFrom = panel.Transform.LocalScale;
+        g.Release(close);
+        g.Frames(22); // 0.4 s from the click's frame
+        Assert.True(panel.ActiveSelf);
+        g.Frame();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(closingFrom, panel.Transform.LocalScale);
+
+        g.Hud.ClickSetting(); // the next opening grows back to that same scale
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
+        g.Frames(25);
+        Assert.Equal(closingFrom.X, panel.Transform.LocalScale.X, 4);
+        Assert.False(g.Flow.isGameStart);
+    }
+
+    [Fact]
+    public void ATapInsideTheOpenDialog_DoesNotStartTheLevel()
+    {
+        HudGame g = HudGame.Make(level: 2);
+        g.Tap(g.Element("SettingBtn"));
+        g.Frames(30);
+        g.Tap(g.Element("PrivacyBtn"));
+        g.Press(HudGame.Field); // on the card
+        g.Release(HudGame.Field);
+        g.Press(new Vector2(540f, 100f)); // on the backdrop
+        g.Release(new Vector2(540f, 100f));
+        Assert.False(g.Flow.isGameStart);
+        Assert.True(g.Hud.SettingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AHeadlessScript_ClicksSettingsOpenAndShut_AndTheReportShowsTheDialogHidden()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fletch-hud-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            JsonElement ui = RunScript(dir, "open", "0.5 click SettingBtn\n");
+            Assert.True(ui.GetProperty("SettingPanel").GetProperty("active").GetBoolean());
+            Assert.True(ui.GetProperty("CloseSettingBtn").GetProperty("active").GetBoolean());
+
+            ui = RunScript(dir, "shut", "0.5 click SettingBtn\n1.5 click CloseSettingBtn\n");
+            Assert.False(ui.GetProperty("SettingPanel").GetProperty("active").GetBoolean());
+            Assert.False(ui.GetProperty("SoundBtn").GetProperty("active").GetBoolean());
+            Assert.True(ui.GetProperty("SettingBtn").GetProperty("active").GetBoolean());
+            Assert.Equal("level 1", ui.GetProperty("LevelText").GetProperty("text").GetString());
+            Assert.Equal("0", ui.GetProperty("MoneyText").GetProperty("text").GetString());
+            Assert.True(ui.GetProperty("TapToStart").GetProperty("active").GetBoolean());
+            foreach (string name in HudReport.Elements) Assert.Equal(JsonValueKind.Object, ui.GetProperty(name).ValueKind);
+
+            // The settings button sits in the top-left corner of the 540x960 screen.
+            float[] rect = ui.GetProperty("SettingBtn").GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            Assert.Equal(new[] { 18f, 960f - 22f - 68f, 68f, 68f }, rect);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static JsonElement RunScript(string dir, string name, string script)
+    {
+        string scriptPath = Path.Combine(dir, name + ".txt");
+        File.WriteAllText(scriptPath, script);
+        string report = Path.Combine(dir, name + ".json");
+        var options = new HostOptions
+        {
+            Headless = true,
+            Seconds = 3,
+            ScriptPath = scriptPath,
+            ReportPath = report,
+            DataDir = Path.Combine(dir, name + "-data"),
+            Seed = 1,
+        };
+        var host = new HeadlessHost(options, new FletchGame());
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, host.Run(stdout, stderr));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        return doc.RootElement.GetProperty("ui").Clone();
+    }
+}

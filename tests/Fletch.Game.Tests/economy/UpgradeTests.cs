@@ -1,0 +1,129 @@
+using System.Numerics;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+using Fletch.Game.Content;
+
+namespace Fletch.Game.Tests.Economy;
+
+public class UpgradeTests
+{
+    private static readonly Vector3 Rest = new(0.8f, 0.8f, 0.8f);
+
+    private static void AssertGrey(HudGame g, GameObject button)
+    {
+        Assert.Same(HudKit.UpgradeGrey, button.GetComponent<Image>()!.Sprite);
+        Assert.Same(HudKit.UpGrey, button.Transform.Find("Up")!.GameObject.GetComponent<Image>()!.Sprite);
+        Assert.Equal(Rest, button.Transform.LocalScale);
+        Assert.False(g.Scene.Tweens.IsTweening(button.Transform));
+    }
+
+    private static void AssertNormal(HudGame g, GameObject button)
+    {
+        Assert.Same(HudKit.UpgradeNormal, button.GetComponent<Image>()!.Sprite);
+        Assert.Same(HudKit.UpNormal, button.Transform.Find("Up")!.GameObject.GetComponent<Image>()!.Sprite);
+        Assert.True(g.Scene.Tweens.IsTweening(button.Transform));
+    }
+
+    private static void AssertLabels(HudGame g, GameObject button, string level, string price)
+    {
+        Assert.Equal(level, g.LabelAt(button, "Level").Text);
+        Assert.Equal(price, g.LabelAt(button, "Up/NeedMoney").Text);
+    }
+
+    [Fact]
+    public void AFreshPlayer_SeesBothButtonsGreyedAtLevel1For500()
+    {
+        HudGame g = HudGame.Make(level: 2, money: 0);
+        foreach (GameObject button in new[] { g.Hud.damageUpBtn!, g.Hud.amountUpBtn! })
+        {
+            Assert.True(button.ActiveSelf);
+            AssertGrey(g, button);
+            AssertLabels(g, button, "Level 1", "500");
+        }
+        // The normal look is taken from the arrow-count button on the first frame.
+        Assert.Same(HudKit.UpgradeNormal, g.Hud.originalBtn1);
+        Assert.Same(HudKit.UpNormal, g.Hud.originalBtn2);
+    }
+
+    [Theory]
+    [InlineData("damageUpBtn", "")]
+    [InlineData("damageUpBtn", "Up")]
+    [InlineData("amountUpBtn", "")]
+    [InlineData("amountUpBtn", "Up")]
+    public void With500_BothPulse_AndATapOnTheButtonOrItsUpPartBuysOneLevel_ThenBothGrey(string name, string part)
+    {
+        HudGame g = HudGame.Make(level: 2, money: 500);
+        GameObject damage = g.Hud.damageUpBtn!, amount = g.Hud.amountUpBtn!;
+        AssertNormal(g, damage);
+        AssertNormal(g, amount);
+        g.Frames(30); // mid-pulse: the scale has left 0.8 on the way to 0.84
+        Assert.InRange(damage.Transform.LocalScale.X, 0.801f, 0.84f);
+
+        GameObject bought = name == "damageUpBtn" ? damage : amount;
+        g.Tap(part == "" ? bought : bought.Transform.Find(part)!.GameObject);
+
+        Assert.Equal(0, g.Stored("Money"));
+        Assert.Equal("0", g.Hud.MoneyText!.Text);
+        Assert.Equal(name == "damageUpBtn" ? 2 : 1, g.Stored("Damage"));
+        Assert.Equal(name == "damageUpBtn" ? 10 : 12, g.Stored("Amount"));
+        AssertLabels(g, bought, "Level 2", "1000");
+        AssertLabels(g, bought == damage ? amount : damage, "Level 1", "500");
+        AssertGrey(g, damage);
+        AssertGrey(g, amount);
+    }
+
+    [Theory]
+    [InlineData("damageUpBtn", "Damage", 5, 6, "Level 6", "3000", 2500)]
+    [InlineData("damageUpBtn", "Damage", 9, 10, "Level 10", "5000", 4500)]
+    [InlineData("amountUpBtn", "Amount", 18, 20, "Level 6", "3000", 2500)]
+    [InlineData("amountUpBtn", "Amount", 27, 29, "Level 10", "5000", 4500)]
+    public void AboveLevel5_PurchasesKeepRaisingLevelAndPrice(string name, string key, int stored, int after, string level, string price, int paid)
+    {
+        HudGame g = key == "Damage" ? HudGame.Make(money: 100_000, damage: stored) : HudGame.Make(money: 100_000, amount: stored);
+        GameObject button = g.Element(name);
+        g.Tap(button);
+        Assert.Equal(after, g.Stored(key));
+        Assert.Equal(100_000 - paid, g.Stored("Money"));
+        AssertLabels(g, button, level, price);
+        AssertNormal(g, button); // still affordable: left pulsing
+    }
+
+    [Fact]
+    public void TappingAGreyedButton_TakesNoMoney_AndChangesNoLabel()
+    {
+        HudGame g = HudGame.Make(level: 3, money: 499, damage: 1, amount: 11);
+        GameObject amount = g.Hud.amountUpBtn!;
+        AssertLabels(g, amount, "Level 1", "500"); // 11 arrows: still level 1
+        g.Tap(amount);
+        g.Tap(g.Hud.damageUpBtn!.Transform.Find("Up")!.GameObject);
+        Assert.Equal(499, g.Stored("Money"));
+        Assert.Equal(1, g.Stored("Damage"));
+        Assert.Equal(11, g.Stored("Amount"));
+        AssertLabels(g, amount, "Level 1", "500");
+        AssertLabels(g, g.Hud.damageUpBtn, "Level 1", "500");
+    }
+
+    [Fact]
+    public void OnLevel1_LabelsAndLooksAreSet_ButNothingShowsTheButtons()
+    {
+        HudGame g = HudGame.Make(level: 1, money: 600, damage: 2);
+        Assert.False(g.Hud.damageUpBtn!.ActiveSelf);
+        Assert.False(g.Hud.amountUpBtn!.ActiveSelf);
+        AssertLabels(g, g.Hud.damageUpBtn, "Level 2", "1000");
+        AssertLabels(g, g.Hud.amountUpBtn, "Level 1", "500");
+        Assert.Same(HudKit.UpgradeGrey, g.Hud.damageUpBtn.GetComponent<Image>()!.Sprite);
+        Assert.Same(HudKit.UpgradeNormal, g.Hud.amountUpBtn.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void TheNextAttempt_BringsBackTheNormalLookOfWhatIsNowAffordable()
+    {
+        HudGame g = HudGame.Make(level: 2, money: 400);
+        AssertGrey(g, g.Hud.damageUpBtn!);
+        g.Hud.coinTweenPanel!.onReceivedCoin!(100); // a landing coin books money; ButtonCheck alone never restores
+        AssertGrey(g, g.Hud.damageUpBtn!);
+        g.Hud.InitMainUI();
+        AssertNormal(g, g.Hud.damageUpBtn!);
+        AssertNormal(g, g.Hud.amountUpBtn!);
+    }
+}
