@@ -8,7 +8,7 @@ using Fletch.Game.UI;
 namespace Fletch.Game.Content;
 
 /// <summary>
-/// Three small buttons in the bottom-left corner that switch straight to the main HUD, the win panel or the fail
+/// Three small buttons on the left edge that switch straight to the main HUD, the win panel or the fail
 /// panel. They always exist; their group "DebugButtons" is active only when asked for (<c>--debug-ui</c>).
 /// </summary>
 public static class DebugButtons
@@ -23,7 +23,8 @@ public static class DebugButtons
     public static void Build(Scene scene, Transform canvas, MainPanel hud, WinPanel win, FailedPanel failed, bool visible)
     {
         GameObject group = scene.CreateObject("DebugButtons", canvas);
-        RectTransform.Of(group).Place(Vector2.Zero, new Vector2(24f, 24f), new Vector2(ButtonSize.X, ButtonSize.Y * 3f + 24f));
+        // Left edge, between the prompt and the upgrade buttons, clear of the gauge and the top bar.
+        RectTransform.Of(group).Place(new Vector2(0f, 0.7f), new Vector2(24f, 0f), new Vector2(ButtonSize.X, ButtonSize.Y * 3f + 24f));
         // Bottom to top: failed, win, main.
         Make(scene, group.Transform, "DebugFailed", "Fail", 0, TestButton.Panel.failed, hud, win, failed);
         Make(scene, group.Transform, "DebugWin", "Win", 1, TestButton.Panel.win, hud, win, failed);

@@ -36,7 +36,9 @@ public static class GameScene
             scene.CreateObject("MsPaint").AddComponent<MsPaint>();
             scene.CreateObject("PoolController").AddComponent<PoolController>();
             scene.CreateObject("GAInit").AddComponent<GAInit>();
-            HudBuilder.Build(scene);
+            MainPanel hud = HudBuilder.Build(scene);
+            DebugButtons.Build(scene, hud.Transform.Parent!, hud, hud.winPanel!.GetComponent<WinPanel>()!,
+                hud.failedPanel!.GetComponent<FailedPanel>()!, options.DebugUi);
         }
 
         HostServices services = scene.GetSystem<HostServices>();

@@ -3,6 +3,7 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Economy;
+using Fletch.Game.UI;
 using static Fletch.Game.Content.HudKit;
 
 namespace Fletch.Game.Content;
@@ -37,15 +38,64 @@ public static partial class HudBuilder
         // The chest sits about here on screen; the coin layer's "TempRect" shares this anchoring.
         hud.moneyStartFlyPos = Centred(scene, r, "moneyStartFlyPos", CoinStart, new Vector2(10f));
 
-        hud.winPanel = WinPanel(scene, r);
-        hud.failedPanel = FailedPanel(scene, r);
         hud.SettingPanel = SettingPanel(scene, r, hud);
         hud.coinTweenPanel = CoinLayer(scene, r);
 
-        // Result panels, button effects, the sound switch and the screen fitting are attached by the scene builder
-        // to the objects named here: winPanel (WinIcon, NextBtn), failedPanel (FailedIcon, RetryBtn), SoundBtn
-        // (NoSound), SettingBtn, SwipeToSwap, TapToStart, damageUpBtn and amountUpBtn.
+        // The result panels are screens beside the HUD, not inside it: showing one (a debug button does) hides the HUD.
+        Transform c = canvas.Transform;
+        hud.winPanel = WinPanel(scene, c);
+        hud.failedPanel = FailedPanel(scene, c);
+
+        AttachBehaviours(scene, canvas, hud);
         return hud;
+    }
+
+    /// <summary>The panel registry, the result panels, the attention shakes, the sound switch and the screen fitting.</summary>
+    private static void AttachBehaviours(Scene scene, Canvas canvas, MainPanel hud)
+    {
+        canvas.GameObject.AddComponent<Qen.UIManager>();
+
+        GameObject win = hud.winPanel!, failed = hud.failedPanel!;
+        win.AddComponent<WinPanel>().NextBtn = win.Transform.Find("NextBtn")!.GameObject;
+        failed.AddComponent<FailedPanel>().RetryBtn = failed.Transform.Find("RetryBtn")!.GameObject;
+        RectTransform winIcon = Rect(win.Transform.Find("WinIcon")!);
+        RectTransform failedIcon = Rect(failed.Transform.Find("FailedIcon")!);
+        winIcon.GameObject.AddComponent<ShakeButton>();
+        failedIcon.GameObject.AddComponent<ShakeButton>();
+
+        Transform soundBtn = Find(hud.SettingPanel!.Transform, "SoundBtn");
+        SoundButton sound = soundBtn.GameObject.AddComponent<SoundButton>();
+        sound.btn = soundBtn.GameObject.GetComponent<Button>();
+        sound.noSound = soundBtn.Find("NoSound")?.GameObject;
+
+        ScreenFit fit = scene.CreateObject("ScreenFit", canvas.Transform).AddComponent<ScreenFit>();
+        Transform root = hud.Transform;
+        fit.Setting = Rect(Find(root, "SettingBtn"));
+        fit.SwipeToSwap = Rect(Find(root, "SwipeToSwap"));
+        fit.TapToStart = Rect(hud.TapToStart!.Transform);
+        fit.WinIcon = winIcon;
+        fit.WinButton = Rect(win.Transform.Find("NextBtn")!);
+        fit.FailedIcon = failedIcon;
+        fit.FailedButton = Rect(failed.Transform.Find("RetryBtn")!);
+        fit.AmountUpBtn = Rect(hud.amountUpBtn!.Transform);
+        fit.DamageUpBtn = Rect(hud.damageUpBtn!.Transform);
+    }
+
+    private static RectTransform Rect(Transform t) => t.GameObject.GetComponent<RectTransform>()!;
+
+    // Depth-first search by name below a layout root; only used while the layout is built.
+    private static Transform Find(Transform under, string name) =>
+        FindOrNull(under, name) ?? throw new InvalidOperationException($"The HUD layout has no \"{name}\" below \"{under.Name}\".");
+
+    private static Transform? FindOrNull(Transform under, string name)
+    {
+        foreach (Transform child in under.Children)
+        {
+            if (child.Name == name) return child;
+            Transform? found = FindOrNull(child, name);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     private static readonly Vector2 CoinStart = new(0f, 120f);

@@ -5,6 +5,7 @@ using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Game.Enemies;
+using Fletch.Game.UI;
 
 namespace Fletch.Game.Content;
 
@@ -62,6 +63,7 @@ public static class LevelTemplateBuilder
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 200f;
+        camera.AddComponent<FixMobileDepth>();
 
         Scenery.Plant(root.Transform, layout, number, MaterialOf);
         return root;
