@@ -137,3 +137,59 @@ public class LevelControllerTests
         Assert.Equal(2, scene.Settings.GetInt("LevelNumber"));
     }
 }
+
+public class LevelSkipEndToEndTests
+{
+    /// <summary>Notes each new layout copy the level controller holds.</summary>
+    private sealed class LayoutWatcher : Component
+    {
+        public readonly List<string> Layouts = new();
+        private GameObject? _last;
+        protected override void LateUpdate()
+        {
+            GameObject? level = LevelController.Instance?.Level;
+            if (level == null || level == _last) return;
+            _last = level;
+            Layouts.Add(level.Name);
+        }
+    }
+
+    private sealed class WatchedGame : Fletch.Engine.Hosting.IGameSetup
+    {
+        public LayoutWatcher? Watcher;
+        public void Build(Scene scene, Fletch.Engine.Hosting.HostOptions options)
+        {
+            new FletchGame().Build(scene, options);
+            Watcher = scene.CreateObject("Watcher").AddComponent<LayoutWatcher>();
+        }
+    }
+
+    [Fact]
+    public void ThreeQPresses_InTheRealGame_EndOnLevel4_WithTheLayoutsInTurn()
+    {
+        string dir = Directory.CreateTempSubdirectory("fletch-q3-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "q3.txt");
+            File.WriteAllText(script, "0.5 key Q\n1.0 key Q\n1.5 key Q\n");
+            var options = new Fletch.Engine.Hosting.HostOptions
+            {
+                Headless = true, Seconds = 3, ScriptPath = script, ReportPath = Path.Combine(dir, "r.json"), DataDir = Path.Combine(dir, "data"),
+            };
+            var game = new WatchedGame();
+            Assert.Equal(0, new Fletch.Engine.Hosting.HeadlessHost(options, game).Run(TextWriter.Null, TextWriter.Null));
+
+            using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(options.ReportPath));
+            Assert.Equal(4, report.RootElement.GetProperty("level").GetProperty("number").GetInt32());
+            Assert.Equal(2, report.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
+            Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
+            using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "data", "settings.json")));
+            Assert.Equal(4, stored.RootElement.GetProperty("LevelNumber").GetInt32());
+            Assert.Equal(new[] { "Level1", "Level2", "Level1", "Level2" }, game.Watcher!.Layouts);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -145,6 +145,12 @@ public class MainPanelHudTests
             Assert.True(ui.GetProperty("TapToStart").GetProperty("active").GetBoolean());
             foreach (string name in HudReport.Elements) Assert.Equal(JsonValueKind.Object, ui.GetProperty(name).ValueKind);
 
+            // The sound switch inside the dialog turns the sound off, and the settings file keeps it.
+            ui = RunScript(dir, "mute", "0.5 click SettingBtn\n1.5 click SoundBtn\n2.0 click CloseSettingBtn\n");
+            Assert.False(ui.GetProperty("SettingPanel").GetProperty("active").GetBoolean());
+            using (JsonDocument stored = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "mute-data", "settings.json"))))
+                Assert.Equal(0, stored.RootElement.GetProperty("Sound").GetInt32());
+
             // The settings button sits in the top-left corner of the 540x960 screen.
             float[] rect = ui.GetProperty("SettingBtn").GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()).ToArray();
             Assert.Equal(new[] { 18f, 960f - 22f - 68f, 68f, 68f }, rect);
