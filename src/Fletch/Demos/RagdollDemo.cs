@@ -77,7 +77,7 @@ public sealed class RagdollDemo : Component
     public static RagdollDemo Build(Scene scene)
     {
         scene.Layers.SetName(CharacterLayer, "Character");
-        scene.Layers.SetName(GroundLayer, "Ground");
+        scene.Layers.SetName(GroundLayer, "Groud");
         scene.Layers.SetName(WallLayer, "Wall");
         var world = scene.GetSystem<PhysicsWorld>();
         world.FellThroughHeight = -0.5f;
