@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Animation;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Navigation;
+using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 
@@ -12,6 +13,9 @@ internal sealed record HumanoidLook(Color Shirt, Color Pants, Color Skin, Color 
 {
     public static readonly HumanoidLook Red = new(Color.FromHex("#E8604C"), Color.FromHex("#3B3F58"), Color.FromHex("#F5C8A0"), Color.FromHex("#6B3E26"), Color.FromHex("#2B2D42"));
     public static readonly HumanoidLook Blue = new(Color.FromHex("#4C8DE8"), Color.FromHex("#E6D6A6"), Color.FromHex("#E8B48A"), Color.FromHex("#2B2D42"), Color.FromHex("#8B5A3C"));
+    public static readonly HumanoidLook Green = new(Color.FromHex("#5CC06E"), Color.FromHex("#5A4A7A"), Color.FromHex("#F2C29A"), Color.FromHex("#E8A23C"), Color.FromHex("#2B2D42"));
+    public static readonly HumanoidLook Yellow = new(Color.FromHex("#F5C63C"), Color.FromHex("#3E7CC4"), Color.FromHex("#C98E64"), Color.FromHex("#2B2D42"), Color.FromHex("#E8604C"));
+    public static readonly HumanoidLook Purple = new(Color.FromHex("#A47BE0"), Color.FromHex("#3B3F58"), Color.FromHex("#F5C8A0"), Color.FromHex("#C2452F"), Color.FromHex("#F2F2F2"));
 }
 
 /// <summary>
@@ -109,6 +113,76 @@ internal static class DemoProps
     }
 
     /// <summary>
+    /// Dresses a ragdoll copied from a <see cref="HumanoidBuilder"/> template of the default height: one skinned mesh
+    /// of rounded parts on its character, each following the drawn bone of one muscle (so it shows whatever the
+    /// puppet maps, the animation or the physical body), a face with dot eyes, and a blob shadow under the pelvis.
+    /// The parts sit round the colliders, a little chunkier, so a tap on a part hits it. Call it while the bones are
+    /// still in their rest pose (before the first frame). Returns the renderer.
+    /// </summary>
+    public static SkinnedMeshRenderer DressRagdoll(GameObject figure, HumanoidLook look)
+    {
+        Puppet puppet = figure.GetComponentInChildren<Puppet>() ?? throw new ArgumentException($"{figure.Name} has no puppet", nameof(figure));
+        Transform character = puppet.CharacterRoot ?? throw new ArgumentException($"{figure.Name} has no character", nameof(figure));
+        var found = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        CollectBones(character, found);
+        string[] names = HumanoidBuilder.PartNames.ToArray();
+        var bones = new Transform[names.Length];
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < names.Length; i++)
+        {
+            bones[i] = found.TryGetValue(names[i], out Transform? bone) ? bone : throw new ArgumentException($"{figure.Name} has no bone {names[i]}", nameof(figure));
+            index[names[i]] = i;
+        }
+
+        // In the character's space in the rest pose: a figure half a unit tall facing +z.
+        var mb = new MeshBuilder();
+        int pelvis = index["Pelvis"], spine = index["Spine"], head = index["Head"];
+        mb.Add(Ball, new Vector3(0f, 0.245f, 0f), Quaternion.Identity, new Vector3(0.15f, 0.1f, 0.115f), look.Pants, pelvis);
+        mb.Add(Capsule, new Vector3(0f, 0.342f, 0f), Quaternion.Identity, new Vector3(0.158f, 0.078f, 0.118f), look.Shirt, spine);
+        mb.Add(Ball, new Vector3(0f, 0.45f, 0f), Quaternion.Identity, new Vector3(0.148f), look.Skin, head);
+        mb.Add(Ball, new Vector3(0f, 0.473f, -0.01f), Quaternion.Identity, new Vector3(0.158f, 0.112f, 0.148f), look.Hair, head);
+        mb.Add(Ball, new Vector3(-0.025f, 0.452f, 0.066f), Quaternion.Identity, new Vector3(0.019f, 0.027f, 0.014f), Ink, head, subMesh: 1);
+        mb.Add(Ball, new Vector3(0.025f, 0.452f, 0.066f), Quaternion.Identity, new Vector3(0.019f, 0.027f, 0.014f), Ink, head, subMesh: 1);
+        mb.Add(Ball, new Vector3(-0.045f, 0.432f, 0.056f), Quaternion.Identity, new Vector3(0.022f, 0.014f, 0.01f), Color.FromHex("#F59A8C"), head, subMesh: 1);
+        mb.Add(Ball, new Vector3(0.045f, 0.432f, 0.056f), Quaternion.Identity, new Vector3(0.022f, 0.014f, 0.01f), Color.FromHex("#F59A8C"), head, subMesh: 1);
+        foreach ((string upper, string lower, float side) in new[] { ("UpperArm.L", "LowerArm.L", -1f), ("UpperArm.R", "LowerArm.R", 1f) })
+        {
+            float x = side * 0.092f;
+            mb.Add(Capsule, new Vector3(x, 0.33f, 0f), Quaternion.Identity, new Vector3(0.052f, 0.055f, 0.052f), look.Shirt, index[upper]);
+            mb.Add(Capsule, new Vector3(x, 0.24f, 0f), Quaternion.Identity, new Vector3(0.044f, 0.05f, 0.044f), look.Skin, index[lower]);
+            mb.Add(Ball, new Vector3(x, 0.196f, 0f), Quaternion.Identity, new Vector3(0.054f), look.Skin, index[lower]);
+        }
+        foreach ((string upper, string lower, float side) in new[] { ("UpperLeg.L", "LowerLeg.L", -1f), ("UpperLeg.R", "LowerLeg.R", 1f) })
+        {
+            float x = side * 0.042f;
+            mb.Add(Capsule, new Vector3(x, 0.165f, 0f), Quaternion.Identity, new Vector3(0.066f, 0.06f, 0.066f), look.Pants, index[upper]);
+            mb.Add(Capsule, new Vector3(x, 0.07f, 0f), Quaternion.Identity, new Vector3(0.058f, 0.05f, 0.058f), look.Pants, index[lower]);
+            mb.Add(Ball, new Vector3(x, 0.022f, 0.014f), Quaternion.Identity, new Vector3(0.064f, 0.044f, 0.092f), look.Shoes, index[lower]);
+        }
+
+        var skin = character.GameObject.AddComponent<SkinnedMeshRenderer>();
+        skin.Mesh = mb.ToMesh(figure.Name);
+        skin.Bones = bones;
+        skin.Materials = [Tinted(), new Material(Color.White, lit: false, name: "Face")];
+        skin.BindToCurrentPose();
+
+        var shadow = bones[pelvis].GameObject.AddComponent<BlobShadow>();
+        shadow.Radius = 0.17f;
+        shadow.Opacity = 0.35f;
+        shadow.FadeHeight = 1.2f;
+        return skin;
+    }
+
+    private static void CollectBones(Transform t, Dictionary<string, Transform> into)
+    {
+        foreach (Transform child in t.Children)
+        {
+            into.TryAdd(child.GameObject.Name, child);
+            CollectBones(child, into);
+        }
+    }
+
+    /// <summary>
     /// A grass slab whose top is the plane y = 0 over <paramref name="min"/>..<paramref name="max"/> (x, z), with
     /// earthy sides like a toy base, walkable for a <see cref="NavSurface"/> on the returned object.
     /// </summary>
@@ -117,15 +191,50 @@ internal static class DemoProps
         Vector2 size = max - min;
         Vector2 centre = (min + max) * 0.5f;
         var mb = new MeshBuilder();
-        mb.Add(Cube, new Vector3(centre.X, -0.05f, centre.Y), Quaternion.Identity, new Vector3(size.X, 0.1f, size.Y), Grass);
-        mb.Add(Cube, new Vector3(centre.X, -0.22f, centre.Y), Quaternion.Identity, new Vector3(size.X - 0.04f, 0.24f, size.Y - 0.04f), Soil);
-        mb.Add(Cube, new Vector3(centre.X, -0.42f, centre.Y), Quaternion.Identity, new Vector3(size.X - 0.1f, 0.16f, size.Y - 0.1f), SoilDark);
+        Slab(mb, min, max);
         GameObject ground = Static(scene, "Ground", mb.ToMesh("Ground"));
         var nav = ground.AddComponent<NavBox>();
         nav.Center = new Vector3(centre.X, -0.05f, centre.Y);
         nav.Size = new Vector3(size.X, 0.1f, size.Y);
         nav.Kind = NavShapeKind.Walkable;
         return ground;
+    }
+
+    /// <summary>The grass slab of <see cref="GroundSlab"/> (top at y = 0 over min..max in x, z) added to a mesh.</summary>
+    public static void Slab(MeshBuilder mb, Vector2 min, Vector2 max)
+    {
+        Vector2 size = max - min;
+        Vector2 centre = (min + max) * 0.5f;
+        mb.Add(Cube, new Vector3(centre.X, -0.05f, centre.Y), Quaternion.Identity, new Vector3(size.X, 0.1f, size.Y), Grass);
+        mb.Add(Cube, new Vector3(centre.X, -0.22f, centre.Y), Quaternion.Identity, new Vector3(size.X - 0.04f, 0.24f, size.Y - 0.04f), Soil);
+        mb.Add(Cube, new Vector3(centre.X, -0.42f, centre.Y), Quaternion.Identity, new Vector3(size.X - 0.1f, 0.16f, size.Y - 0.1f), SoilDark);
+    }
+
+    /// <summary>
+    /// A low wall of staggered stones in a few shades filling the box at <paramref name="centre"/> of
+    /// <paramref name="size"/> (axis-aligned, long along x), in courses about <paramref name="courseHeight"/> tall.
+    /// </summary>
+    public static void StoneWall(MeshBuilder mb, Vector3 centre, Vector3 size, float courseHeight = 0.1f)
+    {
+        Color[] stones = [WallStone, WallStoneDark, WallStoneLight];
+        int courses = Math.Max(1, (int)MathF.Round(size.Y / courseHeight));
+        float h = size.Y / courses;
+        float left = centre.X - size.X / 2f, right = centre.X + size.X / 2f, bottom = centre.Y - size.Y / 2f;
+        for (int course = 0; course < courses; course++)
+        {
+            float y = bottom + h * (course + 0.5f);
+            // Upper courses step in a little, like a dry-stone wall.
+            float depth = size.Z - course * 0.02f;
+            float x = left - (course % 2) * 0.12f;
+            for (int k = 0; x < right - 0.01f; k++)
+            {
+                float w = 0.22f + 0.06f * ((k * 7 + course * 3) % 3);
+                float x0 = MathF.Max(x, left), x1 = MathF.Min(x + w, right);
+                if (x1 - x0 > 0.04f)
+                    Block(mb, new Vector3((x0 + x1) / 2f, y, centre.Z), new Vector3(x1 - x0 - 0.018f, h - 0.014f, depth), stones[(k + course) % 3]);
+                x += w;
+            }
+        }
     }
 
     /// <summary>An object drawing <paramref name="mesh"/> with the tinted material.</summary>

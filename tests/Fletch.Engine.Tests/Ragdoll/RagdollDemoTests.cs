@@ -1,15 +1,67 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Demos;
+using Fletch.Engine.Hosting;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Tests.Hosting;
 
 namespace Fletch.Engine.Tests.Ragdoll;
 
 using Scene = Fletch.Engine.Scene.Scene;
 
-public class RagdollDemoTests
+public sealed class RagdollDemoTests : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private static Vector3 Chest(Puppet puppet) =>
+        puppet.Muscles.Single(m => m.Name == "Spine").Transform.Position + new Vector3(0, 0.05f, 0);
+
+    [Fact]
+    public void Headless_ScriptedTapOnAStandingFiguresChest_KnocksThatFigureOnly_AndTheReportCountsIt()
+    {
+        // Where the first standing figure's chest is on the screen: it stands on its pins where it was made.
+        var probe = new Scene();
+        probe.Input.ScreenSize = new Vector2(HostOptions.DefaultWidth, HostOptions.DefaultHeight);
+        RagdollDemo probeDemo = RagdollDemo.Build(probe);
+        Vector3 screen = Camera.Main!.WorldToScreenPoint(Chest(probeDemo.Figures[0]));
+        Assert.InRange(screen.X, 0f, HostOptions.DefaultWidth);
+        Assert.InRange(screen.Y, 0f, HostOptions.DefaultHeight);
+
+        RagdollDemo? demo = null;
+        IGameSetup setup = HostRun.Setup((scene, _) => demo = RagdollDemo.Build(scene));
+        string at = string.Format(CultureInfo.InvariantCulture, "{0:0.#} {1:0.#}", screen.X, screen.Y);
+        var options = new HostOptions
+        {
+            Seconds = 2,
+            DataDir = _temp.File("data"),
+            // The sky above the wall first: nothing to knock there.
+            ScriptPath = _temp.Write("script.txt", $"0.5 tap 270 900\n1.0 tap {at}\n"),
+            ReportPath = _temp.File("report.json"),
+        };
+        HostRun run = HostRun.Headless(options, setup);
+        Assert.Equal(0, run.ExitCode);
+
+        Puppet tapped = demo!.Figures[0], other = demo.Figures[1];
+        Assert.Equal(PuppetState.Alive, tapped.State);
+        Assert.Equal(0f, tapped.PinWeight);
+        Assert.Equal(1f, other.PinWeight);
+        Assert.True(tapped.Muscles[0].Transform.Position.Y < 0.15f, "the tapped figure should be down a second later");
+
+        JsonElement report = HostRun.ReadReport(options.ReportPath);
+        JsonElement ragdoll = report.GetProperty("ragdoll");
+        Assert.Equal(1, ragdoll.GetProperty("knocks").GetInt32());
+        Assert.Equal(4, ragdoll.GetProperty("figuresDown").GetInt32());
+        Assert.Equal(1, ragdoll.GetProperty("figuresStanding").GetInt32());
+        Assert.Equal(0, report.GetProperty("physics").GetProperty("nonFinite").GetInt32());
+        Assert.Equal(0, report.GetProperty("physics").GetProperty("fellThrough").GetInt32());
+        Assert.Equal(0, report.GetProperty("log").GetProperty("errors").GetInt32());
+    }
+
     [Fact]
     public void RagdollDemo_Headless_KnockedFigureGetsUp_AndTheReportShowsNothingBroken()
     {
