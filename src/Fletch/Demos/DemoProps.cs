@@ -25,6 +25,29 @@ internal sealed record HumanoidLook(Color Shirt, Color Pants, Color Skin, Color 
 /// </summary>
 internal static class DemoProps
 {
+    /// <summary>The demos' main camera (tagged, sky gradient) and warm sun; returns the camera.</summary>
+    public static Camera CameraAndSun(Scene scene, Vector3 position, float pitchDegrees, float fieldOfView, float farClip)
+    {
+        GameObject cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = position;
+        cameraObject.Transform.EulerAngles = new Vector3(pitchDegrees, 0f, 0f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = farClip;
+        camera.SkyTopColor = Color.FromHex("#5AAAF0");
+        camera.SkyBottomColor = Color.FromHex("#DDF1FB");
+
+        GameObject sun = scene.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(52f, -32f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 0.78f;
+        light.AmbientSkyColor = Color.FromHex("#8C98B4");
+        light.AmbientGroundColor = Color.FromHex("#6A5E56");
+        return camera;
+    }
+
     public static readonly Color Grass = Color.FromHex("#9BC46A");
     public static readonly Color GrassDark = Color.FromHex("#86B25A");
     public static readonly Color Soil = Color.FromHex("#9C6B45");

@@ -136,23 +136,7 @@ public sealed class RagdollDemo : Component
 
     private static void BuildView(Scene scene)
     {
-        GameObject cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 2.9f, -1.75f);
-        cameraObject.Transform.EulerAngles = new Vector3(38f, 0f, 0f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 42f;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 40f;
-        camera.SkyTopColor = Color.FromHex("#5AAAF0");
-        camera.SkyBottomColor = Color.FromHex("#DDF1FB");
-
-        GameObject sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(52f, -32f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Intensity = 0.78f;
-        light.AmbientSkyColor = Color.FromHex("#8C98B4");
-        light.AmbientGroundColor = Color.FromHex("#6A5E56");
+        DemoProps.CameraAndSun(scene, new Vector3(0f, 2.9f, -1.75f), 38f, 42f, 40f);
     }
 
     private static void BuildGround(Scene scene)

@@ -39,23 +39,7 @@ internal sealed class ShowcaseDemo : IGameSetup
 
     public void Build(Scene scene, HostOptions options)
     {
-        GameObject cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 4.2f, -3.4f);
-        cameraObject.Transform.EulerAngles = new Vector3(42f, 0f, 0f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 48f;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 60f;
-        camera.SkyTopColor = Color.FromHex("#5AAAF0");
-        camera.SkyBottomColor = Color.FromHex("#DDF1FB");
-
-        GameObject sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(52f, -32f, 0f);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Intensity = 0.78f;
-        light.AmbientSkyColor = Color.FromHex("#8C98B4");
-        light.AmbientGroundColor = Color.FromHex("#6A5E56");
+        DemoProps.CameraAndSun(scene, new Vector3(0f, 4.2f, -3.4f), 42f, 48f, 60f);
 
         GameObject ground = DemoProps.GroundSlab(scene, GroundMin, GroundMax);
         BuildScenery(scene, ground.Transform);
