@@ -46,7 +46,13 @@ internal static class PhysicsBench
         for (int round = 0; round < 2; round++)
         {
             var sections = new double[(int)World.Timings.Last];
-            RunEngine(sections: sections);
+            var engineSections = new long[7];
+            var stepOnly = new List<double>();
+            (List<double> total, _) = RunEngine(sections: sections, engineSections: engineSections, stepOnly: stepOnly);
+            List<double> bare = RunRaw(rays: false);
+            Console.WriteLine($"median ms: engine={Median(total):F3} engine-jitter2-step={Median(stepOnly):F3} raw-bare={Median(bare):F3}");
+            Console.WriteLine("engine layer us/step: " + string.Join(" ", engineSections.Select((v, i) =>
+                $"{EngineSections[i]}={v * 1e6 / Stopwatch.Frequency / Measured:F1}")));
             Print("engine", sections);
             Array.Clear(sections);
             RunRaw(sections);
@@ -57,8 +63,14 @@ internal static class PhysicsBench
             Console.WriteLine($"{name} jitter2 us/step: " + string.Join(" ", sections.Select((v, i) => $"{(World.Timings)i}={v / Measured * 1000:F1}")));
     }
 
+    private static readonly string[] EngineSections = ["sync", "bodies", "listeners", "step", "poses", "contacts", "hooks"];
+
     public static void Run()
     {
+        // One unmeasured round first: the engine's own code starts unoptimised (tiered JIT) and a whole first round
+        // of it would otherwise count, while Jitter2's hot paths are shared by both worlds and warm after the first.
+        RunEngine();
+        RunRaw();
         // Alternate the two so that neither gets a warmer machine.
         var engineTimes = new List<double>();
         var rawTimes = new List<double>();
@@ -131,7 +143,7 @@ internal static class PhysicsBench
         for (int i = 0; i < sections.Length && i < t.Length; i++) sections[i] += t[i];
     }
 
-    private static (List<double> Times, long Allocated) RunEngine(int arrowCount = Arrows, int ragdollCount = Ragdolls, double[]? sections = null)
+    private static (List<double> Times, long Allocated) RunEngine(int arrowCount = Arrows, int ragdollCount = Ragdolls, double[]? sections = null, long[]? engineSections = null, List<double>? stepOnly = null)
     {
         var scene = new Fletch.Engine.Scene.Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -142,12 +154,18 @@ internal static class PhysicsBench
         for (int s = 0; s < Warmup + Measured; s++)
         {
             MoveEngineArrows(arrows, s);
-            if (s == Warmup) before = GC.GetAllocatedBytesForCurrentThread();
+            if (s == Warmup)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                world.StepTimings = engineSections;
+            }
             long t0 = Stopwatch.GetTimestamp();
+            long stepBefore = engineSections?[3] ?? 0;
             world.FixedStep(Step);
             long t1 = Stopwatch.GetTimestamp();
             if (s < Warmup) continue;
             times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            stepOnly?.Add((engineSections![3] - stepBefore) * 1000.0 / Stopwatch.Frequency);
             AddSections(world.Jitter, sections);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -389,6 +389,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
     public void FixedStep(float stepSeconds)
     {
         if (!(stepSeconds > 0f)) return;
+        long t0 = StepTimings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (stepSeconds != LastStepSeconds)
         {
             LastStepSeconds = stepSeconds;
@@ -396,6 +397,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
         }
         Sync();
         if (_layerTableChanged) DropIgnoredContacts();
+        Mark(0, ref t0);
 
         _sweptHits.Clear();
         float invDt = 1f / stepSeconds;
@@ -405,13 +407,16 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
             if (body.IsKinematic) FollowTransform(body, stepSeconds, invDt);
             else PrepareDynamic(body, stepSeconds);
         }
+        Mark(1, ref t0);
         for (int i = 0; i < _stepListeners.Count; i++) _stepListeners[i].BeforePhysicsStep(stepSeconds);
+        Mark(2, ref t0);
 
         _triggerHits.Clear();
         // The narrow-phase filter only records trigger overlaps; without triggers Jitter2 need not call it per contact.
         Jitter.NarrowPhaseFilter = TriggerCount > 0 ? _filter : null;
         Jitter.Step(stepSeconds, false);
         StepCount++;
+        Mark(3, ref t0);
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -432,8 +437,22 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
             PhysicsBody body = _bodies[i];
             if (body.IsDynamic) body.WrittenVersion = body.Transform.Version;
         }
+        Mark(4, ref t0);
         CollectContacts();
+        Mark(5, ref t0);
         DispatchEvents();
+        Mark(6, ref t0);
+    }
+
+    /// <summary>Bench probe: when set, each step adds its sections' ticks (sync, bodies, listeners, step, poses, contacts, hooks).</summary>
+    internal long[]? StepTimings;
+
+    private void Mark(int section, ref long since)
+    {
+        if (StepTimings == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepTimings[section] += now - since;
+        since = now;
     }
 
     private void PrepareDynamic(PhysicsBody body, float dt)
