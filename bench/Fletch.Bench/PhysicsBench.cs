@@ -17,8 +17,9 @@ namespace Fletch.Bench;
 /// <summary>
 /// Cost of one fixed step of 20 limp ragdolls and 30 kinematic arrows flying through them, through the engine layer
 /// and the same bodies stepped directly with Jitter2, in one run. The arrows listen for their hits as a game's arrows
-/// do, so the engine sweeps them against the limbs they pass and reads their contacts back for the hooks; the raw loop
-/// finds the same arrows' hits with one ray along each arrow's path a step, as a game on Jitter2 alone would have to.
+/// do, so the engine sweeps them against the limbs they pass and reads their contacts back for the hooks. The headline
+/// ratio compares with Jitter2 stepping the bodies alone; a second one with a raw loop that also finds the arrows' hits
+/// with one ray along each arrow's path a step, as a game on Jitter2 alone would have to.
 /// Both worlds are built in the same order with the same materials and run the same simulation, which the run checks
 /// (a pile of ragdolls is chaotic: two differently built worlds settle differently and cost differently).
 /// </summary>
@@ -91,14 +92,14 @@ internal static class PhysicsBench
         double raw = Median(rawTimes);
         double bare = Median(bareTimes);
         Console.WriteLine($"physics_step_ms={engine:F3}");
-        Console.WriteLine($"physics_raw_step_ms={raw:F3}");
-        Console.WriteLine($"physics_overhead_ratio={engine / raw:F3}");
-        Console.WriteLine($"physics_raw_bare_step_ms={bare:F3}");
-        Console.WriteLine($"physics_overhead_ratio_bare={engine / bare:F3} (against Jitter2 stepping alone, with no hit test for the arrows)");
+        Console.WriteLine($"physics_raw_step_ms={bare:F3}");
+        Console.WriteLine($"physics_overhead_ratio={engine / bare:F3} (against Jitter2 stepping the same bodies alone, with no hit test for the arrows)");
+        Console.WriteLine($"physics_raw_ray_step_ms={raw:F3}");
+        Console.WriteLine($"physics_overhead_ratio_ray_tested={engine / raw:F3} (against Jitter2 plus one ray test per arrow a step)");
         Console.WriteLine($"physics_alloc_bytes_per_step={allocated / (double)Measured:F1}");
         Console.WriteLine($"physics_same_simulation={(same ? "yes" : "NO")} (final poses of both worlds equal)");
         Console.WriteLine($"physics_arrow_hits engine={s_engineHits} raw={s_rawHits} (engine: hook calls on contact begin; raw: steps a ray met a limb)");
-        Console.WriteLine("physics_note=the raw loop also ray-tests each arrow's path every step, the least a game on Jitter2 alone needs to catch thin limbs");
+        Console.WriteLine("physics_note=the ray-tested raw loop also casts a ray along each arrow's path every step, the least a game on Jitter2 alone needs to catch thin limbs");
     }
 
     private static double Median(List<double> values)
