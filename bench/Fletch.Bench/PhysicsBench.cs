@@ -17,8 +17,9 @@ namespace Fletch.Bench;
 /// <summary>
 /// Cost of one fixed step of 20 limp ragdolls and 30 kinematic arrows flying through them, through the engine layer
 /// and the same bodies stepped directly with Jitter2, in one run. The arrows listen for their hits as a game's arrows
-/// do, so the engine sweeps them against the limbs they pass and reads their contacts back for the hooks; the raw loop
-/// finds the same arrows' hits with one ray along each arrow's path a step, as a game on Jitter2 alone would have to.
+/// do, so the engine sweeps them against the limbs they pass and reads their contacts back for the hooks. The headline
+/// ratio compares with Jitter2 stepping the bodies alone; a second one with a raw loop that also finds the arrows' hits
+/// with one ray along each arrow's path a step, as a game on Jitter2 alone would have to.
 /// Both worlds are built in the same order with the same materials and run the same simulation, which the run checks
 /// (a pile of ragdolls is chaotic: two differently built worlds settle differently and cost differently).
 /// </summary>
@@ -46,7 +47,13 @@ internal static class PhysicsBench
         for (int round = 0; round < 2; round++)
         {
             var sections = new double[(int)World.Timings.Last];
-            RunEngine(sections: sections);
+            var engineSections = new long[7];
+            var stepOnly = new List<double>();
+            (List<double> total, _) = RunEngine(sections: sections, engineSections: engineSections, stepOnly: stepOnly);
+            List<double> bare = RunRaw(rays: false);
+            Console.WriteLine($"median ms: engine={Median(total):F3} engine-jitter2-step={Median(stepOnly):F3} raw-bare={Median(bare):F3}");
+            Console.WriteLine("engine layer us/step: " + string.Join(" ", engineSections.Select((v, i) =>
+                $"{EngineSections[i]}={v * 1e6 / Stopwatch.Frequency / Measured:F1}")));
             Print("engine", sections);
             Array.Clear(sections);
             RunRaw(sections);
@@ -57,8 +64,14 @@ internal static class PhysicsBench
             Console.WriteLine($"{name} jitter2 us/step: " + string.Join(" ", sections.Select((v, i) => $"{(World.Timings)i}={v / Measured * 1000:F1}")));
     }
 
+    private static readonly string[] EngineSections = ["sync", "bodies", "listeners", "step", "poses", "contacts", "hooks"];
+
     public static void Run()
     {
+        // One unmeasured round first: the engine's own code starts unoptimised (tiered JIT) and a whole first round
+        // of it would otherwise count, while Jitter2's hot paths are shared by both worlds and warm after the first.
+        RunEngine();
+        RunRaw();
         // Alternate the two so that neither gets a warmer machine.
         var engineTimes = new List<double>();
         var rawTimes = new List<double>();
@@ -79,14 +92,14 @@ internal static class PhysicsBench
         double raw = Median(rawTimes);
         double bare = Median(bareTimes);
         Console.WriteLine($"physics_step_ms={engine:F3}");
-        Console.WriteLine($"physics_raw_step_ms={raw:F3}");
-        Console.WriteLine($"physics_overhead_ratio={engine / raw:F3}");
-        Console.WriteLine($"physics_raw_bare_step_ms={bare:F3}");
-        Console.WriteLine($"physics_overhead_ratio_bare={engine / bare:F3} (against Jitter2 stepping alone, with no hit test for the arrows)");
+        Console.WriteLine($"physics_raw_step_ms={bare:F3}");
+        Console.WriteLine($"physics_overhead_ratio={engine / bare:F3} (against Jitter2 stepping the same bodies alone, with no hit test for the arrows)");
+        Console.WriteLine($"physics_raw_ray_step_ms={raw:F3}");
+        Console.WriteLine($"physics_overhead_ratio_ray_tested={engine / raw:F3} (against Jitter2 plus one ray test per arrow a step)");
         Console.WriteLine($"physics_alloc_bytes_per_step={allocated / (double)Measured:F1}");
         Console.WriteLine($"physics_same_simulation={(same ? "yes" : "NO")} (final poses of both worlds equal)");
         Console.WriteLine($"physics_arrow_hits engine={s_engineHits} raw={s_rawHits} (engine: hook calls on contact begin; raw: steps a ray met a limb)");
-        Console.WriteLine("physics_note=the raw loop also ray-tests each arrow's path every step, the least a game on Jitter2 alone needs to catch thin limbs");
+        Console.WriteLine("physics_note=the ray-tested raw loop also casts a ray along each arrow's path every step, the least a game on Jitter2 alone needs to catch thin limbs");
     }
 
     private static double Median(List<double> values)
@@ -131,7 +144,7 @@ internal static class PhysicsBench
         for (int i = 0; i < sections.Length && i < t.Length; i++) sections[i] += t[i];
     }
 
-    private static (List<double> Times, long Allocated) RunEngine(int arrowCount = Arrows, int ragdollCount = Ragdolls, double[]? sections = null)
+    private static (List<double> Times, long Allocated) RunEngine(int arrowCount = Arrows, int ragdollCount = Ragdolls, double[]? sections = null, long[]? engineSections = null, List<double>? stepOnly = null)
     {
         var scene = new Fletch.Engine.Scene.Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -142,12 +155,18 @@ internal static class PhysicsBench
         for (int s = 0; s < Warmup + Measured; s++)
         {
             MoveEngineArrows(arrows, s);
-            if (s == Warmup) before = GC.GetAllocatedBytesForCurrentThread();
+            if (s == Warmup)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                world.StepTimings = engineSections;
+            }
             long t0 = Stopwatch.GetTimestamp();
+            long stepBefore = engineSections?[3] ?? 0;
             world.FixedStep(Step);
             long t1 = Stopwatch.GetTimestamp();
             if (s < Warmup) continue;
             times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            stepOnly?.Add((engineSections![3] - stepBefore) * 1000.0 / Stopwatch.Frequency);
             AddSections(world.Jitter, sections);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

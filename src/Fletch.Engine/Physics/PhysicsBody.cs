@@ -25,6 +25,9 @@ internal sealed class PhysicsBody
     /// <summary>Offset from the object's origin to the body origin, in the object's scaled local axes.</summary>
     public Vector3 ComOffset;
     public int Depth;
+    public long JoinIndex;
+    /// <summary>A kinematic body that was given no motion on its last step (with <see cref="WrittenVersion"/> its transform's version then).</summary>
+    public bool FollowStill;
     public long WrittenVersion = -1;
     public bool NeedsTeleport = true;
     public bool ShapesDirty = true;
@@ -152,18 +155,22 @@ internal sealed class PhysicsBody
         {
             JBody.Velocity = JVector.Zero;
             JBody.AngularVelocity = JVector.Zero;
+            FollowStill = true;
         }
         WrittenVersion = Transform.Version;
         NeedsTeleport = false;
     }
 
-    /// <summary>Writes the body's pose to its object (dynamic bodies, after a step).</summary>
-    public void WritePose()
+    /// <summary>
+    /// Writes the body's pose to its object (dynamic bodies, after a step, parents first so that a parent's world
+    /// pose is already the new one) and returns the transform's version afterwards.
+    /// </summary>
+    public long WritePose()
     {
         Quaternion rot = Rotation;
         Vector3 pos = Position - Vector3.Transform(ComOffset, rot);
-        if (!JitterInterop.IsFinite(pos) || !JitterInterop.IsFinite(rot)) return;
-        Transform.SetPositionAndRotation(pos, rot);
+        if (!JitterInterop.IsFinite(pos) || !JitterInterop.IsFinite(rot)) return Transform.Version;
+        return Transform.SetWorldPose(pos, rot);
     }
 
     /// <summary>Removes every shape, recomputes the centre of mass and adds the shapes of the enabled colliders anew.</summary>

@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
     private readonly List<Collider> _scratchColliders = new();
     private readonly LayerFilter _filter;
     private bool _bodyOrderDirty;
+    private long _orderedHierarchy = -1;
+    private long _nextJoinIndex;
     internal int TriggerCount;
     private int _nextColliderId = 1;
 
@@ -157,6 +159,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
         rb.World = this;
         var body = new PhysicsBody(this, rb, rb.Transform);
         rb.Body = body;
+        body.JoinIndex = _nextJoinIndex++;
         body.ApplyMotion();
         _bodies.Add(body);
         _bodyOrderDirty = true;
@@ -331,6 +334,13 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
         }
         _dirtyBodies.Clear();
 
+        // After any change of parents a body may sit below one written after it.
+        long hierarchy = Transform.HierarchyVersion;
+        if (hierarchy != _orderedHierarchy)
+        {
+            _orderedHierarchy = hierarchy;
+            _bodyOrderDirty = true;
+        }
         if (_bodyOrderDirty)
         {
             _bodyOrderDirty = false;
@@ -340,7 +350,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
                 for (Transform? t = b.Transform.Parent; t != null; t = t.Parent) b.Depth++;
             }
             // Parents before children, so a child's pose is written after its parent moved it.
-            _bodies.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
+            // Ties keep the order of joining, so sorting again never reorders bodies.
+            _bodies.Sort(static (x, y) => x.Depth != y.Depth ? x.Depth.CompareTo(y.Depth) : x.JoinIndex.CompareTo(y.JoinIndex));
         }
 
         for (int i = 0; i < _dirtyJoints.Count; i++) BuildJoint(_dirtyJoints[i]);
@@ -389,6 +400,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
     public void FixedStep(float stepSeconds)
     {
         if (!(stepSeconds > 0f)) return;
+        long t0 = StepTimings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (stepSeconds != LastStepSeconds)
         {
             LastStepSeconds = stepSeconds;
@@ -396,6 +408,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
         }
         Sync();
         if (_layerTableChanged) DropIgnoredContacts();
+        Mark(0, ref t0);
 
         _sweptHits.Clear();
         float invDt = 1f / stepSeconds;
@@ -405,20 +418,28 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
             if (body.IsKinematic) FollowTransform(body, stepSeconds, invDt);
             else PrepareDynamic(body, stepSeconds);
         }
+        Mark(1, ref t0);
         for (int i = 0; i < _stepListeners.Count; i++) _stepListeners[i].BeforePhysicsStep(stepSeconds);
+        Mark(2, ref t0);
 
         _triggerHits.Clear();
         // The narrow-phase filter only records trigger overlaps; without triggers Jitter2 need not call it per contact.
         Jitter.NarrowPhaseFilter = TriggerCount > 0 ? _filter : null;
         Jitter.Step(stepSeconds, false);
         StepCount++;
+        Mark(3, ref t0);
 
+        // Parents come first, so every ancestor of a body has been written when it is: its version is final here.
         for (int i = 0; i < _bodies.Count; i++)
         {
             PhysicsBody body = _bodies[i];
             if (!body.IsDynamic) continue;
-            if (body.IsActive) body.WritePose();
-            else if (body.AppliedVelocityChange != Vector3.Zero || body.AppliedAngularChange != Vector3.Zero)
+            if (body.IsActive)
+            {
+                body.WrittenVersion = body.WritePose();
+                continue;
+            }
+            if (body.AppliedVelocityChange != Vector3.Zero || body.AppliedAngularChange != Vector3.Zero)
             {
                 // The island fell asleep on the very step the change was given, which drops it: give it again.
                 body.Rigidbody!.PendingVelocityChange += body.AppliedVelocityChange;
@@ -426,14 +447,24 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
                 body.Rigidbody.HasPending = true;
                 body.WakeUp();
             }
+            body.WrittenVersion = body.Transform.Version;
         }
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            PhysicsBody body = _bodies[i];
-            if (body.IsDynamic) body.WrittenVersion = body.Transform.Version;
-        }
+        Mark(4, ref t0);
         CollectContacts();
+        Mark(5, ref t0);
         DispatchEvents();
+        Mark(6, ref t0);
+    }
+
+    /// <summary>Bench probe: when set, each step adds its sections' ticks (sync, bodies, listeners, step, poses, contacts, hooks).</summary>
+    internal long[]? StepTimings;
+
+    private void Mark(int section, ref long since)
+    {
+        if (StepTimings == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepTimings[section] += now - since;
+        since = now;
     }
 
     private void PrepareDynamic(PhysicsBody body, float dt)
@@ -463,6 +494,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
     private void FollowTransform(PhysicsBody body, float dt, float invDt)
     {
         Transform t = body.Transform;
+        long version = t.Version;
+        // Resting where its transform has stood since the last step: nothing to push, nothing to sweep.
+        if (body.FollowStill && !body.NeedsTeleport && version == body.WrittenVersion) return;
+        body.FollowStill = false;
         Quaternion rot = t.Rotation;
         Vector3 target = t.Position + Vector3.Transform(body.ComOffset, rot);
         if (body.NeedsTeleport)
@@ -478,6 +513,15 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hostin
             return;
         }
         Vector3 spin = Fletch.Engine.Mathematics.RotationMath.RotationVector(body.Rotation, rot) * invDt;
+        body.WrittenVersion = version;
+        // Below a micron and a microradian per step what is left is rounding from the last push: the body rests.
+        body.FollowStill = move.LengthSquared() < 1e-12f && (spin * dt).LengthSquared() < 1e-12f;
+        if (body.FollowStill)
+        {
+            body.JBody.Velocity = JVector.Zero;
+            body.JBody.AngularVelocity = JVector.Zero;
+            return;
+        }
         // Setting a kinematic body's velocity also wakes it for the step.
         body.JBody.Velocity = (move * invDt).ToJ();
         body.JBody.AngularVelocity = spin.ToJ();

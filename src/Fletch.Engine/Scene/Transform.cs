@@ -35,6 +35,10 @@ public sealed class Transform : IDestroyable
     public bool IsDestroyed => GameObject.IsDestroyed;
 
     private static long s_lastStamp;
+    private static long s_hierarchyStamp;
+
+    /// <summary>Changes whenever any transform anywhere gets another parent (compare with a value read before).</summary>
+    internal static long HierarchyVersion => Interlocked.Read(ref s_hierarchyStamp);
     private long _stamp;
 
     /// <summary>
@@ -178,6 +182,37 @@ public sealed class Transform : IDestroyable
         MarkDirty();
     }
 
+    /// <summary>
+    /// As <see cref="SetPositionAndRotation"/>, for physics writing its bodies back parents first: under a parent
+    /// chain without scale the local values come from the parent's world pose without a matrix inverse, and
+    /// descendants are marked dirty without stamps of their own (their <see cref="Version"/> sees this one's).
+    /// Returns <see cref="Version"/> as it stands afterwards: this transform's new stamp, the newest there is.
+    /// </summary>
+    internal long SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        Transform? parent = _parent;
+        if (parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else if (parent.LossyScale == Vector3.One)
+        {
+            parent.EnsureWorld();
+            Quaternion invParent = Quaternion.Conjugate(parent._worldRotation);
+            _localPosition = Vector3.Transform(position - parent._worldPosition, invParent);
+            _localRotation = Quaternion.Normalize(invParent * rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        _stamp = Interlocked.Increment(ref s_lastStamp);
+        MarkDirtyUnstamped();
+        return _stamp;
+    }
+
     public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
 
@@ -247,6 +282,7 @@ public sealed class Transform : IDestroyable
         }
 
         GameObject.Scene?.OnParentChanging(this);
+        Interlocked.Increment(ref s_hierarchyStamp);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -331,12 +367,14 @@ public sealed class Transform : IDestroyable
 
     internal void AttachChildRaw(Transform child)
     {
+        Interlocked.Increment(ref s_hierarchyStamp);
         child._parent = this;
         _children.Add(child);
     }
 
     internal void DetachFromParentRaw()
     {
+        Interlocked.Increment(ref s_hierarchyStamp);
         _parent?._children.Remove(this);
         _parent = null;
     }
@@ -350,6 +388,15 @@ public sealed class Transform : IDestroyable
         _worldDirty = true;
         _inverseDirty = true;
         foreach (Transform child in _children) child.MarkDirty();
+    }
+
+    // The dirty walk below a stamped change: Version already sees the ancestor's stamp.
+    private void MarkDirtyUnstamped()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        foreach (Transform child in _children) child.MarkDirtyUnstamped();
     }
 
     private void EnsureWorld()

@@ -180,4 +180,53 @@ public class BodyAndQueryTests
         scene.RunFrame(0.02f);
         Assert.Same(carrier.GetComponent<Rigidbody>(), block.GetComponent<BoxCollider>()!.AttachedRigidbody);
     }
+
+    [Fact]
+    public void BodyBelowAnotherThroughAPlainObject_FollowsItsOwnBody_AfterTheObjectIsReparented()
+    {
+        Scene scene = NewScene();
+        Ground(scene);
+        // The child body joins first, so only a new ordering puts its new ancestor before it.
+        GameObject holder = scene.CreateObject("Holder");
+        GameObject child = Ball(scene, "Child", new Vector3(2, 0.6f, 0), radius: 0.1f);
+        child.Transform.SetParent(holder.Transform);
+        // The carrier sits deeper than the child did, so the old depths would put the child first.
+        GameObject outer = scene.CreateObject("Outer");
+        GameObject inner = scene.CreateObject("Inner", outer.Transform);
+        GameObject carrier = Ball(scene, "Carrier", new Vector3(0, 0.5f, 0), radius: 0.2f);
+        carrier.Transform.SetParent(inner.Transform);
+        scene.RunSeconds(0.1f);
+        holder.Transform.SetParent(carrier.Transform);
+        carrier.GetComponent<Rigidbody>()!.Velocity = new Vector3(1, 0, 0);
+        for (int i = 0; i < 30; i++)
+        {
+            scene.RunFrame(0.02f);
+            // Written after its ancestor each step, the child's object stands where its body is.
+            Assert.True(Vector3.Distance(child.GetComponent<Rigidbody>()!.Position, child.Transform.Position) < 1e-4f);
+        }
+        Assert.True(child.Transform.Position.Y < 0.2f && child.Transform.Position.Y > 0f, $"child rests on the ground, at {child.Transform.Position}");
+    }
+
+    [Fact]
+    public void KinematicBody_ThatRested_StillFollowsItsTransformWhenItMovesAgain()
+    {
+        Scene scene = NewScene();
+        Ground(scene);
+        GameObject pusher = Box(scene, "Pusher", new Vector3(-1, 0.15f, 0), new Vector3(0.3f, 0.3f, 0.3f));
+        Rigidbody rb = pusher.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.1f, 0));
+        scene.RunSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Vector3 ballAt = ball.Transform.Position;
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.02f, 0, 0);
+            scene.RunFrame(0.02f);
+        }
+        Assert.True(Vector3.Distance(pusher.Transform.Position, rb.Position) < 1e-3f);
+        Assert.True(ball.Transform.Position.X > ballAt.X + 0.2f, $"the ball was shoved, at {ball.Transform.Position}");
+        scene.RunSeconds(0.2f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
 }

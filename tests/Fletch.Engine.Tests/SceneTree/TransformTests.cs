@@ -31,6 +31,39 @@ public class TransformTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(2f, 0.5f, 3f)] // a scaled parent takes the general path
+    public void SetWorldPose_GivesTheSameLocalAndWorldPoseAsSetPositionAndRotation(float sx, float sy, float sz)
+    {
+        var scene = new Scene();
+        GameObject root = scene.CreateObject("root");
+        root.Transform.Position = new Vector3(1, 2, 3);
+        root.Transform.Rotation = Euler.ToQuaternion(10, 70, -20);
+        root.Transform.LocalScale = new Vector3(sx, sy, sz);
+        GameObject fast = scene.CreateObject("fast", root.Transform);
+        GameObject slow = scene.CreateObject("slow", root.Transform);
+        GameObject grandchild = scene.CreateObject("grandchild", fast.Transform);
+        grandchild.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Vector3 seenChild = grandchild.Transform.Position;
+        long seenVersion = grandchild.Transform.Version;
+
+        var pos = new Vector3(-2, 0.5f, 4);
+        Quaternion rot = Euler.ToQuaternion(30, -45, 5);
+        long version = fast.Transform.SetWorldPose(pos, rot);
+        slow.Transform.SetPositionAndRotation(pos, rot);
+
+        Assert.Equal(fast.Transform.Version, version);
+        Assert.NotEqual(seenVersion, grandchild.Transform.Version);
+        Near(slow.Transform.LocalPosition, fast.Transform.LocalPosition);
+        Assert.True(Quaternion.Dot(slow.Transform.LocalRotation, fast.Transform.LocalRotation) > 0.99999f);
+        Near(pos, fast.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, fast.Transform.Rotation)) > 0.99999f);
+        // The child below follows: its cached pose was marked dirty.
+        Assert.NotEqual(seenChild, grandchild.Transform.Position);
+        Near(fast.Transform.TransformPoint(new Vector3(0, 0, 1)), grandchild.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void SetParent_KeepsOrResetsTheWorldPose(bool worldPositionStays)
