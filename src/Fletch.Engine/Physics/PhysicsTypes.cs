@@ -29,12 +29,6 @@ public enum CollisionDetectionMode
     ContinuousSpeculative,
 }
 
-/// <summary>A half line: an origin and a direction (need not be unit length).</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Vector3.Normalize(Direction) * distance;
-}
-
 /// <summary>What a raycast hit.</summary>
 public struct RaycastHit
 {

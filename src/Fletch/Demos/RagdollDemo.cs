@@ -11,7 +11,6 @@ using Fletch.Engine.UI;
 
 namespace Fletch.Demos;
 
-using Ray = Fletch.Engine.Physics.Ray;
 using Scene = Fletch.Engine.Scene.Scene;
 
 /// <summary>The ragdoll sandbox as a setup the host can run with <c>--demo ragdoll</c>.</summary>
@@ -294,8 +293,7 @@ public sealed class RagdollDemo : Component
         EventSystem? ui = EventSystem.Current;
         if (ui != null && (ui.CurrentSelected != null || ui.Raycast(at) != null)) return;
         // The camera's ray is the mathematics one; the physics world takes its own.
-        Fletch.Engine.Mathematics.Ray ray = camera.ScreenPointToRay(at);
-        KnockAlong(new Ray(ray.Origin, ray.Direction), TapImpulse);
+        KnockAlong(camera.ScreenPointToRay(at), TapImpulse);
     }
 
     private static bool IsStanding(Puppet p)

@@ -1,3 +1,4 @@
+using Fletch.Engine.Mathematics;
 using System.Numerics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Scene;

@@ -1,3 +1,4 @@
+using Fletch.Engine.Mathematics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
