@@ -52,6 +52,11 @@ public sealed class CoinTween : Component
         this.targetTrans = targetTrans;
         this.accelerate = accelerate;
         this.onComplete = onComplete;
+        if (tweenDuration < 0f)
+        {
+            Log.Error($"Coin flight of {tweenDuration} s: a flight cannot take negative time; taken as 0 (the coin stays where it starts).");
+            tweenDuration = 0f;
+        }
         this.tweenDuration = tweenDuration;
         _targetRect = targetTrans?.GetComponent<RectTransform>();
 
@@ -86,8 +91,10 @@ public sealed class CoinTween : Component
         if (tweenTimer != tweenDuration) return;
 
         onComplete?.Invoke();
-        Transform.FlittoDoScale(LandScale, LandSeconds);
-        image?.FlittoDoFade(0f, LandSeconds).OnComplete(_hide);
+        FlittoDriverBase swell = Transform.FlittoDoScale(LandScale, LandSeconds);
+        // The fade's end hides the coin, which returns it to the pool; a coin without an image goes back when it has swelled.
+        if (image != null) image.FlittoDoFade(0f, LandSeconds).OnComplete(_hide);
+        else swell.OnComplete(_hide);
     }
 
     private Vector3 TargetPosition()

@@ -34,8 +34,10 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     public Sprite? originalBtn1;
     public Sprite? originalBtn2;
 
-    // The dialog's scale when closing began, restored once it is hidden.
+    // The dialog's scale when closing began, restored once it is hidden; a second tap while it shrinks must not
+    // capture the half-shrunk scale, or every later opening would grow to that.
     private Vector3 _settingScaleBeforeClose;
+    private bool _settingClosing;
 
     private GameObject? ArrowGauge => arrowAmount?.Transform.Parent?.GameObject;
 
@@ -87,6 +89,12 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
         RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
         SettingPanel?.SetActive(false);
+        if (_settingClosing && SettingPanel != null)
+        {
+            // A restart killed the closing animation half-way: put back the scale it began from.
+            SettingPanel.Transform.LocalScale = _settingScaleBeforeClose;
+            _settingClosing = false;
+        }
         GameManager.Instance?.InitGame();
         if (TapToStart != null)
         {
@@ -102,7 +110,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     /// <summary>Sets the level caption to "level " and the number.</summary>
     public void RefreshLevel(int level)
     {
-        if (LevelText != null) LevelText.Text = "level " + level;
+        if (LevelText != null) LevelText.Text = "level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void RefreshMoney(int money)
@@ -136,6 +144,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     public void ClickSetting()
     {
         if (SettingPanel == null) return;
+        _settingClosing = false;
         Vector3 scale = SettingPanel.Transform.LocalScale;
         SettingPanel.Transform.LocalScale = Vector3.Zero;
         SettingPanel.Transform.DoScale(scale, 0.4f).SetEase(Ease.OutBack);
@@ -144,11 +153,13 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
 
     public void ClickCloseSetting()
     {
-        if (SettingPanel == null) return;
+        if (SettingPanel == null || _settingClosing) return;
         GameObject panel = SettingPanel;
+        _settingClosing = true;
         _settingScaleBeforeClose = panel.Transform.LocalScale;
         panel.Transform.DoScale(Vector3.Zero, 0.4f).SetEase(Ease.InBack).OnComplete(() =>
         {
+            _settingClosing = false;
             panel.SetActive(false);
             panel.Transform.LocalScale = _settingScaleBeforeClose;
         });

@@ -30,7 +30,12 @@ public sealed class ShakeButton : Component
     protected override void OnEnable()
     {
         if (isEnableAutoShake) _DoShake(true);
-        else _seq = null;
+        else
+        {
+            // A cycle that R started earlier must not linger paused in the tween list.
+            _seq?.Kill();
+            _seq = null;
+        }
     }
 
     protected override void OnDisable() => _StopShakeTween();

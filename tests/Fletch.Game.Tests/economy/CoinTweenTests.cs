@@ -52,6 +52,18 @@ public class CoinTweenTests
     }
 
     [Fact]
+    public void ACoinWithoutAnImage_StillReturnsToThePoolOnceItHasSwelled()
+    {
+        HudGame g = HudGame.Make();
+        CoinTweenPanel panel = g.Hud.coinTweenPanel!;
+        CoinTween coin = panel.ShowSingleCoin(new Vector3(300f, 400f, 0f), g.Hud.MoneyText!.GameObject, 9, 1, 1f, null, 0.2f);
+        g.Scene.DestroyImmediate(coin.image);
+        coin.image = null;
+        g.Frames(60);
+        Assert.False(coin.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ALandedCoin_SwellsAndFades_ThenHidesAndReturnsToThePool()
     {
         HudGame g = HudGame.Make();
@@ -230,14 +242,18 @@ public class CoinTweenTests
         }
     }
 
-    [Fact]
-    public void ACoinWithDuration0_StaysAtItsStart_NeverReports_AndStaysOutOfThePool()
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(-1f, 1)]   // a negative time is an error, logged once, and then handled as 0
+    public void ACoinWithDuration0_StaysAtItsStart_NeverReports_AndStaysOutOfThePool(float duration, int errors)
     {
         HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         List<int> received = Listen(panel);
-        CoinTween coin = panel.ShowSingleCoin(new Vector3(300f, 400f, 0f), g.Hud.MoneyText!.GameObject, 9, 1, -1f, null, 0f);
+        int errorsBefore = g.Scene.Log.ErrorCount;
+        CoinTween coin = panel.ShowSingleCoin(new Vector3(300f, 400f, 0f), g.Hud.MoneyText!.GameObject, 9, 1, -1f, null, duration);
         g.Frames(120);
+        Assert.Equal(errors, g.Scene.Log.ErrorCount - errorsBefore);
         Assert.Empty(received);
         Assert.True(coin.GameObject.ActiveSelf);
         Assert.Equal(new Vector2(300f, 400f), coin.GetComponent<RectTransform>()!.Position);

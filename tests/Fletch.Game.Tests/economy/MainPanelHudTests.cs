@@ -111,6 +111,22 @@ public class MainPanelHudTests
     }
 
     [Fact]
+    public void ASecondCloseWhileTheDialogShrinks_DoesNotChangeTheScaleItComesBackTo()
+    {
+        HudGame g = HudGame.Make(level: 2);
+        GameObject panel = g.Hud.SettingPanel!;
+        Vector3 rest = panel.Transform.LocalScale;
+        g.Hud.ClickSetting();
+        g.Frames(40);
+        g.Hud.ClickCloseSetting();
+        g.Frames(5);
+        g.Hud.ClickCloseSetting();
+        g.Frames(40);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(rest, panel.Transform.LocalScale);
+    }
+
+    [Fact]
     public void ATapInsideTheOpenDialog_DoesNotStartTheLevel()
     {
         HudGame g = HudGame.Make(level: 2);
