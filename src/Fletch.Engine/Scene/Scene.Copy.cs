@@ -31,8 +31,11 @@ public sealed partial class Scene
         {
             Vector3 pos = copy.Transform.LocalPosition;
             Quaternion rot = copy.Transform.LocalRotation;
+            Vector3 scale = copy.Transform.LocalScale;
             parent.AttachChildRaw(copy.Transform);
             copy.Transform.SetPositionAndRotation(pos, rot);
+            Vector3 ps = parent.LossyScale;
+            copy.Transform.LocalScale = new Vector3(Divide(scale.X, ps.X), Divide(scale.Y, ps.Y), Divide(scale.Z, ps.Z));
         }
         else
         {
@@ -41,6 +44,8 @@ public sealed partial class Scene
         copy.UpdateActiveInHierarchy();
         return copy;
     }
+
+    private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Copies <paramref name="template"/> and places the copy's root at a world position and rotation.</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)

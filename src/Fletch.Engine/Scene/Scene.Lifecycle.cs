@@ -12,7 +12,7 @@ public sealed partial class Scene
 
     /// <summary>
     /// Defers creation hooks until the returned scope is disposed, then runs them all in ascending ordering value
-    /// (ties in the order the objects were made). Used to build the starting scene; scopes may nest.
+    /// (ties in hierarchy order). Used to build the starting scene; scopes may nest.
     /// </summary>
     public BatchScope Batch()
     {
@@ -34,8 +34,42 @@ public sealed partial class Scene
         List<Component> pending = Rent(_componentListPool);
         pending.AddRange(_deferredActivation);
         _deferredActivation.Clear();
+        InHierarchyOrder(pending);
         RunActivation(pending);
         Return(_componentListPool, pending);
+    }
+
+    // Components gathered in a batch come in the order they were added; ties of ordering value go in hierarchy
+    // order (depth first through the roots, a parent before its children), components of one object in their order.
+    private void InHierarchyOrder(List<Component> components)
+    {
+        if (components.Count < 2) return;
+        var index = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        var trees = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        foreach (Component c in components)
+        {
+            index[c.GameObject] = -1;
+            trees.Add(c.Transform.Root);
+        }
+        int next = 0;
+        void Walk(Transform t)
+        {
+            if (index.ContainsKey(t.GameObject)) index[t.GameObject] = next++;
+            foreach (Transform child in t.Children) Walk(child);
+        }
+        // Only the trees that hold pending objects, in root order.
+        foreach (Transform root in _roots)
+        {
+            if (trees.Contains(root)) Walk(root);
+        }
+        var keyed = new (int Object, int Slot, Component C)[components.Count];
+        for (int i = 0; i < keyed.Length; i++)
+        {
+            Component c = components[i];
+            keyed[i] = (index[c.GameObject], c.GameObject.Components.IndexOf(c), c);
+        }
+        Array.Sort(keyed, static (a, b) => a.Object != b.Object ? a.Object.CompareTo(b.Object) : a.Slot.CompareTo(b.Slot));
+        for (int i = 0; i < keyed.Length; i++) components[i] = keyed[i].C;
     }
 
     // ---- activation ----
@@ -104,6 +138,7 @@ public sealed partial class Scene
         for (int k = 0; k < objects.Count; k++)
         {
             GameObject go = objects[k];
+            if (go.ActiveInHierarchy) continue; // an earlier disable hook moved it out or switched it back on
             for (int i = 0; i < go.Components.Count; i++)
             {
                 Component c = go.Components[i];
@@ -310,10 +345,13 @@ public sealed partial class Scene
 
     private void RunDeferredDestroys()
     {
-        // Destroy hooks may queue more; take them in the same pass.
-        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyImmediate(_componentDestroyQueue[i]);
-        _componentDestroyQueue.Clear();
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
-        _destroyQueue.Clear();
+        // Destroy hooks may queue more of either kind; take them in the same pass.
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyImmediate(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
     }
 }

@@ -75,8 +75,18 @@ public sealed class Transform : IDestroyable
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>The children in order. Do not keep the list across a change of the hierarchy.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order (foreach over it allocates nothing). Do not change the hierarchy while iterating.</summary>
+    public ChildList Children => new(_children);
+
+    /// <summary>A read-only view of a transform's children.</summary>
+    public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
+    {
+        public int Count => list.Count;
+        public Transform this[int index] => list[index];
+        public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+    }
 
     public Vector3 LocalPosition
     {
@@ -261,7 +271,8 @@ public sealed class Transform : IDestroyable
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == _parent) return;
+        // A destroyed object stays out of the tree (an OnDestroy that detaches a child of the dying subtree).
+        if (parent == _parent || GameObject.IsDestroyed) return;
         if (parent != null)
         {
             for (Transform? p = parent; p != null; p = p._parent)

@@ -107,7 +107,19 @@ public sealed class RoutineScheduler
                 r.Stop();
                 continue;
             }
-            if (IsReady(r)) Advance(r);
+            bool ready;
+            try
+            {
+                ready = IsReady(r);
+            }
+            catch (Exception e)
+            {
+                // A throwing wait condition ends its routine, like a throwing step; the frame goes on.
+                r.Stop();
+                _onError(r.Owner, e);
+                continue;
+            }
+            if (ready) Advance(r);
         }
         _routines.RemoveAll(static r => r.IsDone);
     }
