@@ -130,7 +130,14 @@ public static class TransformTweens
     private static Tween Rotation(Transform transform, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, RotateMode mode)
     {
         TweenManager manager = ManagerOf(transform);
-        Func<Vector3, Vector3>? filter = mode == RotateMode.Fast ? ShortestWay : null;
+        Func<Vector3, Vector3>? filter = null;
+        if (mode == RotateMode.Fast)
+        {
+            filter = ShortestWay;
+            // One orientation has two Euler readings; start from the one nearer the target, or the turn strays.
+            Func<Vector3> read = getter;
+            getter = () => NearerReading(read(), end);
+        }
         var tween = new ValueTween<Vector3, Vector3Math>(manager, getter, setter, end, duration, absoluteChangeFilter: filter);
         return manager.Register(tween).SetTarget(transform);
     }
@@ -150,6 +157,19 @@ public static class TransformTweens
             ? new ValueTween<Vector3, Vector3Math>(manager, static () => Vector3.Zero, apply, by, duration)
             : new ValueTween<Vector3, Vector3Math>(manager, null, apply, by, duration, blendable: true);
         return manager.Register(tween).SetTarget(transform);
+    }
+
+    // (x, y, z) and (180 - x, y + 180, z + 180) are the same rotation in this Euler order.
+    private static Vector3 NearerReading(Vector3 start, Vector3 end)
+    {
+        var other = new Vector3(180f - start.X, start.Y + 180f, start.Z + 180f);
+        return Distance(end - other) < Distance(end - start) ? other : start;
+
+        static float Distance(Vector3 change)
+        {
+            Vector3 w = ShortestWay(change);
+            return MathF.Abs(w.X) + MathF.Abs(w.Y) + MathF.Abs(w.Z);
+        }
     }
 
     private static Vector3 ShortestWay(Vector3 change) =>

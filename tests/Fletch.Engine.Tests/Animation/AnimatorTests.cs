@@ -451,7 +451,13 @@ public class AnimatorTests
         animator.Controller = controller;
         animator.Play("Run");
         AnimationSystem system = scene.GetSystem<AnimationSystem>();
-        for (int i = 0; i < 60; i++) system.Animate(1f / 60f);
+        // Warm up every path measured below (first calls may set up lazily), then measure.
+        for (int i = 0; i < 60; i++)
+        {
+            if (i == 10) animator.CrossFade("Idle", 0.3f);
+            if (i == 30) animator.CrossFade("Run", 0.3f);
+            system.Animate(1f / 60f);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)

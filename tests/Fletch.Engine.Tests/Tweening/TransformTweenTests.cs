@@ -301,3 +301,23 @@ public class TransformTweenTests
         Assert.Equal(0, template.Transform.DoKill());
     }
 }
+
+public class RotationReadingTests
+{
+    [Theory]
+    [InlineData(100f, 0f, 0f)]
+    [InlineData(120f, 30f, 0f)]
+    public void AShortestWayTurn_ToTheOrientationItHasAlready_DoesNotStray(float x, float y, float z)
+    {
+        var scene = new Fletch.Engine.Scene.Scene();
+        var t = scene.CreateObject("t").Transform;
+        System.Numerics.Quaternion target = Fletch.Engine.Mathematics.Euler.ToQuaternion(x, y, z);
+        t.Rotation = target; // reads back as another Euler triple
+        Fletch.Engine.Tweening.TransformTweens.DoRotate(t, new System.Numerics.Vector3(x, y, z), 1f);
+        for (int i = 0; i < 60; i++)
+        {
+            scene.RunFrame(1f / 60f);
+            Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(t.Rotation, target)) > 0.99999f, $"frame {i}: {t.EulerAngles}");
+        }
+    }
+}
