@@ -138,24 +138,35 @@ public sealed class Sequence : Tween
         foreach (Item item in _items) item.Tween?.EndNested(completed);
     }
 
-    /// <summary>Plays the rest of the loop it is in, then turns to the new one. False if that killed the sequence.</summary>
+    /// <summary>
+    /// Plays the rest of the loop it is in and every whole loop a long frame skipped over, then turns to the new one.
+    /// False if that killed the sequence.
+    /// </summary>
     private bool EnterLoop(int loop)
     {
-        bool wasBackward = IsBackwardLoop(_renderedLoop);
-        RenderTimeline(wasBackward ? 0 : Duration);
-        if (!IsActive) return false;
-        if (LoopKind != LoopType.Yoyo)
+        // A loop index behind the rendered one only comes from a rewind; take it as one turn.
+        int turns = loop > _renderedLoop ? Math.Min(loop - _renderedLoop, MaxLoopsPerStep) : 1;
+        for (int i = 0; i < turns; i++)
         {
-            RenderTimeline(0);
-            _playhead = -1;
+            bool wasBackward = IsBackwardLoop(_renderedLoop);
+            RenderTimeline(wasBackward ? 0 : Duration);
+            if (!IsActive) return false;
+            if (LoopKind != LoopType.Yoyo)
+            {
+                RenderTimeline(0);
+                _playhead = -1;
+            }
+            else if (wasBackward)
+            {
+                _playhead = -1;
+            }
+            _renderedLoop = i == turns - 1 ? loop : _renderedLoop + 1;
         }
-        else if (wasBackward)
-        {
-            _playhead = -1;
-        }
-        _renderedLoop = loop;
         return IsActive;
     }
+
+    // Bounds the work of one step for a very short endless sequence after a stall.
+    private const int MaxLoopsPerStep = 1000;
 
     /// <summary>Moves the playhead to <paramref name="time"/> seconds of the timeline and brings every item there.</summary>
     private void RenderTimeline(double time)

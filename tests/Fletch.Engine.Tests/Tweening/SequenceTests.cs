@@ -270,3 +270,18 @@ public class SequenceTests
         Assert.Throws<InvalidOperationException>(() => running.AppendInterval(1f));
     }
 }
+
+public class SequenceLongFrameTests
+{
+    [Fact]
+    public void AFrameSpanningSeveralLoops_RunsTheCallbackOfEveryLoop()
+    {
+        var scene = new global::Fletch.Engine.Scene.Scene();
+        int calls = 0;
+        scene.Tweens.Sequence().AppendInterval(0.01f).AppendCallback(() => calls++).SetLoops(5);
+        scene.RunFrame(0.1f);
+        Assert.Equal(5, calls);
+        scene.RunFrames(10);
+        Assert.Equal(5, calls);
+    }
+}
