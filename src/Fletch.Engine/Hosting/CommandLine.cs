@@ -81,8 +81,9 @@ public static class CommandLine
                 case "--autoplay": options = options with { Autoplay = true }; takesValue = false; break;
                 case "--debug-ui": options = options with { DebugUi = true }; takesValue = false; break;
                 case "--check-levels":
-                    options = options with { CheckLevels = true, CheckLevelsDir = value };
                     takesValue = value != null;
+                    if (value == null) options = options with { CheckLevels = true };
+                    else error = PathValue(name, value, "folder", v => options = options with { CheckLevels = true, CheckLevelsDir = v });
                     break;
                 case "--size":
                     if (TryParseSize(value, out int w, out int h)) options = options with { Width = w, Height = h };

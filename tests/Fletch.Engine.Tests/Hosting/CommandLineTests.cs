@@ -105,6 +105,7 @@ public class CommandLineTests
     [InlineData("--seed expects a whole number, got 99999999999", "--seed", "99999999999")]
     [InlineData("--data expects a folder, got nothing", "--data")]
     [InlineData("--data expects a folder, got an empty value", "--data", "")]
+    [InlineData("--check-levels expects a folder, got an empty value", "--check-levels", "")]
     [InlineData("--report expects a file, got nothing", "--report", "--headless")]
     [InlineData("--script expects a file, got nothing", "--script")]
     [InlineData("--demo expects a name, got nothing", "--demo")]
