@@ -193,3 +193,32 @@ public class LevelSkipEndToEndTests
         }
     }
 }
+
+public class GameReplayTests
+{
+    [Fact]
+    public void TheSameSeedAndScript_GiveTheSameReport_ForTheRealGame()
+    {
+        string dir = Directory.CreateTempSubdirectory("fletch-replay-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, "0.3 click SettingBtn\n0.9 click SoundBtn\n1.2 click CloseSettingBtn\n1.8 drag 100 500 440 520 0.4\n2.5 key Q\n");
+            byte[] Run(string name)
+            {
+                var options = new Fletch.Engine.Hosting.HostOptions
+                {
+                    Headless = true, Seconds = 3, Seed = 7, ScriptPath = script,
+                    ReportPath = Path.Combine(dir, name + ".json"), DataDir = Path.Combine(dir, name),
+                };
+                Assert.Equal(0, new Fletch.Engine.Hosting.HeadlessHost(options, new FletchGame()).Run(TextWriter.Null, TextWriter.Null));
+                return File.ReadAllBytes(options.ReportPath);
+            }
+            Assert.Equal(Run("a"), Run("b"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
