@@ -11,7 +11,8 @@ namespace Fletch.Game.Content;
 
 /// <summary>
 /// Turns a level layout into the template the level controller copies: the ground with its navigation surface, the
-/// walls, the kill height marker, the stand points, the enemy roster, the rig's camera and some scenery around the arena.
+/// walls, the kill height marker, the stand points, the enemy roster, the rig (hand manager and camera) and some
+/// scenery around the arena.
 /// </summary>
 public static class LevelTemplateBuilder
 {
@@ -56,6 +57,8 @@ public static class LevelTemplateBuilder
 
         var rig = new GameObject("PlayerRig", root.Transform);
         rig.Transform.LocalPosition = layout.Stands[0];
+        // The hand itself (its look and its rig children) comes with the hand's own work; its manager is here already.
+        new GameObject("Hand", rig.Transform).AddComponent<HandController>();
         var camera = new GameObject("Main Camera", rig.Transform) { Tag = GameTags.MainCamera };
         camera.Transform.LocalPosition = CameraOffset;
         camera.Transform.LocalRotation = Euler.ToQuaternion(CameraPitchDegrees, 0f, 0f);
