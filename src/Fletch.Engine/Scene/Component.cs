@@ -152,6 +152,30 @@ public abstract class Component : IDestroyable
         for (int i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
     }
 
+    // ---- owned tweens ----
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> once after <paramref name="seconds"/> of game time, like
+    /// <see cref="TweenManager.DelayedCall"/>, owned by this component (see <see cref="Own{T}"/>): it never runs once
+    /// this component is destroyed.
+    /// </summary>
+    protected Tween DelayedCall(float seconds, Action callback) => Own(Tweens.DelayedCall(seconds, callback));
+
+    /// <summary>
+    /// Makes this component the owner of <paramref name="tween"/> (a tween, sequence or delayed call) and returns it.
+    /// From the moment this component is destroyed (<see cref="IsDestroyed"/>: when a destroy of it or of its object is
+    /// carried out, at the end of the frame for <c>Destroy</c>, at once for <c>DestroyImmediate</c>) the tween is dropped: it writes no more values and none of its callbacks run (update, completion, a sequence's
+    /// callbacks and those of its nested tweens), whatever its target, and a kill with completing only stops it.
+    /// It is not paused while the object is inactive. Unowned tweens keep the target rules of
+    /// <see cref="TweenManager"/>.
+    /// </summary>
+    protected T Own<T>(T tween) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        tween.Owner = this;
+        return tween;
+    }
+
     // ---- scene helpers ----
 
     public GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>

@@ -191,10 +191,16 @@ public sealed class Sequence : Tween
             else
             {
                 Tween tween = item.Tween!;
-                if (tween.NestedDone || tween.IsTargetDestroyed) continue;
+                if (tween.NestedDone || tween.IsOrphaned) continue;
                 if (tween.GotoNested(to - item.Start, forward: true) && IsActive && tween.IsActive) tween.FinishNested();
             }
             if (!IsActive) return;
+            // A callback may destroy the sequence's owner or target at once; nothing after it may run.
+            if (IsOrphaned)
+            {
+                Drop();
+                return;
+            }
         }
     }
 
@@ -205,7 +211,7 @@ public sealed class Sequence : Tween
         {
             Item item = _items[i];
             Tween? tween = item.Tween;
-            if (tween == null || !tween.HasStarted || tween.IsTargetDestroyed) continue;
+            if (tween == null || !tween.HasStarted || tween.IsOrphaned) continue;
             double local = to - item.Start;
             if (tween.NestedDone && local + Clock.DueTolerance >= item.Length) continue;
             tween.NestedDone = false;

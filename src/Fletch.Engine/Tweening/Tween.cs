@@ -29,6 +29,7 @@ public abstract class Tween
     private double _position;
     private object? _target;
     private IDestroyable? _destroyableTarget;
+    private IDestroyable? _owner;
     private float _duration;
 
     private protected Tween(TweenManager manager, float durationSeconds, Ease ease)
@@ -65,6 +66,16 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// The component (or object) this tween belongs to, set by <see cref="Component.Own{T}"/> and the component's
+    /// tween helpers, or null. Once the owner is destroyed the tween is dropped without callbacks, whatever its target.
+    /// </summary>
+    public IDestroyable? Owner
+    {
+        get => _owner;
+        internal set => _owner = value;
+    }
+
     /// <summary>The id given with <c>SetId</c>, or null.</summary>
     public object? Id { get; internal set; }
 
@@ -85,7 +96,9 @@ public abstract class Tween
 
     internal bool HasStarted => _started;
 
-    internal bool IsTargetDestroyed => _destroyableTarget != null && _destroyableTarget.IsDestroyed;
+    /// <summary>True once its target or its owner is destroyed: the tween must not write or call back again.</summary>
+    internal bool IsOrphaned =>
+        (_destroyableTarget != null && _destroyableTarget.IsDestroyed) || (_owner != null && _owner.IsDestroyed);
 
     /// <summary>Game seconds this tween occupies on a sequence's timeline: the delay, then every loop.</summary>
     internal double TimelineLength => DelaySeconds + (double)_duration * Math.Max(LoopCount, 1);
@@ -126,12 +139,13 @@ public abstract class Tween
     /// <summary>
     /// Without completing: stops where it is and no callback runs. With completing: jumps to the end value (a looping
     /// tween to the end of its last loop, an endless one to the end of its current loop), runs the completion
-    /// callback, then stops. Nothing happens if the tween already ended.
+    /// callback, then stops. Nothing happens if the tween already ended. A tween whose target or owner is destroyed
+    /// is only stopped, even when asked to complete: nothing of it runs after that.
     /// </summary>
     public void Kill(bool complete = false)
     {
         if (_phase != Phase.Running || Parent != null) return;
-        if (complete) CompleteNow();
+        if (complete && !IsOrphaned) CompleteNow();
         else MarkKilled();
     }
 
@@ -156,7 +170,10 @@ public abstract class Tween
         bool finished = Render(_position);
         if (_phase != Phase.Running) return;
         UpdateCallback?.Invoke();
-        if (finished && _phase == Phase.Running) Finish();
+        if (_phase != Phase.Running) return;
+        // The update callback may have destroyed the owner at once.
+        if (IsOrphaned) MarkKilled();
+        else if (finished) Finish();
     }
 
     /// <summary>
@@ -190,7 +207,7 @@ public abstract class Tween
     internal void FinishNested()
     {
         NestedDone = true;
-        CompleteCallback?.Invoke();
+        if (!IsOrphaned) CompleteCallback?.Invoke();
     }
 
     /// <summary>Ends the tween without callbacks (target destroyed, callback threw, parent killed).</summary>

@@ -11,8 +11,8 @@ namespace Fletch.Engine.Tweening;
 /// A tween made during a frame before step 7 takes its first step in that frame; one made during step 7 (in a tween
 /// callback) takes it in the next frame. Several tweens of the same property do not know of each other: each writes
 /// its value every step and the one made last wins. Tweens keep running while their target is inactive; a tween whose
-/// target is destroyed (<see cref="Scene.IDestroyable"/>) is dropped without callbacks. A callback that throws is
-/// logged and its tween dropped; the other tweens go on.
+/// target or owner (<see cref="Tween.Owner"/>) is destroyed (<see cref="Scene.IDestroyable"/>) is dropped without
+/// callbacks. A callback that throws is logged and its tween dropped; the other tweens go on.
 /// </para>
 /// </summary>
 public sealed class TweenManager
@@ -40,8 +40,9 @@ public sealed class TweenManager
 
     /// <summary>
     /// Runs <paramref name="callback"/> once after <paramref name="seconds"/> of game time (stretched by the time
-    /// scale). It is a target-less tween: kill it by handle, by id (<c>SetId</c>) or with <see cref="KillAll"/>; give it
-    /// the owning component with <c>SetTarget</c> to drop it when the owner is destroyed.
+    /// scale). It is a target-less tween: kill it by handle, by id (<c>SetId</c>) or with <see cref="KillAll"/>. It runs
+    /// even after the component that made it is destroyed; a component makes one that dies with it through its own
+    /// <c>DelayedCall</c> helper.
     /// </summary>
     public Tween DelayedCall(float seconds, Action callback)
     {
@@ -129,7 +130,7 @@ public sealed class TweenManager
         {
             Tween t = _tweens[i];
             if (t.Parent != null || !t.IsActive) continue;
-            if (t.IsTargetDestroyed)
+            if (t.IsOrphaned)
             {
                 t.Drop();
                 continue;
