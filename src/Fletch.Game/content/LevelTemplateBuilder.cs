@@ -67,6 +67,7 @@ public static class LevelTemplateBuilder
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 200f;
         camera.AddComponent<FixMobileDepth>();
+        CameraRig.Equip(camera);
 
         Scenery.Plant(root.Transform, layout, number, MaterialOf);
         return root;
