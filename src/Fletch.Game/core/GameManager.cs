@@ -25,7 +25,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
     {
         isGameStart = false;
         isAddAction = false;
-        EnemysManager roster = EnemysManager.Instance;
+        EnemysManager? roster = EnemysManager.Instance;
         if (roster != null) action += roster.ShowEnemy;
     }
 
@@ -35,10 +35,10 @@ public sealed class GameManager : MonoSingleton<GameManager>
         if (isGameStart) return;
         isGameStart = true;
         action?.Invoke(1);
-        EnemysManager roster = EnemysManager.Instance;
+        EnemysManager? roster = EnemysManager.Instance;
         if (roster != null) action -= roster.ShowEnemy;
 
-        MainPanel hud = MainPanel.Instance;
+        MainPanel? hud = MainPanel.Instance;
         if (hud == null) return;
         hud.drawPanel?.SetActive(true);
         // Only the very first level shows the hint, not later levels that load the same layout again.

@@ -8,29 +8,29 @@ namespace Fletch.Game.Core;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
-    // One cache per closed type and thread: tests run several games side by side, each on its own thread.
+    // One cache per closed type and thread: tests run several games side by side, each on its own thread. A cache
+    // no other thread can see needs no lock.
     [ThreadStatic] private static T? _instance;
-    private static readonly object _lock = new();
 
-    /// <summary>The running scene's instance of <typeparamref name="T"/>, searched for when the cache is empty; null (with two errors logged) when the scene holds none.</summary>
-    public static T Instance
+    /// <summary>
+    /// The running scene's instance of <typeparamref name="T"/>, searched for when the cache is empty. Null when the
+    /// scene holds none: each such read searches again and logs two errors, and callers go on without the manager.
+    /// </summary>
+    public static T? Instance
     {
         get
         {
             Scene? scene = Scene.Active;
-            if (IsLiveIn(_instance, scene)) return _instance!;
-            lock (_lock)
+            if (IsLiveIn(_instance, scene)) return _instance;
+            _instance = scene?.FindObjectOfType<T>();
+            if (_instance == null)
             {
-                _instance = scene?.FindObjectOfType<T>();
-                if (_instance == null)
-                {
-                    var log = scene?.Log;
-                    log?.Error("空引用, 请检查你的场景中是否存在该单例;或者在你调用的时候该单例尚且没有Awake()");
-                    // The managers have no namespace of their own in the message: the bare class name is the full name.
-                    log?.Error(typeof(T).Name + "is null!!!");
-                }
-                return _instance!;
+                var log = scene?.Log;
+                log?.Error("空引用, 请检查你的场景中是否存在该单例;或者在你调用的时候该单例尚且没有Awake()");
+                // The managers have no namespace of their own in the message: the bare class name is the full name.
+                log?.Error(typeof(T).Name + "is null!!!");
             }
+            return _instance;
         }
     }
 

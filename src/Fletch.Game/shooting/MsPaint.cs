@@ -13,7 +13,7 @@ public sealed class MsPaint : MonoSingleton<MsPaint>
 
     protected override void Update()
     {
-        PoolController pool = PoolController.Instance;
+        PoolController? pool = PoolController.Instance;
         if (pool == null || pool.isShoot || !pool.hasArrow) return;
         action?.Invoke();
     }

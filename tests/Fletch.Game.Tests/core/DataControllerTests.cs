@@ -37,7 +37,7 @@ public class DataControllerTests
     public void StoredValues_AreKept_AndZeroCountsAsAbsent(int damage, int amount, int money, int wantDamage, int wantAmount, int wantMoney)
     {
         Scene scene = SceneWith(("Damage", damage), ("Amount", amount), ("Money", money));
-        DataController data = DataController.Instance;
+        DataController data = DataController.Instance!;
         Assert.Equal(wantDamage, data.DataLoad(DataController.Damage));
         Assert.Equal(wantAmount, data.DataLoad(DataController.Amount));
         Assert.Equal(wantMoney, data.DataLoad(DataController.Money));

@@ -74,9 +74,9 @@ public class GameManagerTests
         Assert.True(g.Flow.isAddAction);
         Pointer(g.Scene, true, Field);
         Pointer(g.Scene, false, Field);
-        Assert.Single(HandController.Instance.action!.GetInvocationList());
-        Assert.Single(PoolController.Instance.action!.GetInvocationList());
-        Assert.Single(MsPaint.Instance.action!.GetInvocationList());
+        Assert.Single(HandController.Instance!.action!.GetInvocationList());
+        Assert.Single(PoolController.Instance!.action!.GetInvocationList());
+        Assert.Single(MsPaint.Instance!.action!.GetInvocationList());
         Assert.False(g.Hud.guidePanel.ActiveSelf); // the second press hid the hint and it stays hidden
     }
 
