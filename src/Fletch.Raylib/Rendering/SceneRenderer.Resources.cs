@@ -1,0 +1,134 @@
+using System.Numerics;
+using Fletch.Engine.Rendering;
+using Raylib_cs;
+using EngineMesh = Fletch.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Fletch.Raylib.Rendering;
+
+// Shaders, materials, textures and the label font: loaded on the first frame, GPU copies swept when unused.
+public sealed unsafe partial class SceneRenderer
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingTextures = new(StringComparer.Ordinal);
+    private readonly List<EngineMesh> _sweepMeshes = new();
+    private readonly List<SkinnedMeshRenderer> _sweepSkinned = new();
+
+    private Shader _litShader;
+    private Shader _unlitShader;
+    private RlMaterial _litMaterial;
+    private RlMaterial _unlitMaterial;
+    private Texture2D _whiteTexture;
+    private Texture2D _blobTexture;
+    private Font _font;
+    private bool _ownsFont;
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _litShader = RL.LoadShaderFromMemory(RendererShaders.LitVertex, RendererShaders.LitFragment);
+        _unlitShader = RL.LoadShaderFromMemory(RendererShaders.LitVertex, RendererShaders.UnlitFragment);
+        if (!RL.IsShaderValid(_litShader) || !RL.IsShaderValid(_unlitShader))
+            _log?.Error("Scene shaders failed to compile; meshes are drawn with raylib's default shader.");
+        _locLightDir = RL.GetShaderLocation(_litShader, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_litShader, "lightColor");
+        _locAmbientSky = RL.GetShaderLocation(_litShader, "ambientSky");
+        _locAmbientGround = RL.GetShaderLocation(_litShader, "ambientGround");
+        _locLitEmission = RL.GetShaderLocation(_litShader, "emission");
+        _locViewPos = RL.GetShaderLocation(_litShader, "viewPos");
+        _locFogColor = RL.GetShaderLocation(_litShader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_litShader, "fogRange");
+        _locUnlitEmission = RL.GetShaderLocation(_unlitShader, "emission");
+
+        _whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _litMaterial = RL.LoadMaterialDefault();
+        _litMaterial.Shader = _litShader;
+        _unlitMaterial = RL.LoadMaterialDefault();
+        _unlitMaterial.Shader = _unlitShader;
+
+        // A soft disc: opaque white in the middle fading to clear at the rim; the vertex colour darkens it.
+        Image blob = RL.GenImageGradientRadial(64, 64, 0.1f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        _blobTexture = RL.LoadTextureFromImage(blob);
+        RL.UnloadImage(blob);
+        RL.SetTextureFilter(_blobTexture, TextureFilter.Bilinear);
+
+        if (LabelFontPath != null && File.Exists(LabelFontPath))
+        {
+            _font = RL.LoadFontEx(LabelFontPath, 96, null!, 0);
+            RL.GenTextureMipmaps(ref _font.Texture);
+            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _ownsFont = true;
+        }
+        else
+        {
+            if (LabelFontPath != null) _log?.Error($"Label font '{LabelFontPath}' not found; using raylib's default font.");
+            _font = RL.GetFontDefault();
+        }
+    }
+
+    private Texture2D GetTexture(string path)
+    {
+        if (_textures.TryGetValue(path, out Texture2D texture)) return texture;
+        if (_missingTextures.Contains(path)) return _whiteTexture;
+        string full = Path.IsPathRooted(path) ? path : Path.Combine(AssetRoot, path);
+        if (!File.Exists(full))
+        {
+            _missingTextures.Add(path);
+            _log?.Error($"Texture '{path}' not found at '{full}'; drawing without it.");
+            return _whiteTexture;
+        }
+        texture = RL.LoadTexture(full);
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        _textures[path] = texture;
+        return texture;
+    }
+
+    // Frees GPU copies not drawn for a while (meshes of destroyed objects, swapped-out meshes).
+    private void Sweep()
+    {
+        long cutoff = _frame - SweepEveryFrames;
+        _sweepMeshes.Clear();
+        foreach ((EngineMesh mesh, GpuMesh gpu) in _meshes)
+        {
+            if (gpu.LastUsedFrame < cutoff) _sweepMeshes.Add(mesh);
+        }
+        foreach (EngineMesh mesh in _sweepMeshes)
+        {
+            _meshes[mesh].Dispose();
+            _meshes.Remove(mesh);
+        }
+        _sweepSkinned.Clear();
+        foreach ((SkinnedMeshRenderer r, SkinnedEntry entry) in _skinned)
+        {
+            if (entry.LastUsedFrame < cutoff || r.IsDestroyed) _sweepSkinned.Add(r);
+        }
+        foreach (SkinnedMeshRenderer r in _sweepSkinned)
+        {
+            _skinned[r].Gpu.Dispose();
+            _skinned.Remove(r);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        foreach (GpuMesh gpu in _meshes.Values) gpu.Dispose();
+        _meshes.Clear();
+        foreach (SkinnedEntry entry in _skinned.Values) entry.Gpu.Dispose();
+        _skinned.Clear();
+        foreach (Texture2D t in _textures.Values) RL.UnloadTexture(t);
+        _textures.Clear();
+        RL.UnloadTexture(_blobTexture);
+        if (_ownsFont) RL.UnloadFont(_font);
+        // The materials' maps are raylib's; unloading the material would also unload the shader, so free maps only.
+        RL.MemFree(_litMaterial.Maps);
+        RL.MemFree(_unlitMaterial.Maps);
+        RL.UnloadShader(_litShader);
+        RL.UnloadShader(_unlitShader);
+        _loaded = false;
+    }
+}
