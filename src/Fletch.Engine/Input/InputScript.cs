@@ -17,12 +17,13 @@ namespace Fletch.Engine.Input;
 /// 2.0 key Q
 /// 2.5 click RetryBtn             # tap the centre of the named UI element
 /// </code>
-/// <para><c>#</c> starts a comment anywhere on a line; blank lines are fine. Event and key names ignore case;
+/// <para>A line ends at "\n", "\r\n" or a lone "\r". <c>#</c> starts a comment anywhere on a line; blank lines are fine. Event and key names ignore case;
 /// element names do not.</para>
 /// <para>Rejected with <see cref="InputScriptException"/> ("script line N: ..."): an unknown event or key, a missing,
 /// extra or non-numeric argument, a negative time or duration, a time earlier than the line before (times must
 /// not decrease, so the file reads in the order it plays), and pointer events that cannot happen: a press while the
-/// pointer is held, a release while it is not, any pointer event before a drag has ended.</para>
+/// pointer is held, a release while it is not, any pointer event before a drag has ended. A message shows at most
+/// 80 characters of the bad token, its control characters escaped.</para>
 /// </remarks>
 public sealed class InputScript
 {
@@ -64,7 +65,8 @@ public sealed class InputScript
         double lastTime = 0;
         int lastTimeLine = 0;
 
-        string[] lines = text.Split('\n');
+        // "\r\n", "\n" and a lone "\r" each end a line (and nothing else does: a form feed is blank space).
+        string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split(['\n', '\r']);
         for (int index = 0; index < lines.Length; index++)
         {
             int lineNumber = index + 1;
@@ -80,7 +82,7 @@ public sealed class InputScript
             if (lastTimeLine > 0 && e.Time < lastTime)
             {
                 throw new InputScriptException(lineNumber,
-                    $"time {tokens[0]} is earlier than {Format(lastTime)} on line {lastTimeLine}; times must not decrease");
+                    $"time {ScriptToken.Show(tokens[0])} is earlier than {Format(lastTime)} on line {lastTimeLine}; times must not decrease");
             }
             pointer.Check(e);
             lastTime = e.Time;
@@ -94,11 +96,11 @@ public sealed class InputScript
     {
         string timeText = tokens[0];
         if (!double.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
-            throw new InputScriptException(line, $"time \"{timeText}\" is not a number");
+            throw new InputScriptException(line, $"time {ScriptToken.Quote(timeText)} is not a number");
         if (time < 0)
-            throw new InputScriptException(line, $"time {timeText} is negative");
+            throw new InputScriptException(line, $"time {ScriptToken.Show(timeText)} is negative");
         if (tokens.Length < 2)
-            throw new InputScriptException(line, $"an event must follow the time {timeText}");
+            throw new InputScriptException(line, $"an event must follow the time {ScriptToken.Show(timeText)}");
 
         string name = tokens[1].ToLowerInvariant();
         switch (name)
@@ -122,14 +124,14 @@ public sealed class InputScript
                 Vector2 to = Point(line, tokens, 4, "X2", "Y2");
                 double duration = Number(line, tokens[6], "DURATION");
                 if (duration < 0)
-                    throw new InputScriptException(line, $"DURATION {tokens[6]} is negative");
+                    throw new InputScriptException(line, $"DURATION {ScriptToken.Show(tokens[6])} is negative");
                 return new ScriptEvent(line, time, ScriptEventKind.Drag, from, to, duration);
             }
             case "key":
             {
                 Expect(line, tokens, 1, "key NAME");
                 if (!KeyNames.TryParse(tokens[2], out Key key))
-                    throw new InputScriptException(line, $"unknown key name \"{tokens[2]}\"");
+                    throw new InputScriptException(line, $"unknown key name {ScriptToken.Quote(tokens[2])}");
                 return new ScriptEvent(line, time, ScriptEventKind.Key, Key: key);
             }
             case "click":
@@ -137,7 +139,7 @@ public sealed class InputScript
                 return new ScriptEvent(line, time, ScriptEventKind.Click, ElementName: tokens[2]);
             default:
                 throw new InputScriptException(line,
-                    $"unknown event \"{tokens[1]}\" (events: down, move, up, tap, drag, key, click)");
+                    $"unknown event {ScriptToken.Quote(tokens[1])} (events: down, move, up, tap, drag, key, click)");
         }
     }
 
@@ -160,14 +162,14 @@ public sealed class InputScript
     {
         double value = Number(line, token, what);
         if (!float.IsFinite((float)value))
-            throw new InputScriptException(line, $"{what} {token} is out of range");
+            throw new InputScriptException(line, $"{what} {ScriptToken.Show(token)} is out of range");
         return (float)value;
     }
 
     private static double Number(int line, string token, string what)
     {
         if (!double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
-            throw new InputScriptException(line, $"{what} \"{token}\" is not a number");
+            throw new InputScriptException(line, $"{what} {ScriptToken.Quote(token)} is not a number");
         return value;
     }
 

@@ -155,11 +155,11 @@ public sealed class ScriptedInput
         }
         catch (Exception ex)
         {
-            log.Error($"script line {e.Line}: click {e.ElementName}: looking up the element failed, skipped: {ex.Message}");
+            log.Error($"script line {e.Line}: click {ScriptToken.Show(e.ElementName!)}: looking up the element failed, skipped: {ex.Message}");
             return null;
         }
         if (centre == null)
-            log.Error($"script line {e.Line}: click {e.ElementName}: no such UI element to click now, skipped");
+            log.Error($"script line {e.Line}: click {ScriptToken.Show(e.ElementName!)}: no such UI element to click now, skipped");
         return centre;
     }
 

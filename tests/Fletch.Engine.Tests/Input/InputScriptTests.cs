@@ -107,6 +107,53 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal(int.Parse(message["script line ".Length..message.IndexOf(':')]), e.Line);
     }
 
+    [Theory]
+    [InlineData("0 tap 1 1\r0.5 key Q\r\r1 click RetryBtn")]
+    [InlineData("0 tap 1 1\r\n0.5 key Q\n\r1 click RetryBtn")]
+    public void CarriageReturnsAlone_EndLines(string text)
+    {
+        InputScript script = InputScript.Parse(text);
+        Assert.Equal([1, 2, 4], script.Events.Select(e => e.Line));
+        Assert.Equal([ScriptEventKind.Tap, ScriptEventKind.Key, ScriptEventKind.Click], script.Events.Select(e => e.Kind));
+    }
+
+    [Fact]
+    public void BadLine_AfterCarriageReturnLines_IsNamedByItsLine()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 tap 1 1\r0 up\r"));
+        Assert.Equal("script line 2: up while the pointer is not held", e.Message);
+    }
+
+    public static TheoryData<string, string> HostileTokens => new()
+    {
+        { "0 j\u0000mp 1 2", "script line 1: unknown event \"j\\x00mp\" (events: down, move, up, tap, drag, key, click)" },
+        { "0 tap \u001b[31m 2", "script line 1: X \"\\x1B[31m\" is not a number" },
+        { "\u0007 tap 1 2", "script line 1: time \"\\x07\" is not a number" },
+        { "0 key Q\u007f", "script line 1: unknown key name \"Q\\x7F\"" },
+        { "0 key \u202eQ", "script line 1: unknown key name \"\\u202EQ\"" },
+        { "0 " + new string('z', 81), "script line 1: unknown event \"" + new string('z', 80) + "...\" (81 characters) (events: down, move, up, tap, drag, key, click)" },
+        { "0 " + new string('z', 80), "script line 1: unknown event \"" + new string('z', 80) + "\" (events: down, move, up, tap, drag, key, click)" },
+        { "0 tap 1 1" + new string('0', 100), "script line 1: Y 1" + new string('0', 79) + "... (101 characters) is out of range" },
+        { "0 tap 1 " + new string('9', 5000), "script line 1: Y \"" + new string('9', 80) + "...\" (5000 characters) is not a number" },
+        { "0 tap 1 \u0001" + new string('x', 100), "script line 1: Y \"\\x01" + new string('x', 79) + "...\" (101 characters) is not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTokens))]
+    public void BadToken_IsQuotedShort_WithControlCharactersEscaped(string text, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void LongToken_IsNotCutInsideASurrogatePair()
+    {
+        string token = new string('a', 79) + "\U0001F600" + "tail";
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 " + token));
+        Assert.StartsWith("script line 1: unknown event \"" + new string('a', 79) + "...\" (", e.Message);
+    }
+
     [Fact]
     public void ParseFile_ReadsTheFile_AndReportsOneThatCannotBeRead()
     {
