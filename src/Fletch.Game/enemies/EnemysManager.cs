@@ -3,13 +3,41 @@ using Fletch.Game.Core;
 namespace Fletch.Game.Enemies;
 
 /// <summary>
-/// The roster of a level's enemies: its object is the parent of every enemy of the loaded layout. So far it only
-/// takes the stage-start call of the game flow; counting and starting the enemies come with the enemies themselves.
+/// The roster of a level's enemies: its object's direct children, in child order, each carrying an
+/// <see cref="EnemyController"/>. It counts the enemies of a stage and starts them when the stage is shown.
 /// </summary>
 public sealed class EnemysManager : MonoSingleton<EnemysManager>
 {
-    /// <summary>Starts the enemies of <paramref name="stage"/> (none exist in the layouts yet).</summary>
+    /// <summary>The number of enemies of <paramref name="stage"/>, dead or alive.</summary>
+    public int GetLiveEnemys(int stage)
+    {
+        int count = 0;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).GameObject.GetComponent<EnemyController>() is { } enemy && enemy.stage == stage) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Sends every enemy of <paramref name="stage"/> toward the hand's arrive point; the others stay as they are.</summary>
     public void ShowEnemy(int stage)
     {
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).GameObject.GetComponent<EnemyController>() is not { } enemy || enemy.stage != stage) continue;
+            enemy.GetArrivePos();
+            enemy.EnemyEvent(stage);
+        }
+    }
+
+    /// <summary>The number of enemies of kind <see cref="EnemyType.Normal"/>.</summary>
+    public int GetNormalEnemyAmount()
+    {
+        int count = 0;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).GameObject.GetComponent<EnemyController>() is { enemyType: EnemyType.Normal }) count++;
+        }
+        return count;
     }
 }

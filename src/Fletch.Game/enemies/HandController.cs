@@ -1,24 +1,229 @@
+using System.Numerics;
+using Fletch.Engine.Animation;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
 using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.Shooting;
+using Fletch.Game.UI;
 
 namespace Fletch.Game.Enemies;
 
 /// <summary>
-/// The player's big hand. So far only its per-frame action list, which it runs every frame while no UI element is
-/// selected; following the finger, stages and death come with the hand itself.
+/// The player's big hand. While the player draws it follows the finger across the drawing area and returns to its
+/// rest position on release. It owns the level's stages: it counts the kills of the current stage, and when the stage
+/// is cleared it takes control away, waits, carries the rig (hand and camera, its parent) to the next stand point and
+/// starts that stage's enemies; after the last stage it walks the rig to the chest. An enemy's attack kills it.
+///
+/// <para>Content: the hand's parent is the player rig, which also holds the camera and "HandLookPoint"; the hand's
+/// children are "CenterPoint" (animator with "HandMove", "HandWalk", "Normal") and "ArrivePos".</para>
 /// </summary>
 public sealed class HandController : MonoSingleton<HandController>
 {
+    public const string CenterPointName = "CenterPoint";
+    public const string ArrivePosName = "ArrivePos";
+    public const string HandLookPointName = "HandLookPoint";
+    public const string EndPosName = "EndPos";
+
+    /// <summary>How far in front of the camera the hand follows the finger, in world units.</summary>
+    public const float FollowDepth = 1.3f;
+
+    /// <summary>Seconds between a stage's last death and the move on.</summary>
+    public const float StageClearDelay = 2f;
+    public const float JumpSeconds = 2f;
+    public const float JumpHeight = 1f;
+    public const float WalkSeconds = 1.5f;
+    public const float FailDelay = 2.5f;
+
+    public Transform? chest;
+    public Transform? cam;
+    private Vector3 originalPos;
+    public GameObject? normalHand;
+    public GameObject? drawHand;
+    public bool isLiving = true;
+
     /// <summary>The per-frame action; holds <see cref="HandMove"/> while the player has control.</summary>
     public Action? action;
 
-    protected override void Update()
+    public int enemyKillAmount;
+
+    /// <summary>Stand points: entry i is where the rig goes for stage i + 1 (entry 0, where it starts, is not read).</summary>
+    public Transform[] arrivePos = [];
+
+    public int maxStage;
+    private int currentStage;
+
+    // Children looked up once; the layout never renames them.
+    private Transform? _arrivePoint;
+    private Animator? _centerAnimator;
+
+    /// <summary>The stage being fought (1 from the first frame).</summary>
+    public int CurrentStage => currentStage;
+
+    /// <summary>The hand's rest world position.</summary>
+    public Vector3 OriginalPosition => originalPos;
+
+    /// <summary>The child "ArrivePos": the point the enemies run to.</summary>
+    public Transform? ArrivePoint
     {
-        if (action != null && EventSystem.Current?.CurrentSelected == null) action();
+        get
+        {
+            if (!_arrivePoint.IsAlive()) _arrivePoint = Transform.Find(ArrivePosName);
+            return _arrivePoint;
+        }
     }
 
-    /// <summary>The hand's frame of following the finger (not built yet).</summary>
+    private Animator? CenterAnimator
+    {
+        get
+        {
+            if (!_centerAnimator.IsAlive()) _centerAnimator = Transform.Find(CenterPointName)?.GameObject.GetComponent<Animator>();
+            return _centerAnimator;
+        }
+    }
+
+    protected override void Start()
+    {
+        originalPos = Transform.Position;
+        currentStage = 1;
+    }
+
+    protected override void Update()
+    {
+        HandBlend();
+        if (EventSystem.Current?.CurrentSelected != null) return;
+        action?.Invoke();
+    }
+
+    /// <summary>Follows the finger inside the drawing area while it is held; back to rest when it lifts.</summary>
     public void HandMove()
     {
+        if (Input.PointerHeld)
+        {
+            Vector2 at = Input.PointerPosition;
+            // The bounds themselves count as inside.
+            if (at.X > ScreenFit.maxRangeX || at.X < ScreenFit.minRangeX || at.Y > ScreenFit.maxRangeY || at.Y < ScreenFit.minRangeY) return;
+            normalHand?.SetActive(false);
+            drawHand?.SetActive(true);
+            if (Camera.Main is { } camera) Transform.Position = camera.ScreenToWorldPoint(new Vector3(at.X, at.Y, FollowDepth));
+        }
+        else if (Input.PointerUp)
+        {
+            Transform.Position = originalPos;
+        }
+    }
+
+    /// <summary>Back to the resting look when the finger lifts; runs every frame, also while a control is selected.</summary>
+    public void HandBlend()
+    {
+        if (!Input.PointerUp) return;
+        normalHand?.SetActive(true);
+        drawHand?.SetActive(false);
+    }
+
+    /// <summary>Gives control to the player: drawing, shooting and the hand's movement.</summary>
+    public void AddControl()
+    {
+        PoolController? pool = PoolController.Instance;
+        MsPaint? paint = MsPaint.Instance;
+        if (pool != null) pool.notShowDraw = false;
+        MainPanel.Instance?.drawPanel?.SetActive(true);
+        action += HandMove;
+        if (paint != null) paint.action += paint.Paint;
+        if (pool != null) pool.action += pool.ArrowEvent;
+    }
+
+    /// <summary>Takes control away; the hand goes back to rest in its resting look.</summary>
+    public void RemoveControl()
+    {
+        PoolController? pool = PoolController.Instance;
+        MsPaint? paint = MsPaint.Instance;
+        if (pool != null) pool.notShowDraw = true;
+        normalHand?.SetActive(true);
+        drawHand?.SetActive(false);
+        Transform.Position = originalPos;
+        action -= HandMove;
+        if (paint != null) paint.action -= paint.Paint;
+        if (pool != null) pool.action -= pool.ArrowEvent;
+    }
+
+    /// <summary>
+    /// The stage-clear test, run after every enemy death. Counts only: a death from any stage counts toward the
+    /// current one, and a stage is cleared once the kills reach the number of its enemies.
+    /// </summary>
+    public void CheckEnemyAmount()
+    {
+        EnemysManager? roster = EnemysManager.Instance;
+        if (roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
+        RemoveControl();
+        if (currentStage < maxStage)
+        {
+            currentStage += 1;
+            enemyKillAmount = 0;
+            DelayedCall(StageClearDelay, () =>
+            {
+                // Without a stand point for the stage the rig stays where it is, and without control.
+                if (currentStage - 1 < arrivePos.Length) ArriveToAnotherPlane(arrivePos[currentStage - 1]);
+            });
+        }
+        else
+        {
+            DelayedCall(StageClearDelay, WalkToChest);
+        }
+    }
+
+    // The rig moves by the offset that brings the camera's recorded world position onto the chest's "EndPos".
+    private void WalkToChest()
+    {
+        CenterAnimator?.Play("HandWalk");
+        Transform? rig = Transform.Parent;
+        Transform? endPos = chest?.Find(EndPosName);
+        CamController? camera = cam?.GameObject.GetComponent<CamController>();
+        if (rig == null || endPos == null || camera == null)
+        {
+            Log.Error($"HandController on '{Name}': the walk to the chest needs the rig, the chest's \"{EndPosName}\" and the camera's CamController; the hand stays.");
+            return;
+        }
+        Vector3 target = endPos.Position - (camera.worldPos - rig.Position);
+        Own(rig.DoMove(target, WalkSeconds)).OnComplete(() =>
+        {
+            CenterAnimator?.CrossFade("Normal", 0.2f);
+            originalPos = Transform.Position;
+            AddControl();
+            chest?.GameObject.GetComponentInChildren<ChestController>()?.Show();
+        });
+    }
+
+    /// <summary>Jumps the rig to <paramref name="pos"/>; on landing gives control back and starts the stage's enemies.</summary>
+    public void ArriveToAnotherPlane(Transform pos)
+    {
+        Transform? rig = Transform.Parent;
+        if (rig == null) return;
+        Own(rig.DoJump(pos.Position, JumpHeight, 1, JumpSeconds)).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            originalPos = Transform.Position;
+            cam?.GameObject.GetComponent<CamController>()?.ResetWorldPos();
+            AddControl();
+            EnemysManager.Instance?.ShowEnemy(currentStage);
+        });
+    }
+
+    /// <summary>Kills the hand: control goes, the camera plays its death move, and the failure shows 2.5 s later.</summary>
+    public void PlayerDead()
+    {
+        MainPanel? hud = MainPanel.Instance;
+        hud?.drawPanel?.SetActive(false);
+        if (PoolController.Instance is { } pool) pool.notShowDraw = true;
+        Transform.Position = originalPos;
+        CenterAnimator?.Play("HandMove");
+        if (cam?.GameObject.GetComponent<Animator>() is { } camMove)
+        {
+            camMove.Enabled = true;
+            camMove.Play("CamMove");
+        }
+        RemoveControl();
+        DelayedCall(FailDelay, () => MainPanel.Instance?.Failed());
     }
 }
