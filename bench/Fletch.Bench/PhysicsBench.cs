@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Fletch.Engine.Physics;
+using Fletch.Game.Content;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
 using Jitter2;
@@ -184,7 +185,7 @@ internal static class PhysicsBench
         for (int i = 0; i < ragdollCount; i++)
         {
             Puppet p = scene.Instantiate(template, RagdollSpot(i), RagdollTurn(i)).GetComponentInChildren<Puppet>()!;
-            p.State = PuppetState.Dead;
+            p.LifeState = PuppetState.Dead;
         }
         var arrows = new Transform[arrowCount];
         for (int i = 0; i < arrowCount; i++)

@@ -2,6 +2,7 @@ using System.Buffers;
 using Fletch.Engine.Scene;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Physics;
 using Fletch.Engine.Storage;
 
 namespace Fletch.Engine.Hosting;
@@ -28,11 +29,14 @@ public static class ReportWriter
         var sections = new List<(string Name, JsonDocument? Value)>(services.ReportSections.Count);
         foreach (IReportSection section in services.ReportSections)
             sections.Add((section.Name, WriteSection(section, scene.Log)));
-        // Engine systems that describe themselves (the physics world) follow, unless the game wrote that section.
+        // Engine systems that describe themselves follow, unless the game wrote that section; the physics world
+        // knows nothing of hosts, so its section is made here.
         foreach (SceneSystem system in scene.Systems)
         {
             if (system is IReportSection section && !sections.Exists(s => s.Name == section.Name))
                 sections.Add((section.Name, WriteSection(section, scene.Log)));
+            else if (system is PhysicsWorld physics && !sections.Exists(s => s.Name == physics.ReportName))
+                sections.Add((physics.ReportName, WriteSection(new DelegateReportSection(physics.ReportName, physics.WriteReport), scene.Log)));
         }
 
         var buffer = new ArrayBufferWriter<byte>();

@@ -20,9 +20,8 @@ public enum NavShapeKind
 public readonly record struct NavShape(Vector3 Center, Quaternion Rotation, Vector3 HalfExtents, NavShapeKind Kind, int Layer);
 
 /// <summary>
-/// A component that gives geometry to navigation surfaces when they build. Physics colliders can implement it
-/// (a box collider: its world box with <see cref="NavShapeKind.ByLayer"/>; spheres and capsules: their bounding
-/// box), so the surface then reads the level's colliders; <see cref="NavBox"/> is the plain marker.
+/// A component that gives geometry to navigation surfaces when they build (<see cref="NavBox"/> is the plain one).
+/// Surfaces read solid box colliders by themselves.
 /// </summary>
 public interface INavShapeSource
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fletch.Engine.Physics;
 using Fletch.Engine.Scene;
 
 namespace Fletch.Engine.Navigation;
@@ -6,10 +7,10 @@ namespace Fletch.Engine.Navigation;
 /// <summary>Where a surface gathers its shapes when it builds.</summary>
 public enum NavCollect
 {
-    /// <summary>From <see cref="INavShapeSource"/> components on the surface's object and below it (active ones).</summary>
+    /// <summary>From shape sources and box colliders on the surface's object and below it (active ones).</summary>
     Children,
 
-    /// <summary>From every active <see cref="INavShapeSource"/> in the scene.</summary>
+    /// <summary>From every active shape source and box collider in the scene.</summary>
     Scene,
 }
 
@@ -18,7 +19,8 @@ public readonly record struct NavBuildReport(int WalkableShapes, int ObstacleSha
 
 /// <summary>
 /// A walkable surface for <see cref="NavAgent"/>s: a grid of square cells built from boxes given by
-/// <see cref="INavShapeSource"/> components (<see cref="NavBox"/>, or colliders that implement it). Walkable boxes
+/// <see cref="INavShapeSource"/> components (<see cref="NavBox"/>) and by solid <see cref="BoxCollider"/>s, whose
+/// world box counts by its object's layer. Walkable boxes
 /// give the ground (the top of the box under each cell's centre, the highest if several); obstacle boxes standing
 /// between a step and the agent's head are carved out widened by <see cref="AgentRadius"/>, and the ground's
 /// edges are kept <see cref="AgentRadius"/> away too. A box's kind is its own, or by its object's layer
@@ -153,21 +155,31 @@ public sealed class NavSurface : Component
         _walkable.Clear();
         _obstacles.Clear();
         var sources = new List<INavShapeSource>();
+        var boxes = new List<BoxCollider>();
         if (Collect == NavCollect.Scene)
         {
             foreach (Transform root in scene.Roots)
             {
                 root.GameObject.GetComponentsInChildren(sources);
+                root.GameObject.GetComponentsInChildren(boxes);
             }
         }
         else
         {
             GameObject.GetComponentsInChildren(sources);
+            GameObject.GetComponentsInChildren(boxes);
         }
         foreach (INavShapeSource source in sources)
         {
             if (source is Component { Enabled: false }) continue;
             source.CollectNavShapes(_shapes);
+        }
+        // Solid boxes are level geometry: walkable or an obstacle by their object's layer.
+        foreach (BoxCollider box in boxes)
+        {
+            if (!box.Enabled || box.IsTrigger) continue;
+            Vector3 half = Vector3.Abs(box.Size * box.Transform.LossyScale) * 0.5f;
+            _shapes.Add(new NavShape(box.WorldCenter, box.Transform.Rotation, half, NavShapeKind.ByLayer, box.GameObject.Layer));
         }
         foreach (NavShape s in _shapes)
         {

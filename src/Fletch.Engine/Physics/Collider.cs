@@ -95,11 +95,8 @@ public abstract class Collider : Component
     internal static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 }
 
-/// <summary>
-/// A box of <see cref="Size"/> (full extents, local units) around <see cref="Collider.Center"/>. A solid box is also
-/// level geometry for navigation surfaces, walkable or an obstacle by its object's layer.
-/// </summary>
-public sealed class BoxCollider : Collider, Navigation.INavShapeSource
+/// <summary>A box of <see cref="Size"/> (full extents, local units) around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
 {
     [SerializeField] private Vector3 _size = Vector3.One;
 
@@ -116,13 +113,6 @@ public sealed class BoxCollider : Collider, Navigation.INavShapeSource
     }
 
     internal override float EnclosingRadius(Vector3 scale) => (_size * scale).Length() * 0.5f;
-
-    void Navigation.INavShapeSource.CollectNavShapes(List<Navigation.NavShape> shapes)
-    {
-        if (IsTrigger) return;
-        Vector3 half = Vector3.Abs(_size * Transform.LossyScale) * 0.5f;
-        shapes.Add(new Navigation.NavShape(WorldCenter, Transform.Rotation, half, Navigation.NavShapeKind.ByLayer, GameObject.Layer));
-    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest scale axis.</summary>

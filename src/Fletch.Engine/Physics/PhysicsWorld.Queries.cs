@@ -76,10 +76,6 @@ public sealed partial class PhysicsWorld
     /// <c>nonFinite</c> (bodies whose pose or velocity is NaN or infinite) and <c>fellThrough</c> (dynamic bodies below
     /// <see cref="FellThroughHeight"/>).
     /// </summary>
-    string Hosting.IReportSection.Name => "physics";
-
-    void Hosting.IReportSection.Write(Utf8JsonWriter writer) => WriteReport(writer);
-
     public void WriteReport(Utf8JsonWriter writer)
     {
         int nonFinite = 0, fell = 0;

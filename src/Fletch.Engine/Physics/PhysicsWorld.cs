@@ -16,7 +16,7 @@ namespace Fletch.Engine.Physics;
 /// Colliders, bodies and joints join and leave it from their enable and disable hooks; such changes, and changes of
 /// layer or parent, are taken in at the start of the next step (or of the next query).
 /// </summary>
-public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, Hosting.IReportSection
+public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
 {
     /// <summary>Every layer except "Ignore Raycast" (2): the mask raycasts use unless told otherwise.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);

@@ -43,8 +43,8 @@ public sealed class Puppet : Component, IPhysicsStepListener
     /// <summary>Raised after the puppet moved the character root to get up where it fell: (new position, new rotation). Warp navigation here.</summary>
     public event Action<Vector3, Quaternion>? CharacterMoved;
 
-    // Hides only the engine's internal hook bookkeeping, which game code never sees.
-    public new PuppetState State
+    /// <summary>Alive: the muscles follow the animation by the weights. Dead: limp, the joints still hold.</summary>
+    public PuppetState LifeState
     {
         get => _state;
         set => _state = value;

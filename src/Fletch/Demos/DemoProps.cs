@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Animation;
+using Fletch.Game.Content;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Navigation;
 using Fletch.Engine.Ragdoll;
@@ -159,7 +160,7 @@ internal static class DemoProps
 
         // In the character's space in the rest pose: a figure half a unit tall facing +z.
         var mb = new MeshBuilder();
-        int pelvis = index["Pelvis"], spine = index["Spine"], head = index["Head"];
+        int pelvis = index[HumanoidSkeleton.Hips], spine = index["Spine"], head = index["Head"];
         mb.Add(Ball, new Vector3(0f, 0.245f, 0f), Quaternion.Identity, new Vector3(0.15f, 0.1f, 0.115f), look.Pants, pelvis);
         mb.Add(Capsule, new Vector3(0f, 0.342f, 0f), Quaternion.Identity, new Vector3(0.158f, 0.078f, 0.118f), look.Shirt, spine);
         mb.Add(Ball, new Vector3(0f, 0.45f, 0f), Quaternion.Identity, new Vector3(0.148f), look.Skin, head);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
+using Fletch.Game.Content;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
@@ -119,7 +120,7 @@ public sealed class RagdollDemo : Component
                 Quaternion turn = Quaternion.CreateFromYawPitchRoll(0.7f * i + 0.4f, 0.4f + 0.3f * i, 0.2f * i);
                 GameObject limp = scene.Instantiate(template, at, turn);
                 Puppet p = limp.GetComponentInChildren<Puppet>()!;
-                p.State = PuppetState.Dead;
+                p.LifeState = PuppetState.Dead;
                 p.MappingWeight = 1f;
                 p.PinWeight = 0f;
                 p.MuscleWeight = 0f;
@@ -245,7 +246,7 @@ public sealed class RagdollDemo : Component
     public void Knock(Rigidbody hitBody, Vector3 point, Vector3 impulse)
     {
         Puppet? puppet = hitBody.GetComponentInParent<Puppet>();
-        if (puppet != null && puppet.State == PuppetState.Alive)
+        if (puppet != null && puppet.LifeState == PuppetState.Alive)
         {
             puppet.MappingWeight = 1f;
             puppet.PinWeight = 0f;
@@ -298,7 +299,7 @@ public sealed class RagdollDemo : Component
 
     private static bool IsStanding(Puppet p)
     {
-        if (p.State != PuppetState.Alive || p.PinWeight < 1f || p.Muscles.Count == 0) return false;
+        if (p.LifeState != PuppetState.Alive || p.PinWeight < 1f || p.Muscles.Count == 0) return false;
         float ground = p.CharacterRoot?.Position.Y ?? 0f;
         return p.Muscles[0].Transform.Position.Y - ground > StandingHeight;
     }

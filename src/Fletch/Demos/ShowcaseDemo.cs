@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Animation;
+using Fletch.Game.Content;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Navigation;

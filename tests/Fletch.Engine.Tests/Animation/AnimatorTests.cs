@@ -441,10 +441,23 @@ public class AnimatorTests
     [Fact]
     public void SteadyPlay_DoesNotAllocate()
     {
-        var controller = HumanoidClips.EnemyController(footstepMethod: "OnInt");
+        // A run with an event at each step and an idle, on a small chain of bones, blended both ways.
+        var run = new AnimationClip("Run", 0.6f, loop: true)
+            .AddPosition("Hips", Interpolation.Smooth, (0f, new Vector3(0f, 0.24f, 0f)), (0.3f, new Vector3(0f, 0.23f, 0f)), (0.6f, new Vector3(0f, 0.24f, 0f)))
+            .AddEuler("Hips/Leg", Interpolation.Smooth, (0f, new Vector3(-35f, 0f, 0f)), (0.3f, new Vector3(35f, 0f, 0f)), (0.6f, new Vector3(-35f, 0f, 0f)))
+            .AddEuler("Hips/Leg/Shin", Interpolation.Linear, (0f, new Vector3(10f, 0f, 0f)), (0.6f, new Vector3(80f, 0f, 0f)));
+        run.AddEvent(0f, "OnInt", 0);
+        run.AddEvent(0.3f, "OnInt", 1);
+        var idle = new AnimationClip("Idle", 2f, loop: true)
+            .AddPosition("Hips", Interpolation.Smooth, (0f, new Vector3(0f, 0.25f, 0f)), (1f, new Vector3(0f, 0.246f, 0f)), (2f, new Vector3(0f, 0.25f, 0f)))
+            .AddEuler("Hips/Leg", Interpolation.Linear, (0f, Vector3.Zero));
+        var controller = new AnimatorController("Walker").AddState("Idle", idle).AddState("Run", run);
+        controller.DefaultState = "Idle";
         var scene = new SceneWorld();
-        GameObject root = scene.CreateObject("Enemy");
-        HumanoidSkeleton.Build(root);
+        GameObject root = scene.CreateObject("Walker");
+        GameObject hips = scene.CreateObject("Hips", root.Transform);
+        GameObject leg = scene.CreateObject("Leg", hips.Transform);
+        scene.CreateObject("Shin", leg.Transform);
         var receiver = root.AddComponent<EventReceiver>();
         receiver.Ints.Capacity = 10_000;
         var animator = root.AddComponent<Animator>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Fletch.Demos;
 using Fletch.Engine.Animation;
+using Fletch.Game.Content;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;

@@ -1,4 +1,5 @@
 using Fletch.Engine.Mathematics;
+using Fletch.Game.Content;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -48,7 +49,7 @@ public sealed class RagdollDemoTests : IDisposable
         Assert.Equal(0, run.ExitCode);
 
         Puppet tapped = demo!.Figures[0], other = demo.Figures[1];
-        Assert.Equal(PuppetState.Alive, tapped.State);
+        Assert.Equal(PuppetState.Alive, tapped.LifeState);
         Assert.Equal(0f, tapped.PinWeight);
         Assert.Equal(1f, other.PinWeight);
         Assert.True(tapped.Muscles[0].Transform.Position.Y < 0.15f, "the tapped figure should be down a second later");
@@ -70,7 +71,7 @@ public sealed class RagdollDemoTests : IDisposable
         new RagdollDemoSetup().Build(scene, new Fletch.Engine.Hosting.HostOptions());
         scene.RunFrames(120);
         var demo = scene.Roots.Select(r => r.GameObject.GetComponent<RagdollDemo>()).Single(d => d != null)!;
-        Puppet standing = scene.Roots.Select(r => r.GameObject.GetComponentInChildren<Puppet>()).First(p => p != null && p.State == PuppetState.Alive)!;
+        Puppet standing = scene.Roots.Select(r => r.GameObject.GetComponentInChildren<Puppet>()).First(p => p != null && p.LifeState == PuppetState.Alive)!;
         Vector3 chest = standing.Muscles.Single(m => m.Name == "Spine").Transform.Position + new Vector3(0, 0.05f, 0);
 
         // As a click would: a ray from a camera in front, through the chest.

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Fletch.Engine.Physics;
+using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
 
-namespace Fletch.Engine.Ragdoll;
+namespace Fletch.Game.Content;
 
 /// <summary>Content choices for <see cref="HumanoidBuilder.Build"/>: names, tags and layer of the parts, size and mass.</summary>
 public sealed class HumanoidOptions
@@ -26,10 +27,11 @@ public sealed class HumanoidOptions
 }
 
 /// <summary>
-/// Builds the template of a small humanoid: a root holding the animated character (plain bone transforms, facing +z,
-/// feet on the root's origin) and the puppet, whose muscles (pelvis first; spine, head, upper and lower arms and legs)
-/// carry a body, a collider and a joint to the parent muscle with limits like a person's. Later content adds meshes
-/// to the bones. Part names: Pelvis, Spine, Head, UpperArm.L/R, LowerArm.L/R, UpperLeg.L/R, LowerLeg.L/R.
+/// Builds the template of the game's figure: a root holding the animated character (the bones of
+/// <see cref="HumanoidSkeleton"/>, facing +z, feet on the root's origin; an animator added there plays
+/// <see cref="HumanoidClips"/>) and the puppet, whose muscles (one per bone and named like it, the hips first)
+/// carry a body, a collider and a joint to the parent muscle with limits like a person's. A muscle's object name
+/// holds "Head" only for the head. Meshes are added to the bones afterwards (they follow whatever the puppet maps).
 /// </summary>
 public static class HumanoidBuilder
 {
@@ -37,32 +39,33 @@ public static class HumanoidBuilder
 
     private enum Shape { Box, Sphere, Capsule }
 
-    private sealed record Part(string Name, string? Parent, Kind Kind, Vector3 Pivot, Shape Shape, Vector3 Size, Vector3 Center, float MassShare);
+    /// <summary>A muscle: its bone, kind (chooses the tag), collider in the bone's frame and share of the mass.</summary>
+    private sealed record Part(string Bone, Kind Kind, Shape Shape, Vector3 Size, Vector3 Center, float MassShare);
 
-    // Measured for a figure 0.5 units tall; x is the figure's right, "L" parts on -x.
+    // For a figure 0.5 units tall, in the order of the skeleton's bones; x is the figure's right, "L" parts on -x.
     private static readonly Part[] Parts =
     [
-        new("Pelvis", null, Kind.Body, new(0, 0.25f, 0), Shape.Box, new(0.13f, 0.08f, 0.08f), Vector3.Zero, 0.20f),
-        new("Spine", "Pelvis", Kind.Body, new(0, 0.29f, 0), Shape.Box, new(0.14f, 0.11f, 0.075f), new(0, 0.055f, 0), 0.22f),
-        new("Head", "Spine", Kind.Head, new(0, 0.395f, 0), Shape.Sphere, new(0.055f, 0, 0), new(0, 0.05f, 0), 0.08f),
-        new("UpperArm.L", "Spine", Kind.Arm, new(-0.09f, 0.375f, 0), Shape.Capsule, new(0.022f, 0.095f, 0), new(0, -0.0475f, 0), 0.03f),
-        new("LowerArm.L", "UpperArm.L", Kind.Arm, new(-0.09f, 0.28f, 0), Shape.Capsule, new(0.02f, 0.09f, 0), new(0, -0.045f, 0), 0.02f),
-        new("UpperArm.R", "Spine", Kind.Arm, new(0.09f, 0.375f, 0), Shape.Capsule, new(0.022f, 0.095f, 0), new(0, -0.0475f, 0), 0.03f),
-        new("LowerArm.R", "UpperArm.R", Kind.Arm, new(0.09f, 0.28f, 0), Shape.Capsule, new(0.02f, 0.09f, 0), new(0, -0.045f, 0), 0.02f),
-        new("UpperLeg.L", "Pelvis", Kind.Leg, new(-0.04f, 0.215f, 0), Shape.Capsule, new(0.03f, 0.105f, 0), new(0, -0.0525f, 0), 0.10f),
-        new("LowerLeg.L", "UpperLeg.L", Kind.Leg, new(-0.04f, 0.11f, 0), Shape.Capsule, new(0.027f, 0.11f, 0), new(0, -0.055f, 0), 0.06f),
-        new("UpperLeg.R", "Pelvis", Kind.Leg, new(0.04f, 0.215f, 0), Shape.Capsule, new(0.03f, 0.105f, 0), new(0, -0.0525f, 0), 0.10f),
-        new("LowerLeg.R", "UpperLeg.R", Kind.Leg, new(0.04f, 0.11f, 0), Shape.Capsule, new(0.027f, 0.11f, 0), new(0, -0.055f, 0), 0.06f),
+        new(HumanoidSkeleton.Hips, Kind.Body, Shape.Box, new(0.13f, 0.08f, 0.08f), Vector3.Zero, 0.20f),
+        new(HumanoidSkeleton.Spine, Kind.Body, Shape.Box, new(0.14f, 0.11f, 0.075f), new(0, 0.055f, 0), 0.22f),
+        new(HumanoidSkeleton.Head, Kind.Head, Shape.Sphere, new(0.055f, 0, 0), new(0, 0.05f, 0), 0.08f),
+        new(HumanoidSkeleton.UpperArmL, Kind.Arm, Shape.Capsule, new(0.022f, 0.095f, 0), new(0, -0.0475f, 0), 0.03f),
+        new(HumanoidSkeleton.LowerArmL, Kind.Arm, Shape.Capsule, new(0.02f, 0.09f, 0), new(0, -0.045f, 0), 0.02f),
+        new(HumanoidSkeleton.UpperArmR, Kind.Arm, Shape.Capsule, new(0.022f, 0.095f, 0), new(0, -0.0475f, 0), 0.03f),
+        new(HumanoidSkeleton.LowerArmR, Kind.Arm, Shape.Capsule, new(0.02f, 0.09f, 0), new(0, -0.045f, 0), 0.02f),
+        new(HumanoidSkeleton.UpperLegL, Kind.Leg, Shape.Capsule, new(0.03f, 0.105f, 0), new(0, -0.0525f, 0), 0.10f),
+        new(HumanoidSkeleton.LowerLegL, Kind.Leg, Shape.Capsule, new(0.027f, 0.11f, 0), new(0, -0.055f, 0), 0.06f),
+        new(HumanoidSkeleton.UpperLegR, Kind.Leg, Shape.Capsule, new(0.03f, 0.105f, 0), new(0, -0.0525f, 0), 0.10f),
+        new(HumanoidSkeleton.LowerLegR, Kind.Leg, Shape.Capsule, new(0.027f, 0.11f, 0), new(0, -0.055f, 0), 0.06f),
     ];
 
-    /// <summary>The names of the parts, root first.</summary>
-    public static IEnumerable<string> PartNames => Parts.Select(p => p.Name);
+    /// <summary>The names of the muscles (and of their bones), root first.</summary>
+    public static IEnumerable<string> PartNames => Parts.Select(p => p.Bone);
 
     /// <summary>Builds the template (an object tree outside any scene); copy it with <c>scene.Instantiate</c>.</summary>
     public static GameObject Build(HumanoidOptions? options = null)
     {
         options ??= new HumanoidOptions();
-        float s = options.Height / 0.5f;
+        float s = options.Height / HumanoidSkeleton.Height;
         float shareSum = Parts.Sum(p => p.MassShare);
 
         var root = new GameObject(options.Name);
@@ -71,32 +74,30 @@ public static class HumanoidBuilder
         var puppet = puppetObject.AddComponent<Puppet>();
         puppet.CharacterRoot = character.Transform;
 
-        var bones = new Dictionary<string, Transform>();
-        var muscles = new Dictionary<string, GameObject>();
+        Dictionary<string, Transform> bones = HumanoidSkeleton.Build(character);
+        var parents = HumanoidSkeleton.Bones.ToDictionary(b => b.Name, b => b.Parent, StringComparer.Ordinal);
+        var muscles = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (Part p in Parts)
         {
-            Vector3 pivot = p.Pivot * s;
-            Transform boneParent = p.Parent == null ? character.Transform : bones[p.Parent];
-            var bone = new GameObject(p.Name, boneParent);
-            bone.Transform.LocalPosition = pivot - (p.Parent == null ? Vector3.Zero : Parts.First(q => q.Name == p.Parent).Pivot * s);
-            bones[p.Name] = bone.Transform;
-
-            Transform muscleParent = p.Parent == null ? puppetObject.Transform : muscles[p.Parent].Transform;
-            var muscle = new GameObject(p.Name, muscleParent)
+            Transform bone = bones[p.Bone];
+            bone.LocalPosition *= s;
+            string? parent = parents[p.Bone];
+            Transform muscleParent = parent == null ? puppetObject.Transform : muscles[parent].Transform;
+            var muscle = new GameObject(p.Bone, muscleParent)
             {
                 Tag = p.Kind switch { Kind.Head => options.HeadTag, Kind.Arm => options.ArmTag, Kind.Leg => options.LegTag, _ => options.BodyTag },
                 Layer = options.Layer,
             };
-            muscle.Transform.LocalPosition = bone.Transform.LocalPosition;
-            muscles[p.Name] = muscle;
+            muscle.Transform.LocalPosition = bone.LocalPosition;
+            muscles[p.Bone] = muscle;
 
             AddCollider(muscle, p, s);
             var rb = muscle.AddComponent<Rigidbody>();
             rb.Mass = options.TotalMass * p.MassShare / shareSum;
             rb.AngularDrag = options.AngularDrag;
             rb.Drag = 0.05f;
-            muscle.AddComponent<Muscle>().Target = bone.Transform;
-            if (p.Parent != null) AddJoint(muscle, p, muscles[p.Parent].GetComponent<Rigidbody>()!);
+            muscle.AddComponent<Muscle>().Target = bone;
+            if (parent != null) AddJoint(muscle, p, muscles[parent].GetComponent<Rigidbody>()!);
         }
         return root;
     }
@@ -128,21 +129,21 @@ public static class HumanoidBuilder
     private static void AddJoint(GameObject muscle, Part p, Rigidbody parent)
     {
         // Limits of a person; hinge angles count the parent's turn against the limb, so a knee bends to negative angles.
-        switch (p.Name)
+        switch (p.Bone)
         {
-            case "Spine":
+            case HumanoidSkeleton.Spine:
                 Socket(muscle, parent, Vector3.UnitY, 25f, -20f, 20f);
                 break;
-            case "Head":
+            case HumanoidSkeleton.Head:
                 Socket(muscle, parent, Vector3.UnitY, 35f, -50f, 50f);
                 break;
-            case "UpperArm.L" or "UpperArm.R":
+            case HumanoidSkeleton.UpperArmL or HumanoidSkeleton.UpperArmR:
                 Socket(muscle, parent, -Vector3.UnitY, 80f, -45f, 45f);
                 break;
-            case "UpperLeg.L" or "UpperLeg.R":
+            case HumanoidSkeleton.UpperLegL or HumanoidSkeleton.UpperLegR:
                 Socket(muscle, parent, -Vector3.UnitY, 60f, -25f, 25f);
                 break;
-            case "LowerArm.L" or "LowerArm.R":
+            case HumanoidSkeleton.LowerArmL or HumanoidSkeleton.LowerArmR:
                 Hinge(muscle, parent, -2f, 140f);
                 break;
             default:

@@ -3,17 +3,18 @@ using System.Text.Json;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
+using Fletch.Game.Content;
 
-namespace Fletch.Engine.Tests.Ragdoll;
+namespace Fletch.Game.Tests.Content;
 
 using Scene = Fletch.Engine.Scene.Scene;
 
-public class PuppetTests
+public class HumanoidPuppetTests
 {
     private sealed class Walk : Component
     {
         public Vector3 Velocity;
-        protected internal override void Update() => Transform.Position += Velocity * Time.DeltaTime;
+        protected override void Update() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
     private static (Scene Scene, GameObject Enemy, Puppet Puppet) Stage(int seed = 0)
@@ -50,7 +51,7 @@ public class PuppetTests
         Assert.InRange(top, 0.48f, 0.52f);
         // A muscle finds its puppet by searching upward.
         Assert.Same(puppet, head.GetComponentInParent<Puppet>());
-        Assert.NotNull(enemy.Transform.Find("Character/Pelvis/Spine/Head"));
+        Assert.NotNull(enemy.Transform.Find("Character/Hips/Spine/Head"));
         scene.RunFrames(2);
     }
 
@@ -72,7 +73,7 @@ public class PuppetTests
         (Scene scene, GameObject enemy, Puppet puppet) = Stage();
         scene.RunFrames(10);
         Part(enemy, "Spine").AddForce(new Vector3(0, 0, 300));
-        puppet.State = PuppetState.Dead;
+        puppet.LifeState = PuppetState.Dead;
         puppet.MappingWeight = 1f;
         scene.RunFrames(120);
         Transform pelvis = puppet.Muscles[0].Transform;
@@ -98,7 +99,7 @@ public class PuppetTests
         puppet.PinWeight = 0f;
         puppet.MuscleWeight = 0.4f;
         Vector3 d = Vector3.Normalize(new Vector3(0, 0, 1));
-        Part(enemy, "Pelvis").AddForce((d / 10f + Vector3.UnitY) * 13000f);
+        Part(enemy, "Hips").AddForce((d / 10f + Vector3.UnitY) * 13000f);
         Part(enemy, "Head").AddForce(d * 1500f);
         if (slowMotion)
         {
@@ -140,16 +141,16 @@ public class PuppetTests
         Vector3 movedTo = default;
         puppet.CharacterMoved += (pos, _) => { moves++; movedTo = pos; };
         scene.RunFrames(10);
-        puppet.State = PuppetState.Dead;
+        puppet.LifeState = PuppetState.Dead;
         puppet.MappingWeight = 1f;
         puppet.PinWeight = 0f;
         puppet.MuscleWeight = 0.4f;
-        Part(enemy, "Pelvis").AddForce(new Vector3(0, 2000, 9000));
+        Part(enemy, "Hips").AddForce(new Vector3(0, 2000, 9000));
         scene.RunFrames(150);
         Vector3 lying = puppet.Muscles[0].Transform.Position;
         Assert.True(lying.Z > 0.3f && lying.Y < 0.15f, $"should lie away from where it stood, at {lying}");
 
-        puppet.State = PuppetState.Alive;
+        puppet.LifeState = PuppetState.Alive;
         puppet.PinWeight = 1f;
         puppet.MuscleWeight = 1f;
         puppet.MappingWeight = 0f;
@@ -194,10 +195,10 @@ public class PuppetTests
         {
             (Scene scene, GameObject enemy, Puppet puppet) = Stage(seed: 7);
             scene.Instantiate(HumanoidBuilder.Build(), new Vector3(0.3f, 0.4f, 0.1f), Quaternion.Identity)
-                .GetComponentInChildren<Puppet>()!.State = PuppetState.Dead;
+                .GetComponentInChildren<Puppet>()!.LifeState = PuppetState.Dead;
             scene.RunFrames(20);
-            puppet.State = PuppetState.Dead;
-            Part(enemy, "Pelvis").AddForce(new Vector3(scene.Random.Range(-5000f, 5000f), 9000, 4000));
+            puppet.LifeState = PuppetState.Dead;
+            Part(enemy, "Hips").AddForce(new Vector3(scene.Random.Range(-5000f, 5000f), 9000, 4000));
             scene.RunFrames(200);
             return string.Join(";", scene.Roots.SelectMany(r => r.GameObject.GetComponentsInChildren<Rigidbody>())
                 .Select(rb => $"{rb.Position.X:R},{rb.Position.Y:R},{rb.Position.Z:R},{rb.Rotation.W:R}"));
