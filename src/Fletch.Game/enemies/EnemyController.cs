@@ -139,7 +139,7 @@ public sealed class EnemyController : Component
         isLiving = false;
         _ = Character;
         if (_characterAnimator != null) _characterAnimator.Enabled = false;
-        if (puppetController != null) puppetController.State = PuppetState.Dead;
+        if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
         normalFace?.SetActive(false);
         deadFace?.SetActive(true);
         if (skinnedMeshRenderer != null && deadMaterial != null) skinnedMeshRenderer.Materials = deadMaterial;
