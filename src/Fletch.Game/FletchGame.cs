@@ -10,7 +10,7 @@ public sealed class FletchGame : IGameSetup
     /// <summary>Options the game cannot honour yet get one line and exit code 2 rather than being ignored.</summary>
     public string? Validate(HostOptions options)
     {
-        if (options.Autoplay)
+        if (options.Has(FletchOptions.Autoplay))
             return "--autoplay is not available yet: the bot is not built";
         if (options.Until is { Kind: not UntilKind.Level } until)
             return $"--until {until} is not available yet: levels cannot be won or lost before enemies and chests exist";

@@ -8,6 +8,9 @@ namespace Fletch;
 
 internal static class Program
 {
+    /// <summary>The engine's options and the game's.</summary>
+    internal static readonly CommandLine CommandLine = new(FletchOptions.All);
+
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>
@@ -31,8 +34,8 @@ internal static class Program
                 return 0;
             }
 
-            if (options.CheckLevels)
-                return LevelLibrary.Check(options.CheckLevelsDir, stdout) == 0 ? 0 : 1;
+            if (options.Has(FletchOptions.CheckLevels))
+                return LevelLibrary.Check(options.ValueOf(FletchOptions.CheckLevels), stdout) == 0 ? 0 : 1;
 
             IGameSetup setup = new FletchGame();
             if (options.Demo != null)

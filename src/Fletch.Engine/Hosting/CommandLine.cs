@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Fletch.Engine.Hosting;
 
@@ -9,50 +10,84 @@ public sealed record CommandLineResult(HostOptions? Options, string? Error)
 }
 
 /// <summary>
-/// Reads the command line (exit code 2 and one line on standard error for anything it rejects):
+/// Reads the command line (exit code 2 and one line on standard error for anything it rejects). The engine's own
+/// options are
 /// <code>
-/// fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
-///        [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
-///        [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
+/// [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
+/// [--data DIR] [--seed N] [--script FILE] [--report FILE] [--screenshot FILE] [--demo NAME] [--help]
 /// </code>
-/// Each option may be given once; values follow as the next argument and never start with "--".
+/// and a game adds its own as <see cref="CommandLineOption"/>s: they are read, checked and listed in
+/// <see cref="Usage"/> like the engine's, and the game finds them with <see cref="HostOptions.Has"/> and
+/// <see cref="HostOptions.ValueOf"/>. Each option may be given once; values follow as the next argument and never
+/// start with "--". Path values are checked here, before anything runs: a report goes into a folder that exists.
 /// </summary>
-public static class CommandLine
+public sealed class CommandLine
 {
     /// <summary>Highest --fps accepted.</summary>
     public const int MaxFps = 1000;
 
-    public const string Usage = """
-        usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
-                      [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
-                      [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
+    /// <summary>The synopsis wraps before an option that would take its line past this column.</summary>
+    public const int SynopsisWidth = 102;
 
-          (no options)         a 540x960 window in real time until it is closed
-          --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
-          --size WxH           screen size in pixels (default 540x960)
-          --fps N              frames per second, 1 to 1000 (default 60)
-          --seconds S          stop after S unscaled seconds (headless default 60; window: until closed)
-          --until COND         stop early when the win panel shows (win), the fail panel shows (fail)
-                               or the level number reaches N (level:N)
-          --data DIR           folder for settings.json and fletch.log (default $XDG_DATA_HOME/fletch,
-                               else ~/.local/share/fletch)
-          --seed N             seed for every random draw (headless default 0)
-          --script FILE        timed input: "TIME down X Y", "move X Y", "up", "tap X Y",
-                               "drag X1 Y1 X2 Y2 SECONDS", "key K", "click NAME"; pixels from the bottom-left
-          --autoplay           a bot plays through the same input path as a person
-          --report FILE        write the state report (JSON) at exit
-          --screenshot FILE    write a PNG of the last frame at exit (window only)
-          --demo NAME          an engine sandbox scene instead of the game
-          --debug-ui           show the debug buttons
-          --levels DIR         load level files from DIR
-          --check-levels [DIR] check the level files and exit
-          --help               this text
+    // The help's first column: two spaces and the option, padded so descriptions start at this column.
+    private const int HelpIndent = 23;
 
-        exit codes: 0 done, 2 bad command line or script, 1 an unhandled error (logged)
-        """;
+    private const string Help = "--help";
+
+    private static readonly CommandLineOption[] HostOptionList =
+    [
+        new("--headless", "no window: each frame advances 1/fps unscaled seconds, as fast as possible"),
+        Valued("--size", "WxH", "size", "screen size in pixels (default 540x960)"),
+        Valued("--fps", "N", "number", $"frames per second, 1 to {MaxFps} (default 60)"),
+        Valued("--seconds", "S", "number", "stop after S unscaled seconds (headless default 60; window: until closed)"),
+        Valued("--until", "COND", "condition", "stop early when the win panel shows (win), the fail panel shows (fail)\nor the level number reaches N (level:N)")
+            with { SynopsisValue = "win|fail|level:N" },
+        Valued("--data", "DIR", "folder", "folder for settings.json and fletch.log (default $XDG_DATA_HOME/fletch,\nelse ~/.local/share/fletch)"),
+        Valued("--seed", "N", "number", "seed for every random draw (headless default 0)"),
+        Valued("--script", "FILE", "file", "timed input: \"TIME down X Y\", \"move X Y\", \"up\", \"tap X Y\",\n\"drag X1 Y1 X2 Y2 SECONDS\", \"key K\", \"click NAME\"; pixels from the bottom-left"),
+        Valued("--report", "FILE", "file", "write the state report (JSON) at exit"),
+        Valued("--screenshot", "FILE", "file", "write a PNG of the last frame at exit (window only)"),
+        Valued("--demo", "NAME", "name", "an engine sandbox scene instead of the game"),
+    ];
+
+    // Every option in usage order, --help last; and the game's by name.
+    private readonly List<CommandLineOption> _options;
+    private readonly Dictionary<string, CommandLineOption> _gameOptions = new(StringComparer.Ordinal);
+
+    /// <summary>A command line with the engine's options and <paramref name="gameOptions"/>.</summary>
+    /// <exception cref="ArgumentException">An option's name does not start with "--", is taken, or follows an unknown option.</exception>
+    public CommandLine(params IReadOnlyList<CommandLineOption> gameOptions)
+    {
+        ArgumentNullException.ThrowIfNull(gameOptions);
+        _options = [.. HostOptionList];
+        int end = _options.Count;
+        foreach (CommandLineOption option in gameOptions)
+        {
+            ArgumentNullException.ThrowIfNull(option);
+            if (!option.Name.StartsWith("--", StringComparison.Ordinal) || option.Name.Length < 3)
+                throw new ArgumentException($"Option '{option.Name}' must start with \"--\".", nameof(gameOptions));
+            if (option.Name == Help || _options.Exists(o => o.Name == option.Name))
+                throw new ArgumentException($"Option {option.Name} is already taken.", nameof(gameOptions));
+            int at = end;
+            if (option.After != null)
+            {
+                int after = _options.FindIndex(o => o.Name == option.After);
+                if (after < 0)
+                    throw new ArgumentException($"Option {option.Name} follows {option.After}, which is not an option.", nameof(gameOptions));
+                at = after + 1;
+            }
+            _options.Insert(at, option);
+            if (at <= end) end++;
+            _gameOptions.Add(option.Name, option);
+        }
+        Usage = BuildUsage();
+    }
+
+    /// <summary>The text --help prints: the synopsis, one line per option and the exit codes.</summary>
+    public string Usage { get; }
 
     /// <summary>Parses <paramref name="args"/>; never throws for bad input.</summary>
-    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    public CommandLineResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new HostOptions();
@@ -63,7 +98,7 @@ public static class CommandLine
             string arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) && arg != "-h")
                 return Fail($"unexpected argument '{arg}'");
-            string name = arg == "-h" ? "--help" : arg;
+            string name = arg == "-h" ? Help : arg;
             if (!IsKnown(name))
                 return Fail($"unknown option {arg}");
             if (!seen.Add(name))
@@ -76,15 +111,8 @@ public static class CommandLine
 
             switch (name)
             {
-                case "--help": options = options with { Help = true }; takesValue = false; break;
+                case Help: options = options with { Help = true }; takesValue = false; break;
                 case "--headless": options = options with { Headless = true }; takesValue = false; break;
-                case "--autoplay": options = options with { Autoplay = true }; takesValue = false; break;
-                case "--debug-ui": options = options with { DebugUi = true }; takesValue = false; break;
-                case "--check-levels":
-                    takesValue = value != null;
-                    if (value == null) options = options with { CheckLevels = true };
-                    else error = PathValue(name, value, "folder", v => options = options with { CheckLevels = true, CheckLevelsDir = v });
-                    break;
                 case "--size":
                     if (TryParseSize(value, out int w, out int h)) options = options with { Width = w, Height = h };
                     else error = $"--size expects WxH with positive whole numbers, got {Shown(value)}";
@@ -109,11 +137,20 @@ public static class CommandLine
                     else error = $"--seed expects a whole number, got {Shown(value)}";
                     break;
                 case "--data": error = PathValue(name, value, "folder", v => options = options with { DataDir = v }); break;
-                case "--levels": error = PathValue(name, value, "folder", v => options = options with { LevelsDir = v }); break;
                 case "--script": error = PathValue(name, value, "file", v => options = options with { ScriptPath = v }); break;
-                case "--report": error = PathValue(name, value, "file", v => options = options with { ReportPath = v }); break;
+                case "--report":
+                    error = PathValue(name, value, "file", v => options = options with { ReportPath = v }) ?? OutputFileProblem(name, value!);
+                    break;
                 case "--screenshot": error = PathValue(name, value, "file", v => options = options with { ScreenshotPath = v }); break;
                 case "--demo": error = PathValue(name, value, "name", v => options = options with { Demo = v }); break;
+                default:
+                    CommandLineOption option = _gameOptions[name];
+                    takesValue = option.Value == OptionValue.Required || (option.Value == OptionValue.Optional && value != null);
+                    if (!takesValue)
+                        options = options.With(option);
+                    else
+                        error = PathValue(name, value, option.ValueKind, v => options = options.With(option, v)) ?? option.Check?.Invoke(value!);
+                    break;
             }
 
             if (error != null)
@@ -129,13 +166,10 @@ public static class CommandLine
         return new CommandLineResult(options, null);
     }
 
-    private static readonly string[] KnownOptions =
-    [
-        "--help", "--headless", "--size", "--fps", "--seconds", "--until", "--data", "--seed", "--script", "--autoplay",
-        "--report", "--screenshot", "--demo", "--debug-ui", "--levels", "--check-levels",
-    ];
+    private static CommandLineOption Valued(string name, string valueName, string kind, string help) =>
+        new(name, help) { Value = OptionValue.Required, ValueName = valueName, ValueKind = kind };
 
-    private static bool IsKnown(string name) => Array.IndexOf(KnownOptions, name) >= 0;
+    private bool IsKnown(string name) => name == Help || _options.Exists(o => o.Name == name);
 
     private static CommandLineResult Fail(string error) => new(null, error);
 
@@ -146,6 +180,26 @@ public static class CommandLine
         if (string.IsNullOrWhiteSpace(value))
             return $"{name} expects a {what}, got {Shown(value)}";
         set(value);
+        return null;
+    }
+
+    // A file written at exit: its folder must exist now, or the whole run would be lost at the end.
+    private static string? OutputFileProblem(string name, string value)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{name} expects a file, got {value}: {e.Message}";
+        }
+        if (Directory.Exists(full))
+            return $"{name} expects a file, got the folder {value}";
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            return $"{name} expects a file in a folder that exists, got {value}";
         return null;
     }
 
@@ -164,5 +218,45 @@ public static class CommandLine
         if (x < 0)
             return false;
         return TryParseWhole(text[..x], out width) && TryParseWhole(text[(x + 1)..], out height) && width > 0 && height > 0;
+    }
+
+    private string BuildUsage()
+    {
+        var text = new StringBuilder();
+        const string lead = "usage: fletch";
+        string indent = new(' ', lead.Length + 1);
+        text.Append(lead);
+        int column = lead.Length;
+        foreach (CommandLineOption option in _options)
+        {
+            string shown = option.Synopsis;
+            if (column > indent.Length && column + 1 + shown.Length > SynopsisWidth)
+            {
+                text.Append('\n').Append(indent).Append(shown);
+                column = indent.Length + shown.Length;
+            }
+            else
+            {
+                text.Append(' ').Append(shown);
+                column += 1 + shown.Length;
+            }
+        }
+        text.Append("\n\n");
+        AppendHelpLine(text, "(no options)", "a 540x960 window in real time until it is closed");
+        foreach (CommandLineOption option in _options)
+            AppendHelpLine(text, option.HelpColumn, option.Help);
+        AppendHelpLine(text, Help, "this text");
+        text.Append("\nexit codes: 0 done, 2 bad command line or script, 1 an unhandled error (logged)");
+        return text.ToString();
+    }
+
+    private static void AppendHelpLine(StringBuilder text, string column, string help)
+    {
+        string first = "  " + column;
+        text.Append(first.PadRight(HelpIndent - 1)).Append(' ');
+        string[] lines = help.Split('\n');
+        text.Append(lines[0]).Append('\n');
+        for (int i = 1; i < lines.Length; i++)
+            text.Append(' ', HelpIndent).Append(lines[i]).Append('\n');
     }
 }

@@ -1,8 +1,12 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Fletch.Engine.Hosting;
 
-/// <summary>The settings of one run, as the command line gave them (see <see cref="CommandLine"/>).</summary>
+/// <summary>
+/// The settings of one run, as the command line gave them (see <see cref="CommandLine"/>): the engine's options as
+/// properties, the options a game added through <see cref="Has"/> and <see cref="ValueOf"/>.
+/// </summary>
 public sealed record HostOptions
 {
     /// <summary>Width of a run without --size.</summary>
@@ -43,25 +47,36 @@ public sealed record HostOptions
 
     public string? ScriptPath { get; init; }
 
-    public bool Autoplay { get; init; }
-
     public string? ReportPath { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
     public string? Demo { get; init; }
 
-    public bool DebugUi { get; init; }
-
-    public string? LevelsDir { get; init; }
-
-    /// <summary>--check-levels was given (with or without a folder).</summary>
-    public bool CheckLevels { get; init; }
-
-    /// <summary>The folder after --check-levels, or null for the built-in levels.</summary>
-    public string? CheckLevelsDir { get; init; }
-
     public bool Help { get; init; }
+
+    private ImmutableDictionary<string, string?> _gameOptions = ImmutableDictionary.Create<string, string?>(StringComparer.Ordinal);
+
+    /// <summary>True when the game's <paramref name="option"/> was given.</summary>
+    public bool Has(CommandLineOption option)
+    {
+        ArgumentNullException.ThrowIfNull(option);
+        return _gameOptions.ContainsKey(option.Name);
+    }
+
+    /// <summary>The value given with the game's <paramref name="option"/>; null when it was not given or came without one.</summary>
+    public string? ValueOf(CommandLineOption option)
+    {
+        ArgumentNullException.ThrowIfNull(option);
+        return _gameOptions.GetValueOrDefault(option.Name);
+    }
+
+    /// <summary>A copy with the game's <paramref name="option"/> given, with <paramref name="value"/> (null for a switch).</summary>
+    public HostOptions With(CommandLineOption option, string? value = null)
+    {
+        ArgumentNullException.ThrowIfNull(option);
+        return this with { _gameOptions = _gameOptions.SetItem(option.Name, value) };
+    }
 
     /// <summary>
     /// How long the run lasts in unscaled seconds: --seconds if given, else 60 headless; null for a window that runs

@@ -5,17 +5,13 @@ namespace Fletch.Engine.Hosting;
 
 /// <summary>
 /// What the host and the things it runs share through the scene: the options of the run, the report sections, the
-/// settings keys the report lists, the condition that ends a run early, and the lookup of UI elements that scripted
-/// clicks use. Reach it with <c>scene.GetSystem&lt;HostServices&gt;()</c>; a scene made without a host gets default
+/// condition that ends a run early, and the lookup of UI elements that scripted clicks use. Reach it with <c>scene.GetSystem&lt;HostServices&gt;()</c>; a scene made without a host gets default
 /// options.
 /// </summary>
 public sealed class HostServices : SceneSystem
 {
-    /// <summary>The settings keys a report lists unless the game names others.</summary>
-    public static readonly IReadOnlyList<string> DefaultReportedSettings = ["Money", "Damage", "Amount", "LevelNumber", "Sound"];
-
     /// <summary>Report keys the host writes itself; sections cannot take them.</summary>
-    public static readonly IReadOnlyList<string> ReservedReportKeys = ["frames", "seconds", "timeScale", "settings", "log"];
+    public static readonly IReadOnlyList<string> ReservedReportKeys = ["frames", "seconds", "timeScale", "log"];
 
     private readonly List<IReportSection> _sections = new();
 
@@ -24,9 +20,6 @@ public sealed class HostServices : SceneSystem
 
     /// <summary>Report sections in the order they were added (that is their order in the report).</summary>
     public IReadOnlyList<IReportSection> ReportSections => _sections;
-
-    /// <summary>The settings keys listed under "settings" in the report (null where a key is absent).</summary>
-    public IReadOnlyList<string> ReportedSettings { get; set; } = DefaultReportedSettings;
 
     /// <summary>
     /// Checked by the host after every frame; when it returns true the run ends after that frame (exit code 0).
@@ -53,7 +46,11 @@ public sealed class HostServices : SceneSystem
     /// <summary>Asks the host to end the run after the current frame (exit code 0).</summary>
     public void RequestStop() => StopRequested = true;
 
-    /// <summary>Adds a report section.</summary>
+    /// <summary>
+    /// Adds a section to the state report: its key comes after the host's <c>frames</c>, <c>seconds</c> and
+    /// <c>timeScale</c>, in the order sections were added, before the engine systems' own sections and <c>log</c>.
+    /// The section is written once, at exit.
+    /// </summary>
     /// <exception cref="ArgumentException">The name is empty, one of <see cref="ReservedReportKeys"/>, or taken.</exception>
     public void AddReportSection(IReportSection section)
     {
@@ -73,6 +70,14 @@ public sealed class HostServices : SceneSystem
         }
         _sections.Add(section);
     }
+
+    /// <summary>
+    /// Adds a report section written by <paramref name="write"/>, which writes exactly one JSON value (see
+    /// <see cref="AddReportSection(IReportSection)"/>):
+    /// <code>services.AddReportSection("chest", w => { w.WriteStartObject(); w.WriteNumber("health", chest.health); w.WriteEndObject(); });</code>
+    /// </summary>
+    public void AddReportSection(string name, Action<System.Text.Json.Utf8JsonWriter> write) =>
+        AddReportSection(new DelegateReportSection(name, write));
 
     /// <summary>True when the run should end after this frame: a stop was requested or the stop condition holds.</summary>
     internal bool ShouldStop() => StopRequested || (StopCondition?.Invoke() ?? false);

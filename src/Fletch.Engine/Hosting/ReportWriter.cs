@@ -3,15 +3,13 @@ using Fletch.Engine.Scene;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Physics;
-using Fletch.Engine.Storage;
 
 namespace Fletch.Engine.Hosting;
 
 /// <summary>
 /// The state report written at exit (--report FILE): indented JSON with <c>frames</c>, <c>seconds</c> (unscaled
-/// seconds run), <c>timeScale</c>, <c>settings</c> (each reported key, null where absent), the sections the game and
-/// the engine systems added in their order, and last <c>log</c> {errors, infos, last: [up to 20 lines]}, so that
-/// errors raised while sections were written are counted.
+/// seconds run), <c>timeScale</c>, the sections the game and the engine systems added in their order, and last
+/// <c>log</c> {errors, infos, last: [up to 20 lines]}, so that errors raised while sections were written are counted.
 /// </summary>
 public static class ReportWriter
 {
@@ -46,17 +44,6 @@ public static class ReportWriter
             w.WriteNumber("frames", frames);
             w.WriteNumber("seconds", Math.Round(seconds, 6));
             w.WriteNumber("timeScale", scene.Clock.TimeScale);
-
-            w.WriteStartObject("settings");
-            StoredSettings settings = scene.Settings;
-            foreach (string key in services.ReportedSettings)
-            {
-                if (settings.HasKey(key))
-                    w.WriteNumber(key, settings.GetInt(key));
-                else
-                    w.WriteNull(key);
-            }
-            w.WriteEndObject();
 
             foreach ((string name, JsonDocument? value) in sections)
             {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Shooting;
@@ -19,7 +20,7 @@ public static class GameScene
     public static void Build(Scene scene, HostOptions options)
     {
         GameLayers.Register(scene.Layers);
-        LevelResources.Register(scene.Resources, new LevelLibrary(options.LevelsDir), scene.Log);
+        LevelResources.Register(scene.Resources, new LevelLibrary(options.ValueOf(FletchOptions.Levels)), scene.Log);
 
         // One batch, so creation hooks run in ordering value (screen fitting, the UI registry, then the rest) and,
         // within the same value, in the order below: the data store is made before the arrow pool reads "Amount".
@@ -38,14 +39,29 @@ public static class GameScene
             scene.CreateObject("GAInit").AddComponent<GAInit>();
             MainPanel hud = HudBuilder.Build(scene);
             DebugButtons.Build(scene, hud.Transform.Parent!, hud, hud.winPanel!.GetComponent<WinPanel>()!,
-                hud.failedPanel!.GetComponent<FailedPanel>()!, options.DebugUi);
+                hud.failedPanel!.GetComponent<FailedPanel>()!, options.Has(FletchOptions.DebugUi));
         }
 
         HostServices services = scene.GetSystem<HostServices>();
+        AddReportSections(scene, services);
+        if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
+    }
+
+    /// <summary>The stored settings the report lists (null where a key is absent).</summary>
+    public static readonly IReadOnlyList<string> ReportedSettings =
+        [DataController.Money, DataController.Damage, DataController.Amount, LevelController.LevelNumber, SoundButton.SoundKey];
+
+    /// <summary>
+    /// The game's sections of the state report, in report order. A new section goes here: an
+    /// <see cref="IReportSection"/> class, or <c>services.AddReportSection("name", w => ...)</c> writing one JSON value.
+    /// Sections run once at exit; look managers up then (they may be missing) and write null for what is absent.
+    /// </summary>
+    private static void AddReportSections(Scene scene, HostServices services)
+    {
         services.AddReportSection(new LevelSection(scene));
+        services.AddReportSection(new SettingsSection(scene.Settings, ReportedSettings));
         services.AddReportSection(new FlowSection(scene));
         services.AddReportSection(new HudReport(scene));
-        if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
     }
 
     private static Func<bool> UntilCondition(Scene scene, UntilCondition until)
@@ -85,6 +101,24 @@ public static class GameScene
             w.WriteStartObject();
             w.WriteNumber("number", levels.levelNum);
             w.WriteNumber("layout", levels.LevelNumLoop());
+            w.WriteEndObject();
+        }
+    }
+
+    private sealed class SettingsSection(StoredSettings settings, IReadOnlyList<string> keys) : IReportSection
+    {
+        public string Name => "settings";
+
+        public void Write(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            foreach (string key in keys)
+            {
+                if (settings.HasKey(key))
+                    w.WriteNumber(key, settings.GetInt(key));
+                else
+                    w.WriteNull(key);
+            }
             w.WriteEndObject();
         }
     }

@@ -22,7 +22,7 @@ public sealed class LevelController : MonoSingleton<LevelController>
     /// <summary>When true no layout is ever loaded: the scene is played with whatever it already holds.</summary>
     public bool isTest;
 
-    private const string LevelNumber = "LevelNumber";
+    public const string LevelNumber = "LevelNumber";
 
     protected override void Awake() => SetLevel(GetLevel());
 

@@ -13,7 +13,7 @@ public sealed class SoundButton : Component
     /// <summary>The no-sound mark, active while sound is off.</summary>
     public GameObject? noSound;
 
-    private const string SoundKey = "Sound";
+    public const string SoundKey = "Sound";
 
     protected override void Start()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
-using Fletch.Game;
 
 namespace Fletch.Engine.Tests.Hosting;
 
@@ -14,7 +13,7 @@ public sealed class HeadlessHostTests : IDisposable
 
     private HostOptions Options(params string[] args)
     {
-        CommandLineResult parsed = CommandLine.Parse(["--headless", "--data", _temp.File("data"), .. args]);
+        CommandLineResult parsed = new CommandLine().Parse(["--headless", "--data", _temp.File("data"), .. args]);
         Assert.True(parsed.Ok, parsed.Error);
         return parsed.Options!;
     }
@@ -39,8 +38,9 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void Report_HoldsTheHostKeys_WithAbsentSettingsAsNull()
+    public void Report_HoldsTheHostKeys_AndNoSettingsTheGameDidNotAsk()
     {
+        Directory.CreateDirectory(_temp.File("out"));
         string report = _temp.File("out/report.json");
         HostRun run = HostRun.Headless(Options("--seconds", "2", "--report", report), HostRun.Setup((scene, _) =>
         {
@@ -56,11 +56,8 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(2.0, r.GetProperty("seconds").GetDouble());
         Assert.Equal(0.5, r.GetProperty("timeScale").GetDouble());
 
-        JsonElement settings = r.GetProperty("settings");
-        Assert.Equal(["Money", "Damage", "Amount", "LevelNumber", "Sound"], settings.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(1500, settings.GetProperty("Money").GetInt32());
-        Assert.Equal(0, settings.GetProperty("Sound").GetInt32());
-        Assert.Equal(JsonValueKind.Null, settings.GetProperty("Damage").ValueKind);
+        // The engine reports no stored keys of its own: a game that wants them adds a section.
+        Assert.DoesNotContain("settings", r.EnumerateObject().Select(p => p.Name));
 
         JsonElement log = r.GetProperty("log");
         Assert.Equal(0, log.GetProperty("errors").GetInt32());
@@ -89,20 +86,6 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void Report_ListsTheSettingsKeysTheGameNames()
-    {
-        string report = _temp.File("r.json");
-        HostRun.Headless(Options("--seconds", "0.1", "--report", report), HostRun.Setup((scene, _) =>
-        {
-            scene.GetSystem<HostServices>().ReportedSettings = ["Coins"];
-            scene.Settings.SetInt("Coins", 7);
-        }));
-
-        JsonElement settings = HostRun.ReadReport(report).GetProperty("settings");
-        Assert.Equal("{\"Coins\":7}", JsonSerializer.Serialize(settings));
-    }
-
-    [Fact]
     public void Report_WritesSectionsInOrder_AndAFailingSectionAsNullWithAnError()
     {
         string report = _temp.File("r.json");
@@ -121,12 +104,12 @@ public sealed class HeadlessHostTests : IDisposable
                 w.WriteNumberValue(1);
                 w.WriteNumberValue(2);
             }));
-            services.AddReportSection(new DelegateReportSection("ui", w => w.WriteStringValue("ok")));
+            services.AddReportSection("ui", w => w.WriteStringValue("ok"));
         }));
 
         Assert.Equal(0, run.ExitCode);
         JsonElement r = HostRun.ReadReport(report);
-        Assert.Equal(["frames", "seconds", "timeScale", "settings", "physics", "broken", "twice", "ui", "log"],
+        Assert.Equal(["frames", "seconds", "timeScale", "physics", "broken", "twice", "ui", "log"],
             r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(3, r.GetProperty("physics").GetProperty("bodies").GetInt32());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("broken").ValueKind);
@@ -139,7 +122,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Theory]
     [InlineData("frames")]
     [InlineData("log")]
-    [InlineData("settings")]
+    [InlineData("timeScale")]
     [InlineData("")]
     public void ReportSections_CannotTakeTheHostsKeys(string name)
     {
@@ -160,7 +143,8 @@ public sealed class HeadlessHostTests : IDisposable
     {
         string blocker = _temp.Write("file", "not a folder");
         string report = Path.Combine(blocker, "r.json");
-        HostRun run = HostRun.Headless(Options("--seconds", "0.1", "--report", report), HostRun.Setup((_, _) => { }));
+        // The command line refuses such a path; a folder can still go away while the game runs.
+        HostRun run = HostRun.Headless(Options("--seconds", "0.1") with { ReportPath = report }, HostRun.Setup((_, _) => { }));
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains($"[error] report \"{report}\" cannot be written", run.Stderr);

@@ -9,7 +9,9 @@ using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using SceneWorld = Fletch.Engine.Scene.Scene;
 
-namespace Fletch.Engine.Tests.Hosting;
+using Fletch.Engine.Tests.Hosting;
+
+namespace Fletch.Tests.Demos;
 
 public sealed class ShowcaseDemoTests : IDisposable
 {
@@ -23,9 +25,9 @@ public sealed class ShowcaseDemoTests : IDisposable
         public readonly List<Vector3> Positions = new();
         private Transform? _walker;
 
-        protected internal override void Start() => _walker = Scene.Find("Walker")!.Transform;
+        protected override void Start() => _walker = Scene.Find("Walker")!.Transform;
 
-        protected internal override void LateUpdate() => Positions.Add(_walker!.Position);
+        protected override void LateUpdate() => Positions.Add(_walker!.Position);
     }
 
     private (HostRun Run, JsonElement Section, WalkerTrace Trace) RunShowcase(string script, double seconds)

@@ -10,7 +10,7 @@ using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Tests.Hosting;
 
-namespace Fletch.Engine.Tests.Ragdoll;
+namespace Fletch.Tests.Demos;
 
 using Scene = Fletch.Engine.Scene.Scene;
 

@@ -4,7 +4,9 @@ using Fletch.Raylib;
 using Raylib_cs;
 using Key = Fletch.Engine.Input.Key;
 
-namespace Fletch.Engine.Tests.Hosting;
+using Fletch.Engine.Tests.Hosting;
+
+namespace Fletch.Tests;
 
 // Nothing here opens a window or calls into Raylib's native library.
 public sealed class WindowHostTests : IDisposable

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Fletch.Engine.Hosting;
 
-namespace Fletch.Engine.Tests.Hosting;
+using Fletch.Engine.Tests.Hosting;
+
+namespace Fletch.Tests;
 
 public sealed class ProgramTests : IDisposable
 {
@@ -17,13 +19,44 @@ public sealed class ProgramTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    [Fact]
-    public void Help_PrintsTheUsageAndExits0()
+    // The command line is a contract that tools and people rely on: the engine's options and the game's, word for word.
+    private const string Usage = """
+        usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
+                      [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
+                      [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
+
+          (no options)         a 540x960 window in real time until it is closed
+          --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
+          --size WxH           screen size in pixels (default 540x960)
+          --fps N              frames per second, 1 to 1000 (default 60)
+          --seconds S          stop after S unscaled seconds (headless default 60; window: until closed)
+          --until COND         stop early when the win panel shows (win), the fail panel shows (fail)
+                               or the level number reaches N (level:N)
+          --data DIR           folder for settings.json and fletch.log (default $XDG_DATA_HOME/fletch,
+                               else ~/.local/share/fletch)
+          --seed N             seed for every random draw (headless default 0)
+          --script FILE        timed input: "TIME down X Y", "move X Y", "up", "tap X Y",
+                               "drag X1 Y1 X2 Y2 SECONDS", "key K", "click NAME"; pixels from the bottom-left
+          --autoplay           a bot plays through the same input path as a person
+          --report FILE        write the state report (JSON) at exit
+          --screenshot FILE    write a PNG of the last frame at exit (window only)
+          --demo NAME          an engine sandbox scene instead of the game
+          --debug-ui           show the debug buttons
+          --levels DIR         load level files from DIR
+          --check-levels [DIR] check the level files and exit
+          --help               this text
+
+        exit codes: 0 done, 2 bad command line or script, 1 an unhandled error (logged)
+        """;
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_PrintsTheUsageAndExits0(string arg)
     {
-        var (code, stdout, stderr) = Run("--help");
+        var (code, stdout, stderr) = Run(arg);
         Assert.Equal(0, code);
-        Assert.StartsWith("usage: fletch [--headless] [--size WxH]", stdout);
-        Assert.Contains("--check-levels [DIR]", stdout);
+        Assert.Equal(Usage.ReplaceLineEndings("\n") + Environment.NewLine, stdout);
         Assert.Equal("", stderr);
     }
 
@@ -33,6 +66,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
+    [InlineData("--levels expects a folder that exists, got /nonexistent/levels", "--headless", "--levels", "/nonexistent/levels")]
+    [InlineData("--report expects a file in a folder that exists, got /nonexistent/out/r.json", "--headless", "--report", "/nonexistent/out/r.json")]
     [InlineData("--until win is not available yet: levels cannot be won or lost before enemies and chests exist", "--headless", "--until", "win")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
@@ -85,6 +120,11 @@ public sealed class ProgramTests : IDisposable
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
+        // The game lists its stored keys, null where absent: a first run has chosen no sound setting yet.
+        JsonElement settings = doc.RootElement.GetProperty("settings");
+        Assert.Equal(["Money", "Damage", "Amount", "LevelNumber", "Sound"], settings.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(10, settings.GetProperty("Amount").GetInt32());
+        Assert.Equal(JsonValueKind.Null, settings.GetProperty("Sound").ValueKind);
     }
 
     [Fact]

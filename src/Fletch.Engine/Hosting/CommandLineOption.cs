@@ -1,0 +1,62 @@
+namespace Fletch.Engine.Hosting;
+
+/// <summary>Whether an option is followed by a value.</summary>
+public enum OptionValue
+{
+    /// <summary>A switch: <c>--debug-ui</c>.</summary>
+    None,
+
+    /// <summary>The next argument is the value: <c>--levels DIR</c>.</summary>
+    Required,
+
+    /// <summary>The next argument is the value unless it is missing or another option: <c>--check-levels [DIR]</c>.</summary>
+    Optional,
+}
+
+/// <summary>
+/// One command-line option: its name, whether it takes a value, the text <c>--help</c> shows for it, and how its
+/// value is checked. The engine declares its own options this way for the usage text; a game declares the options
+/// it adds and hands them to <see cref="CommandLine"/>, then reads them with <see cref="HostOptions.Has"/> and
+/// <see cref="HostOptions.ValueOf"/>.
+/// </summary>
+/// <param name="Name">The option as typed, starting with "--".</param>
+/// <param name="Help">What the option does, for <c>--help</c>; "\n" starts a continuation line.</param>
+public sealed record CommandLineOption(string Name, string Help)
+{
+    /// <summary>Whether the option takes a value.</summary>
+    public OptionValue Value { get; init; } = OptionValue.None;
+
+    /// <summary>The value's placeholder in the help, e.g. "DIR".</summary>
+    public string? ValueName { get; init; }
+
+    /// <summary>The value as the synopsis line shows it when that differs from <see cref="ValueName"/> ("win|fail|level:N").</summary>
+    public string? SynopsisValue { get; init; }
+
+    /// <summary>What the value is, for the error when it is missing or empty: "--levels expects a folder, got nothing".</summary>
+    public string ValueKind { get; init; } = "value";
+
+    /// <summary>
+    /// Checks a given (non-empty) value: returns the one line that rejects it, or null to accept it. Runs while the
+    /// command line is read, so a bad value ends the program with code 2 before anything runs.
+    /// </summary>
+    public Func<string, string?>? Check { get; init; }
+
+    /// <summary>The option this one follows in the usage text; null puts it after the engine's options, before --help.</summary>
+    public string? After { get; init; }
+
+    /// <summary>The option as the synopsis shows it: "[--levels DIR]", "[--check-levels [DIR]]".</summary>
+    internal string Synopsis => Value switch
+    {
+        OptionValue.None => $"[{Name}]",
+        OptionValue.Optional => $"[{Name} [{SynopsisValue ?? ValueName}]]",
+        _ => $"[{Name} {SynopsisValue ?? ValueName}]",
+    };
+
+    /// <summary>The option as the help's first column shows it: "--levels DIR", "--check-levels [DIR]".</summary>
+    internal string HelpColumn => Value switch
+    {
+        OptionValue.None => Name,
+        OptionValue.Optional => $"{Name} [{ValueName}]",
+        _ => $"{Name} {ValueName}",
+    };
+}

@@ -1,0 +1,37 @@
+using Fletch.Engine.Hosting;
+
+namespace Fletch.Game;
+
+/// <summary>
+/// The command-line options the game adds to the engine's. The executable hands <see cref="All"/> to
+/// <see cref="CommandLine"/>; the game reads them with <see cref="HostOptions.Has"/> and <see cref="HostOptions.ValueOf"/>.
+/// </summary>
+public static class FletchOptions
+{
+    public static readonly CommandLineOption Autoplay = new("--autoplay", "a bot plays through the same input path as a person")
+    {
+        After = "--script",
+    };
+
+    public static readonly CommandLineOption DebugUi = new("--debug-ui", "show the debug buttons");
+
+    /// <summary>A folder of level files played in place of the built-in layouts; it must exist.</summary>
+    public static readonly CommandLineOption Levels = new("--levels", "load level files from DIR")
+    {
+        Value = OptionValue.Required,
+        ValueName = "DIR",
+        ValueKind = "folder",
+        Check = dir => Directory.Exists(dir) ? null : $"--levels expects a folder that exists, got {dir}",
+    };
+
+    /// <summary>Checks the built-in layouts, or those in the folder given, and exits instead of playing.</summary>
+    public static readonly CommandLineOption CheckLevels = new("--check-levels", "check the level files and exit")
+    {
+        Value = OptionValue.Optional,
+        ValueName = "DIR",
+        ValueKind = "folder",
+    };
+
+    /// <summary>Every option of the game, in the order --help lists them.</summary>
+    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels];
+}
