@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Fletch.Engine.Scene;
 
@@ -9,13 +10,24 @@ namespace Fletch.Engine.Scene;
 /// Clones an object tree as a serialising engine does: objects, transforms and components with their content fields
 /// (public fields unless <see cref="NonSerializedAttribute"/>, non-public fields with
 /// <see cref="SerializeFieldAttribute"/>; readonly fields and everything else start from the constructor).
-/// References to objects, transforms or components inside the copied tree are remapped to their copies; arrays and
-/// lists are copied (their elements remapped); dictionaries are copied shallowly; other references are kept.
+/// <para>What a content field of the copy holds, by the kind of value:</para>
+/// <list type="bullet">
+/// <item>An object, transform or component inside the copied tree: its copy. Outside the tree: the same reference.</item>
+/// <item>A plain object (a class of our own marked <see cref="SerializableAttribute"/>): a copy of its own, made with
+/// its parameterless constructor (which it must have) and its content fields copied by these same rules. An object
+/// reached twice within one copy is copied once, so shared and cyclic references keep their shape inside the copy.</item>
+/// <item>Arrays and lists: new ones, every element copied by these rules (nested arrays and lists too). Dictionaries:
+/// new ones, keys kept, values copied by these rules.</item>
+/// <item>A delegate: each entry whose target is inside the tree is bound to the target's copy; a lambda's captured
+/// variables are copied by these rules (so a captured component of the tree becomes its copy); other entries are
+/// kept. A copy never calls into its template or into another copy through a delegate it got this way.</item>
+/// <item>Everything else (values, strings, meshes, clips and other shared assets): the same value.</item>
+/// </list>
 /// </summary>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, Func<Component>> s_factories = new();
-    private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMap>> s_copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object>> s_factories = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, CopyMap>> s_copiers = new();
 
     public static GameObject Copy(GameObject source, Scene? scene, List<Component> copiedComponents)
     {
@@ -43,7 +55,7 @@ internal static class TemplateCopier
         foreach (Component c in source.Components)
         {
             if (c.IsDestroyed) continue;
-            Component cc = FactoryFor(c.GetType())();
+            var cc = (Component)New(c.GetType());
             cc.GameObject = copy;
             cc.Enabled = c.Enabled;
             copy.Components.Add(cc);
@@ -57,19 +69,21 @@ internal static class TemplateCopier
         return copy;
     }
 
-    private static Func<Component> FactoryFor(Type type) => s_factories.GetOrAdd(type, static t =>
+    /// <summary>A new instance of a component or plain class from its parameterless constructor.</summary>
+    internal static object New(Type type) => s_factories.GetOrAdd(type, static t =>
     {
         ConstructorInfo ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{t.Name} cannot be copied: it has no parameterless constructor.");
-        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
-    });
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
+    })();
 
-    private static Action<Component, Component, CopyMap> CopierFor(Type type) => s_copiers.GetOrAdd(type, BuildCopier);
+    /// <summary>Copies the content fields of <paramref name="type"/> from one instance to another.</summary>
+    internal static Action<object, object, CopyMap> CopierFor(Type type) => s_copiers.GetOrAdd(type, BuildCopier);
 
-    private static Action<Component, Component, CopyMap> BuildCopier(Type type)
+    private static Action<object, object, CopyMap> BuildCopier(Type type)
     {
-        ParameterExpression src = Expression.Parameter(typeof(Component), "src");
-        ParameterExpression dst = Expression.Parameter(typeof(Component), "dst");
+        ParameterExpression src = Expression.Parameter(typeof(object), "src");
+        ParameterExpression dst = Expression.Parameter(typeof(object), "dst");
         ParameterExpression map = Expression.Parameter(typeof(CopyMap), "map");
         ParameterExpression s = Expression.Variable(type, "s");
         ParameterExpression d = Expression.Variable(type, "d");
@@ -78,18 +92,34 @@ internal static class TemplateCopier
             Expression.Assign(s, Expression.Convert(src, type)),
             Expression.Assign(d, Expression.Convert(dst, type)),
         };
-        foreach (FieldInfo f in ContentFields(type))
+        IEnumerable<FieldInfo> fields = CopyMap.IsCapture(type) ? AllFields(type) : ContentFields(type);
+        foreach (FieldInfo f in fields)
         {
             Expression value = Expression.Field(s, f);
             body.Add(Expression.Assign(Expression.Field(d, f), CopiedValue(value, f.FieldType, map)));
         }
+        body.Add(Expression.Empty());
         var block = Expression.Block(new[] { s, d }, body);
-        return Expression.Lambda<Action<Component, Component, CopyMap>>(block, src, dst, map).Compile();
+        return Expression.Lambda<Action<object, object, CopyMap>>(block, src, dst, map).Compile();
+    }
+
+    /// <summary>
+    /// A function that copies a value of <typeparamref name="T"/> by the rules above, or null where every value of the
+    /// type is kept as it is.
+    /// </summary>
+    internal static Func<T, CopyMap, T>? ValueCopierOf<T>()
+    {
+        ParameterExpression value = Expression.Parameter(typeof(T), "value");
+        ParameterExpression map = Expression.Parameter(typeof(CopyMap), "map");
+        Expression copied = CopiedValue(value, typeof(T), map);
+        return copied == value ? null : Expression.Lambda<Func<T, CopyMap, T>>(copied, value, map).Compile();
     }
 
     private static Expression CopiedValue(Expression value, Type t, ParameterExpression map)
     {
-        if (t.IsValueType || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t)) return value;
+        if (t.IsValueType || t == typeof(string) || t.IsPointer) return value;
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return Expression.Convert(Expression.Call(map, typeof(CopyMap).GetMethod(nameof(CopyMap.Delegate))!, value), t);
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             Type e = t.GetElementType()!;
@@ -103,14 +133,14 @@ internal static class TemplateCopier
             if (g == typeof(Dictionary<,>))
                 return Expression.Call(map, typeof(CopyMap).GetMethod(nameof(CopyMap.Dictionary))!.MakeGenericMethod(t.GetGenericArguments()), value);
         }
-        if (CopyMap.MayBeSceneReference(t))
+        if (CopyMap.MayHoldCopiedValue(t))
             return Expression.Convert(Expression.Call(map, typeof(CopyMap).GetMethod(nameof(CopyMap.Ref))!, value), t);
         return value;
     }
 
     internal static IEnumerable<FieldInfo> ContentFields(Type type)
     {
-        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+        for (Type? t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -120,24 +150,71 @@ internal static class TemplateCopier
             }
         }
     }
+
+    // A lambda's captured variables: the compiler's class has nothing but them.
+    private static IEnumerable<FieldInfo> AllFields(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Where(f => !f.IsInitOnly);
 }
 
-/// <summary>Source-to-copy table of one copy operation.</summary>
+/// <summary>Per element type, how a copied array or list copies its elements (null: elements are kept).</summary>
+internal static class ElementCopier<T>
+{
+    public static readonly Func<T, CopyMap, T>? Copy = TemplateCopier.ValueCopierOf<T>();
+}
+
+/// <summary>Source-to-copy table of one copy operation: scene objects of the tree, then plain objects as they are copied.</summary>
 internal sealed class CopyMap
 {
+    private enum Kind : byte { Kept, Plain, Capture }
+
+    private static readonly ConcurrentDictionary<Type, Kind> s_kinds = new();
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
     public void Add(object from, object to) => _map[from] = to;
 
-    public object? Ref(object? value) => value != null && _map.TryGetValue(value, out object? copy) ? copy : value;
+    /// <summary>A reference held in a field of a scene type, a plain type, an interface or <c>object</c>.</summary>
+    public object? Ref(object? value)
+    {
+        if (value == null) return null;
+        if (_map.TryGetValue(value, out object? copy)) return copy;
+        Type t = value.GetType();
+        if (value is Delegate d) return Delegate(d);
+        return KindOf(t) == Kind.Kept ? value : CopyObject(value, t);
+    }
+
+    public Delegate? Delegate(Delegate? source)
+    {
+        if (source == null) return null;
+        Delegate[] entries = source.GetInvocationList();
+        Delegate? result = null;
+        bool changed = false;
+        foreach (Delegate entry in entries)
+        {
+            Delegate rebound = entry;
+            object? target = entry.Target;
+            if (target != null)
+            {
+                object? newTarget = Ref(target);
+                if (!ReferenceEquals(newTarget, target))
+                {
+                    rebound = System.Delegate.CreateDelegate(entry.GetType(), newTarget, entry.Method);
+                    changed = true;
+                }
+            }
+            result = System.Delegate.Combine(result, rebound);
+        }
+        // Delegates are immutable: one with nothing to re-bind is shared safely.
+        return changed ? result : source;
+    }
 
     public T[]? Array<T>(T[]? source)
     {
         if (source == null) return null;
         var copy = (T[])source.Clone();
-        if (!typeof(T).IsValueType)
+        Func<T, CopyMap, T>? element = ElementCopier<T>.Copy;
+        if (element != null)
         {
-            for (int i = 0; i < copy.Length; i++) copy[i] = (T)Ref(copy[i])!;
+            for (int i = 0; i < copy.Length; i++) copy[i] = element(copy[i], this);
         }
         return copy;
     }
@@ -146,16 +223,53 @@ internal sealed class CopyMap
     {
         if (source == null) return null;
         var copy = new List<T>(source);
-        if (!typeof(T).IsValueType)
+        Func<T, CopyMap, T>? element = ElementCopier<T>.Copy;
+        if (element != null)
         {
-            for (int i = 0; i < copy.Count; i++) copy[i] = (T)Ref(copy[i])!;
+            for (int i = 0; i < copy.Count; i++) copy[i] = element(copy[i], this);
         }
         return copy;
     }
 
-    public Dictionary<TKey, TValue>? Dictionary<TKey, TValue>(Dictionary<TKey, TValue>? source) where TKey : notnull =>
-        source == null ? null : new Dictionary<TKey, TValue>(source, source.Comparer);
+    public Dictionary<TKey, TValue>? Dictionary<TKey, TValue>(Dictionary<TKey, TValue>? source) where TKey : notnull
+    {
+        if (source == null) return null;
+        var copy = new Dictionary<TKey, TValue>(source, source.Comparer);
+        Func<TValue, CopyMap, TValue>? element = ElementCopier<TValue>.Copy;
+        if (element != null)
+        {
+            foreach ((TKey key, TValue value) in source) copy[key] = element(value, this);
+        }
+        return copy;
+    }
 
-    public static bool MayBeSceneReference(Type t) =>
-        t == typeof(object) || t.IsInterface || typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform);
+    private object CopyObject(object source, Type type)
+    {
+        object copy = TemplateCopier.New(type);
+        _map[source] = copy; // before its fields, so a reference back to it finds this copy
+        TemplateCopier.CopierFor(type)(source, copy, this);
+        return copy;
+    }
+
+    /// <summary>Fields of these types go through <see cref="Ref"/>: the value may be remapped or copied.</summary>
+    public static bool MayHoldCopiedValue(Type t) =>
+        t == typeof(object) || t.IsInterface || typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) ||
+        t == typeof(Transform) || IsPlain(t) || (!t.IsSealed && !IsFramework(t));
+
+    /// <summary>A class of our own marked serializable: copied by value.</summary>
+    public static bool IsPlain(Type t) => KindOf(t) == Kind.Plain;
+
+    /// <summary>The compiler's class for a lambda's captured variables.</summary>
+    public static bool IsCapture(Type t) => KindOf(t) == Kind.Capture;
+
+    private static Kind KindOf(Type t) => s_kinds.GetOrAdd(t, static t =>
+    {
+        if (!t.IsClass || t.IsAbstract || IsFramework(t) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return Kind.Kept;
+        if (t.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) && t.Name.Contains("DisplayClass", StringComparison.Ordinal)) return Kind.Capture;
+        // One without a parameterless constructor fails loudly in New rather than being shared quietly.
+        return t.IsDefined(typeof(SerializableAttribute), inherit: false) ? Kind.Plain : Kind.Kept;
+    });
+
+    // Framework types carry the serializable mark for other reasons; their insides are not content.
+    private static bool IsFramework(Type t) => t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
 }

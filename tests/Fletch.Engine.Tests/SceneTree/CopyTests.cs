@@ -119,3 +119,134 @@ public class CopyTests
         Assert.Contains("\"Levels/Level9\"", scene.Log.Recent[^1]);
     }
 }
+
+/// <summary>Every copy of a template owns its state: nothing a copy does reaches the template or another copy.</summary>
+public class CopyIsolationTests
+{
+    [Serializable]
+    public sealed class Stats
+    {
+        public int Health;
+        public Transform? Aim;
+        public Stats? Self;
+    }
+
+    public sealed class Counter : Component
+    {
+        public int Hits;
+
+        public void Hit() => Hits++;
+    }
+
+    public sealed class Holder : Component
+    {
+        public Stats Stats = new();
+        public Stats? SameStats;
+        public List<Stats> Waves = new();
+        public Stats[] Slots = [];
+        public List<Stats[]> Nested = new();
+        public Action? OnHit;
+        public Action? OnHitLambda;
+        public object? Boxed;
+    }
+
+    private static GameObject MakeTemplate()
+    {
+        var template = new GameObject("Enemy");
+        var head = new GameObject("Head", template.Transform);
+        Counter counter = head.AddComponent<Counter>();
+        Holder h = template.AddComponent<Holder>();
+        h.Stats = new Stats { Aim = head.Transform };
+        h.Stats.Self = h.Stats;
+        h.SameStats = h.Stats;
+        h.Waves.Add(new Stats());
+        h.Slots = [new Stats()];
+        h.Nested.Add([new Stats()]);
+        h.OnHit = counter.Hit;
+        int local = 0;
+        h.OnHitLambda = () => { local++; counter.Hits += 10; };
+        h.Boxed = new Stats();
+        return template;
+    }
+
+    private static Counter CounterOf(Holder h) => h.Transform.Find("Head")!.GameObject.GetComponent<Counter>()!;
+
+    /// <summary>What one case does through a holder, and the number that shows whose state it changed.</summary>
+    public static TheoryData<string> Cases => new()
+    {
+        "plain object", "list of objects", "array of objects", "array inside a list", "plain object behind object",
+        "plain object's reference into the tree", "delegate bound to a component of the template",
+        "lambda capturing a component of the template",
+    };
+
+    private static void Poke(string kind, Holder h)
+    {
+        switch (kind)
+        {
+            case "plain object": h.Stats.Health++; break;
+            case "list of objects": h.Waves[0].Health++; h.Waves.Add(new Stats()); break;
+            case "array of objects": h.Slots[0].Health++; break;
+            case "array inside a list": h.Nested[0][0].Health++; break;
+            case "plain object behind object": ((Stats)h.Boxed!).Health++; break;
+            case "plain object's reference into the tree": h.Stats.Aim!.LocalPosition += Vector3.UnitX; break;
+            case "delegate bound to a component of the template": h.OnHit!(); break;
+            case "lambda capturing a component of the template": h.OnHitLambda!(); break;
+        }
+    }
+
+    private static float Read(string kind, Holder h) => kind switch
+    {
+        "plain object" => h.Stats.Health,
+        "list of objects" => h.Waves[0].Health + (h.Waves.Count - 1),
+        "array of objects" => h.Slots[0].Health,
+        "array inside a list" => h.Nested[0][0].Health,
+        "plain object behind object" => ((Stats)h.Boxed!).Health,
+        "plain object's reference into the tree" => h.Transform.Find("Head")!.LocalPosition.X,
+        _ => CounterOf(h).Hits,
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ACopy_ChangesOnlyItsOwnState(string kind)
+    {
+        var scene = new Scene();
+        GameObject template = MakeTemplate();
+        Holder source = template.GetComponent<Holder>()!;
+        Holder a = scene.Instantiate(template).GetComponent<Holder>()!;
+        Holder b = scene.Instantiate(template).GetComponent<Holder>()!;
+        float before = Read(kind, a);
+
+        Poke(kind, a);
+
+        Assert.NotEqual(before, Read(kind, a));
+        Assert.Equal(before, Read(kind, source));
+        Assert.Equal(before, Read(kind, b));
+    }
+
+    [Fact]
+    public void PlainObjects_KeepTheirSharedAndCyclicShapeInsideEachCopy()
+    {
+        var scene = new Scene();
+        GameObject template = MakeTemplate();
+        Holder source = template.GetComponent<Holder>()!;
+        Holder h = scene.Instantiate(template).GetComponent<Holder>()!;
+
+        Assert.NotSame(source.Stats, h.Stats);
+        Assert.Same(h.Stats, h.SameStats);
+        Assert.Same(h.Stats, h.Stats.Self);
+        Assert.Same(h.Transform.Find("Head"), h.Stats.Aim);
+    }
+
+    [Fact]
+    public void DelegateToSomethingOutsideTheTree_IsKept()
+    {
+        var scene = new Scene();
+        Counter outside = scene.CreateObject("outside").AddComponent<Counter>();
+        GameObject template = MakeTemplate();
+        template.GetComponent<Holder>()!.OnHit = outside.Hit;
+
+        scene.Instantiate(template).GetComponent<Holder>()!.OnHit!();
+
+        Assert.Equal(1, outside.Hits);
+    }
+}
