@@ -5,24 +5,19 @@ using Fletch.Engine.Scene;
 namespace Fletch.Engine.Rendering;
 
 /// <summary>
-/// A polyline drawn as a flat ribbon turned towards the camera. Width and colour run from the start values at the
-/// first point to the end values at the last, by distance along the line. Rounded end caps and corners use
-/// <see cref="NumCapVertices"/> and <see cref="NumCornerVertices"/> extra vertices (0: square ends, sharp joins).
-/// The colours multiply the material's colour; lines are not lit.
+/// A polyline drawn as a ribbon (see <see cref="RibbonRenderer"/>). Width and colour run from the start values at the
+/// first point to the end values at the last, by distance along the line.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : RibbonRenderer
 {
     [SerializeField] private Vector3[] _positions = [];
     [SerializeField] private int _positionCount;
-    [SerializeField] private float _startWidth = 0.1f;
-    [SerializeField] private float _endWidth = 0.1f;
-    [SerializeField] private Color _startColor = Color.White;
-    [SerializeField] private Color _endColor = Color.White;
-    [SerializeField] private int _numCapVertices;
-    [SerializeField] private int _numCornerVertices;
     [SerializeField] private bool _useWorldSpace = true;
 
-    public LineRenderer() => CastShadows = false;
+    /// <summary>A white line 0.1 wide along its whole length.</summary>
+    public LineRenderer() : base(0.1f, Color.White)
+    {
+    }
 
     /// <summary>
     /// The number of points drawn. Growing it keeps the existing points and adds points at the origin; shrinking it
@@ -38,44 +33,6 @@ public sealed class LineRenderer : Renderer
             for (int i = _positionCount; i < count; i++) _positions[i] = Vector3.Zero;
             _positionCount = count;
         }
-    }
-
-    public float StartWidth
-    {
-        get => _startWidth;
-        set => _startWidth = MathF.Max(0f, value);
-    }
-
-    public float EndWidth
-    {
-        get => _endWidth;
-        set => _endWidth = MathF.Max(0f, value);
-    }
-
-    public Color StartColor
-    {
-        get => _startColor;
-        set => _startColor = value;
-    }
-
-    public Color EndColor
-    {
-        get => _endColor;
-        set => _endColor = value;
-    }
-
-    /// <summary>Extra vertices rounding each end (0 for square ends), at most 90.</summary>
-    public int NumCapVertices
-    {
-        get => _numCapVertices;
-        set => _numCapVertices = Math.Clamp(value, 0, 90);
-    }
-
-    /// <summary>Extra vertices rounding each corner (0 for a sharp join), at most 90.</summary>
-    public int NumCornerVertices
-    {
-        get => _numCornerVertices;
-        set => _numCornerVertices = Math.Clamp(value, 0, 90);
     }
 
     /// <summary>Points are world positions (true, the default) or local to this object's transform.</summary>

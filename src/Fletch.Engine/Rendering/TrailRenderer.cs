@@ -7,21 +7,16 @@ namespace Fletch.Engine.Rendering;
 /// <summary>
 /// A ribbon left behind a moving object. In its late hook (step 9 of the frame) it records the object's world
 /// position when it has moved at least <see cref="MinVertexDistance"/> since the last point, and forgets points older
-/// than <see cref="Time"/> seconds of game time, so slow motion slows the fade. Width and colour run from the start
-/// values at the object to the end values at the oldest point. Switching <see cref="Emitting"/> off stops new
-/// points while the old ones fade; disabling the component hides the trail, and enabling it again starts afresh.
+/// than <see cref="Lifetime"/> seconds of game time, so slow motion slows the fade. It is drawn as a ribbon (see
+/// <see cref="RibbonRenderer"/>) whose width and colour run from the start values at the object to the end values at
+/// the oldest point. Switching <see cref="Emitting"/> off stops new points while the old ones fade; disabling the
+/// component hides the trail, and enabling it again starts afresh.
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : RibbonRenderer
 {
-    [SerializeField] private float _time = 0.5f;
-    [SerializeField] private float _startWidth = 0.1f;
-    [SerializeField] private float _endWidth;
-    [SerializeField] private Color _startColor = Color.White;
-    [SerializeField] private Color _endColor = Color.White.WithAlpha(0f);
+    [SerializeField] private float _lifetime = 0.5f;
     [SerializeField] private float _minVertexDistance = 0.05f;
     [SerializeField] private bool _emitting = true;
-    [SerializeField] private int _numCapVertices;
-    [SerializeField] private int _numCornerVertices;
 
     // Recorded points, oldest first, in a ring.
     private Vector3[] _points = new Vector3[16];
@@ -29,37 +24,16 @@ public sealed class TrailRenderer : Renderer
     private int _first;
     private int _count;
 
-    public TrailRenderer() => CastShadows = false;
+    /// <summary>A trail that narrows to nothing and fades out towards its oldest point.</summary>
+    public TrailRenderer() : base(0f, Color.White.WithAlpha(0f))
+    {
+    }
 
     /// <summary>Seconds of game time a point lives; at least a tiny positive value.</summary>
-    public new float Time
+    public float Lifetime
     {
-        get => _time;
-        set => _time = MathF.Max(1e-4f, value);
-    }
-
-    public float StartWidth
-    {
-        get => _startWidth;
-        set => _startWidth = MathF.Max(0f, value);
-    }
-
-    public float EndWidth
-    {
-        get => _endWidth;
-        set => _endWidth = MathF.Max(0f, value);
-    }
-
-    public Color StartColor
-    {
-        get => _startColor;
-        set => _startColor = value;
-    }
-
-    public Color EndColor
-    {
-        get => _endColor;
-        set => _endColor = value;
+        get => _lifetime;
+        set => _lifetime = MathF.Max(1e-4f, value);
     }
 
     public float MinVertexDistance
@@ -72,18 +46,6 @@ public sealed class TrailRenderer : Renderer
     {
         get => _emitting;
         set => _emitting = value;
-    }
-
-    public int NumCapVertices
-    {
-        get => _numCapVertices;
-        set => _numCapVertices = Math.Clamp(value, 0, 90);
-    }
-
-    public int NumCornerVertices
-    {
-        get => _numCornerVertices;
-        set => _numCornerVertices = Math.Clamp(value, 0, 90);
     }
 
     /// <summary>Recorded points (not counting the live head at the object).</summary>
@@ -113,7 +75,7 @@ public sealed class TrailRenderer : Renderer
     protected internal override void LateUpdate()
     {
         float now = Scene.Clock.Time;
-        while (_count > 0 && now - _times[_first] > _time)
+        while (_count > 0 && now - _times[_first] > _lifetime)
         {
             _first = (_first + 1) % _points.Length;
             _count--;

@@ -57,7 +57,7 @@ public sealed unsafe partial class SceneRenderer
         for (int k = n - 1; k >= 0; k--)
         {
             (Vector3 p, float time) = trail.GetPoint(k);
-            float age = Math.Clamp((now - time) / trail.Time, 0f, 1f);
+            float age = Math.Clamp((now - time) / trail.Lifetime, 0f, 1f);
             AddRibbonPoint(p, age, trail.StartWidth, trail.EndWidth, trail.StartColor, trail.EndColor, tint);
         }
         if (_ribbon.PointCount < 2) return;

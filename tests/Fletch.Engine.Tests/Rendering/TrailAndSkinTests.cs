@@ -24,7 +24,7 @@ public class TrailRendererTests
         GameObject go = scene.CreateObject("Arrow");
         Mover mover = go.AddComponent<Mover>();
         TrailRenderer trail = go.AddComponent<TrailRenderer>();
-        trail.Time = lifeSeconds;
+        trail.Lifetime = lifeSeconds;
         trail.MinVertexDistance = 0.01f;
         return (scene, trail, mover);
     }
