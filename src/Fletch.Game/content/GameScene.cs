@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
@@ -17,10 +18,14 @@ namespace Fletch.Game.Content;
 /// </summary>
 public static class GameScene
 {
+    /// <summary>The stroke line's material: unlit white, so the line shows the painter's own red as it is.</summary>
+    public static readonly Material StrokeMaterial = new(Color.White, lit: false, name: "Stroke");
+
     public static void Build(Scene scene, HostOptions options)
     {
         GameLayers.Register(scene.Layers);
         LevelResources.Register(scene.Resources, new LevelLibrary(options.ValueOf(FletchOptions.Levels)), scene.Log);
+        scene.Resources.Register(ArrowTemplate.ResourcePath, ArrowTemplate.Build);
 
         // One batch, so creation hooks run in ordering value (screen fitting, the UI registry, then the rest) and,
         // within the same value, in the order below: the data store is made before the arrow pool reads "Amount".
@@ -34,8 +39,9 @@ public static class GameScene
             scene.CreateObject("DataController").AddComponent<DataController>();
             LevelController levels = scene.CreateObject("LevelController").AddComponent<LevelController>();
             levels.maxLevelNum = Math.Max(1, LevelLibrary.BuiltInNumbers.Count);
-            scene.CreateObject("MsPaint").AddComponent<MsPaint>();
-            scene.CreateObject("PoolController").AddComponent<PoolController>();
+            scene.CreateObject("MsPaint").AddComponent<MsPaint>().material = StrokeMaterial;
+            PoolController pool = scene.CreateObject("PoolController").AddComponent<PoolController>();
+            pool.objectTemplate = scene.Resources.Load<GameObject>(ArrowTemplate.ResourcePath);
             scene.CreateObject("GAInit").AddComponent<GAInit>();
             MainPanel hud = HudBuilder.Build(scene);
             DebugButtons.Build(scene, hud.Transform.Parent!, hud, hud.winPanel!.GetComponent<WinPanel>()!,

@@ -1,36 +1,295 @@
+using System.Collections;
+using System.Numerics;
+using Fletch.Engine.Physics;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Timing;
+using Fletch.Engine.Tweening;
+using Fletch.Engine.UI;
 using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.UI;
 
 namespace Fletch.Game.Shooting;
 
 /// <summary>
-/// The arrow pool. So far only its flags and its per-frame action list; laying arrows and firing the volley come with
-/// the shooting itself.
+/// Owns the player's arrows and turns a stroke into a volley. It keeps as many hidden arrows as the stored "Amount"
+/// as children of its own object; while the finger moves it lays one, still hidden, under the finger each time the
+/// finger is more than 50 pixels from where the last one was laid; on release the laid arrows appear one per frame
+/// and fly 0.6 s later, while the arrow gauge refills; after the refill the arrows that hit nothing come back and the
+/// ones that stuck are replaced by new ones.
 /// </summary>
 public sealed class PoolController : MonoSingleton<PoolController>
 {
+    /// <summary>Screen pixels (straight line) the pointer must move from the last laid arrow before the next is laid.</summary>
+    public const float LayDistance = 50f;
+
+    /// <summary>Distance in front of the camera of the plane arrows are laid on, world units.</summary>
+    public const float Depth = 2f;
+
+    /// <summary>Seconds of game time from the last arrow shown to the launch.</summary>
+    public const float LaunchDelay = 0.6f;
+
+    /// <summary>Seconds of game time from the last arrow shown to the camera's return.</summary>
+    public const float CameraReturnDelay = 1.5f;
+
+    /// <summary>How far an arrow flies, world units against its forward axis, and for how long.</summary>
+    public const float FlightDistance = 15f;
+    public const float FlightSeconds = 2.5f;
+
+    /// <summary>The wait between two steps of the gauge refill, seconds of game time.</summary>
+    public const float RefillStepSeconds = 0.02f;
+
+    /// <summary>The arrow template; set by the scene.</summary>
+    public GameObject? objectTemplate;
+
+    /// <summary>The pool's nominal size, the stored "Amount".</summary>
+    public int objectCount;
+
+    private Queue<GameObject> availableObjects = new();
+    private Vector3 lastMousePosition;
+
+    /// <summary>A volley is in progress, from the release until the end of the refill.</summary>
+    public bool isShoot;
+
+    /// <summary>The pool can give arrows: cleared when it runs empty, set when first filled and after each refill.</summary>
+    public bool hasArrow;
+
     /// <summary>The per-frame action; holds <see cref="ArrowEvent"/> while the player has control.</summary>
     public Action? action;
-    /// <summary>A volley is in progress.</summary>
-    public bool isShoot;
-    /// <summary>The pool can give arrows.</summary>
-    public bool hasArrow;
-    /// <summary>When true the drawing panel is not shown again at the end of a refill.</summary>
+
+    // The arrows laid by the current stroke, in laying order; one list for the whole volley, emptied by the refill.
+    private List<GameObject> shootArrows = new();
+
+    /// <summary>When true the drawing panel is not shown again at the end of a refill. It does not stop laying arrows.</summary>
     public bool notShowDraw;
+
+    private readonly WaitSeconds _refillWait = new(RefillStepSeconds);
+    private bool _reportedNoTemplate;
+
+    /// <summary>Arrows waiting in the pool (all hidden).</summary>
+    public int AvailableCount => availableObjects.Count;
+
+    protected override void Awake()
+    {
+        RefreshObjectAmount();
+        InitFillPool();
+    }
+
+    protected override void Start() => RefreshFillAmount(SetAmount(), availableObjects.Count);
 
     protected override void Update() => action?.Invoke();
 
-    /// <summary>One frame of laying and firing arrows (not built yet).</summary>
-    public void ArrowEvent()
+    /// <summary>Makes <see cref="objectCount"/> arrows, then marks the pool as able to give arrows.</summary>
+    public void InitFillPool()
     {
+        for (int n = 0; n < objectCount; n++) MakeArrow();
+        hasArrow = true;
     }
 
-    /// <summary>Re-shows on every pooled arrow the model of the stored damage level (not built yet).</summary>
+    /// <summary>Makes <paramref name="addCount"/> more arrows (none for 0 or less); <see cref="hasArrow"/> is left as it is.</summary>
+    public void FillPool(int addCount)
+    {
+        for (int n = 0; n < addCount; n++) MakeArrow();
+    }
+
+    /// <summary>
+    /// Hides the arrow and queues it. Its collider goes off too: a restart can kill a flight before its end switches
+    /// the collider off, and the arrow must not touch anything while it is shown before its next launch. A destroyed
+    /// arrow (stuck in a layout that a restart removed) is never queued.
+    /// </summary>
+    public void ReturnPool(GameObject arrow)
+    {
+        if (!arrow.IsAlive()) return;
+        arrow.SetActive(false);
+        if (ArrowCollider(arrow) is { } box) box.Enabled = false;
+        availableObjects.Enqueue(arrow);
+    }
+
+    /// <summary>The oldest pooled arrow, still hidden; null (and <see cref="hasArrow"/> false) when the pool is empty.</summary>
+    public GameObject? GetFromPool()
+    {
+        if (availableObjects.Count == 0)
+        {
+            hasArrow = false;
+            return null;
+        }
+        GameObject arrow = availableObjects.Dequeue();
+        RefreshFillAmount(SetAmount(), availableObjects.Count);
+        return arrow;
+    }
+
+    /// <summary>The fraction of the pool available: queue length over <see cref="objectCount"/> (0 for an empty nominal size).</summary>
+    public float SetAmount() => objectCount > 0 ? availableObjects.Count / (float)objectCount : 0f;
+
+    /// <summary>Reads the pool's nominal size from the stored "Amount".</summary>
+    public void RefreshObjectAmount() => objectCount = LoadSetting(DataController.Amount);
+
+    /// <summary>The amount upgrade: re-reads "Amount", makes <paramref name="value"/> more arrows and shows a full gauge.</summary>
+    public void RefreshObjectAmount(int value)
+    {
+        objectCount = LoadSetting(DataController.Amount);
+        FillPool(value);
+        RefreshFillAmount(1f, availableObjects.Count);
+    }
+
+    /// <summary>
+    /// The damage upgrade: every arrow still under the pool (pooled or flying) switches to the look of the stored
+    /// damage level. Arrows stuck elsewhere keep theirs; no arrow's damage changes here.
+    /// </summary>
     public void ArrowLevelUp()
     {
+        int look = LookIndex();
+        for (int c = 0; c < Transform.ChildCount; c++)
+        {
+            if (LooksOf(Transform.GetChild(c).GameObject) is not { } looks) continue;
+            for (int k = 1; k < looks.ChildCount; k++) looks.GetChild(k).GameObject.SetActive(false);
+            if (look < looks.ChildCount) looks.GetChild(look).GameObject.SetActive(true);
+        }
     }
 
-    /// <summary>Re-reads "Amount" as the pool size and adds <paramref name="addAmount"/> arrows (not built yet).</summary>
-    public void RefreshObjectAmount(int addAmount)
+    /// <summary>One frame of the arrow logic: lays arrows along the stroke and starts the volley on release.</summary>
+    public void ArrowEvent()
     {
+        Vector2 pointer = Input.PointerPosition;
+        var screen = new Vector3(pointer, 0f);
+        bool lay = Input.PointerHeld
+            && Vector3.Distance(screen, lastMousePosition) > LayDistance
+            && EventSystem.Current?.CurrentSelected == null
+            && !isShoot;
+        if (lay)
+        {
+            if (ScreenFit.IsOutsideDrawingArea(pointer)) return;
+            // Recorded even when the pool turns out to be empty.
+            lastMousePosition = screen;
+            GameObject? arrow = GetFromPool();
+            if (arrow != null && Camera.Main is { } camera)
+            {
+                Vector3 at = camera.ScreenToWorldPoint(new Vector3(pointer, Depth));
+                Vector3 toCamera = camera.Transform.Position - at;
+                arrow.Transform.SetPositionAndRotation(at, Transform.LookRotation(toCamera, Vector3.UnitY));
+                shootArrows.Add(arrow);
+            }
+            else if (arrow != null)
+            {
+                // Without a camera there is nowhere to lay it; it goes back rather than being lost.
+                ReturnPool(arrow);
+            }
+        }
+        else if (Input.PointerUp && shootArrows.Count > 0)
+        {
+            StartRoutine(CreateArrow(shootArrows));
+        }
+        if (availableObjects.Count == 0) hasArrow = false;
     }
+
+    /// <summary>Shows the laid arrows one per frame while the camera lifts, then hands them to <see cref="ShootArrows"/>.</summary>
+    public IEnumerator CreateArrow(List<GameObject> objs)
+    {
+        if (isShoot) yield break;
+        isShoot = true;
+        CamController.Instance?.ShootCam();
+        MainPanel.Instance?.drawPanel?.SetActive(false);
+        for (int n = 0; n < objs.Count; n++)
+        {
+            GameObject arrow = objs[n];
+            if (arrow.IsAlive())
+            {
+                arrow.SetActive(true);
+                BehaviourOf(arrow)?.ArrowInit();
+            }
+            yield return Wait.NextFrame;
+        }
+        ShootArrows(objs);
+    }
+
+    /// <summary>Schedules the launch (0.6 s) and the camera's return (1.5 s), and starts the gauge refill.</summary>
+    public void ShootArrows(List<GameObject> objs)
+    {
+        DelayedCall(LaunchDelay, () => Launch(objs));
+        DelayedCall(CameraReturnDelay, () => CamController.Instance?.DrawCam());
+        StartRoutine(FullAmount(objs, RefillStepSeconds));
+    }
+
+    /// <summary>
+    /// Refills the gauge in 0.01 steps, one per wait, then recycles the volley: an arrow that stuck or bounced is
+    /// replaced by a new one, the others go back to the pool.
+    /// </summary>
+    public IEnumerator FullAmount(List<GameObject> objs, float waitTime)
+    {
+        // Single precision on purpose: after 100 additions v is still just below 1, so the gauge takes 101 steps.
+        float v = 0f;
+        _refillWait.Seconds = waitTime;
+        do
+        {
+            RefreshFillAmount(v, 0);
+            v += 0.01f;
+            yield return _refillWait;
+        }
+        while (v < 1f);
+
+        for (int n = 0; n < objs.Count; n++)
+        {
+            GameObject arrow = objs[n];
+            // An arrow destroyed with the layout it stuck in (a restart during the volley) counts as touched.
+            if (!arrow.IsAlive() || BehaviourOf(arrow) is not { } behaviour || behaviour.isTouch) FillPool(1);
+            else ReturnPool(arrow);
+        }
+        objs.Clear();
+        RefreshFillAmount(v, availableObjects.Count);
+        if (!notShowDraw) MainPanel.Instance?.drawPanel?.SetActive(true);
+        isShoot = false;
+        hasArrow = true;
+    }
+
+    private void Launch(List<GameObject> objs)
+    {
+        for (int n = 0; n < objs.Count; n++)
+        {
+            GameObject arrow = objs[n];
+            if (!arrow.IsAlive()) continue;
+            BoxCollider? box = ArrowCollider(arrow);
+            if (box != null) box.Enabled = true;
+            Transform root = arrow.Transform;
+            Own(root.DoBlendableLocalMoveBy(root.Forward * -FlightDistance, FlightSeconds))
+                .SetEase(Ease.OutQuint)
+                .OnComplete(() =>
+                {
+                    if (box != null) box.Enabled = false;
+                    arrow.SetActive(false);
+                });
+            BehaviourOf(arrow)?.RayCheckHitPoint();
+        }
+    }
+
+    private void MakeArrow()
+    {
+        if (objectTemplate == null)
+        {
+            if (!_reportedNoTemplate) Log.Error($"PoolController on '{Name}' has no arrow template; no arrows are made.");
+            _reportedNoTemplate = true;
+            return;
+        }
+        GameObject copy = Instantiate(objectTemplate);
+        if (LooksOf(copy) is { } looks && LookIndex() < looks.ChildCount) looks.GetChild(LookIndex()).GameObject.SetActive(true);
+        else Log.Error($"Arrow template '{objectTemplate.Name}' has no look {LookIndex()} under its first child.");
+        copy.Transform.SetParent(Transform, worldPositionStays: true);
+        copy.Transform.Rotation = objectTemplate.Transform.Rotation;
+        ReturnPool(copy);
+    }
+
+    // The look for the stored damage level: 1 to 5, higher levels show look 5. Child 0 of the holder is never a look,
+    // so a damage level below 1 (a hand-edited settings file) shows look 1.
+    private int LookIndex() => Math.Clamp(LoadSetting(DataController.Damage), 1, 5);
+
+    private static Transform? LooksOf(GameObject arrow) => arrow.Transform.ChildCount > 0 ? arrow.Transform.GetChild(0) : null;
+
+    // The arrow's collider: the first box collider on the root or below it, root first.
+    private static BoxCollider? ArrowCollider(GameObject arrow) => arrow.GetComponentInChildren<BoxCollider>(includeInactive: true);
+
+    private static ObjController? BehaviourOf(GameObject arrow) => arrow.GetComponentInChildren<ObjController>(includeInactive: true);
+
+    private static int LoadSetting(string key) => DataController.Instance?.DataLoad(key) ?? 0;
+
+    private static void RefreshFillAmount(float value, int amount) => MainPanel.Instance?.RefreshFillAmount(value, amount);
 }

@@ -49,6 +49,13 @@ public sealed class ScreenFit : Component
         GetRange();
     }
 
+    /// <summary>
+    /// Whether a pointer position (screen pixels from the bottom-left) lies outside the drawing area: beyond a bound on
+    /// either axis. The bounds themselves are inside.
+    /// </summary>
+    public static bool IsOutsideDrawingArea(Vector2 pointer) =>
+        pointer.X > maxRangeX || pointer.X < minRangeX || pointer.Y > maxRangeY || pointer.Y < minRangeY;
+
     /// <summary>Puts every bound back to 0, as in a program that has no <see cref="ScreenFit"/>.</summary>
     public static void ResetRange()
     {
