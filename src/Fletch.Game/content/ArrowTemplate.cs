@@ -50,7 +50,7 @@ public static class ArrowTemplate
         var trail = new GameObject(ObjController.TrailChild, body.Transform);
         trail.Transform.LocalPosition = new Vector3(0f, 0f, NockZ - 0.04f);
         TrailRenderer ribbon = trail.AddComponent<TrailRenderer>();
-        ribbon.Time = 0.16f;
+        ribbon.Lifetime = 0.16f;
         ribbon.StartWidth = 0.03f;
         ribbon.EndWidth = 0f;
         ribbon.StartColor = new Color(1f, 1f, 1f, 0.75f);
