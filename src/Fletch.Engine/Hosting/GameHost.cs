@@ -114,7 +114,8 @@ public abstract class GameHost
     {
         var settings = new StoredSettings(Path.Combine(dataFolder, "settings.json"), log);
         int seed = Options.Seed ?? DefaultSeed;
-        var scene = new Scene.Scene(log, settings, seed);
+        // Active before the build, so managers looked up while it runs and report sections at exit find this scene.
+        var scene = new Scene.Scene(log, settings, seed).MakeActive();
         Scene = scene;
         scene.Input.ScreenSize = new Vector2(Options.Width, Options.Height);
         HostServices services = scene.GetSystem<HostServices>();

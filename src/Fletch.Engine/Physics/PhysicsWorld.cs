@@ -335,7 +335,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
         _dirtyBodies.Clear();
 
         // After any change of parents a body may sit below one written after it.
-        long hierarchy = Transform.HierarchyVersion;
+        long hierarchy = Scene.HierarchyVersion;
         if (hierarchy != _orderedHierarchy)
         {
             _orderedHierarchy = hierarchy;

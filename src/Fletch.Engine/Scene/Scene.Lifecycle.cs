@@ -97,6 +97,7 @@ public sealed partial class Scene
     private void RunActivation(List<Component> components)
     {
         if (components.Count == 0) return;
+        using HookScope scope = EnterHooks();
         StableSortByOrder(components, byCreation: false);
         for (int k = 0; k < components.Count; k++)
         {
@@ -133,6 +134,7 @@ public sealed partial class Scene
 
     internal void Deactivate(GameObject root)
     {
+        using HookScope scope = EnterHooks();
         List<GameObject> objects = Rent(_objectListPool);
         CollectBecomingInactive(root, objects);
         for (int k = 0; k < objects.Count; k++)
@@ -176,6 +178,7 @@ public sealed partial class Scene
     internal void OnComponentEnabledChanged(Component c)
     {
         if ((c.State & HookState.Awoken) == 0 || !c.GameObject.ActiveInHierarchy) return;
+        using HookScope scope = EnterHooks();
         if (c.Enabled) EnableIfReady(c);
         else DisableIfEnabled(c);
     }
@@ -289,6 +292,7 @@ public sealed partial class Scene
     public void DestroyImmediate(GameObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
+        using HookScope scope = EnterHooks();
         List<GameObject> objects = Rent(_objectListPool);
         CollectSubtree(obj, objects);
         foreach (GameObject go in objects)
@@ -319,6 +323,7 @@ public sealed partial class Scene
     public void DestroyImmediate(Component? component)
     {
         if (component == null || component.IsDestroyed) return;
+        using HookScope scope = EnterHooks();
         component.StopAllRoutines();
         DisableIfEnabled(component);
         FinishComponent(component);

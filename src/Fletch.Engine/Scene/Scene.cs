@@ -22,6 +22,7 @@ public sealed partial class Scene
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IAnimationSystem> _animationSystems = new();
     private long _nextCreationSeq;
+    private long _lastTransformStamp;
 
     public Scene(Log? log = null, StoredSettings? settings = null, int seed = 0)
     {
@@ -34,17 +35,36 @@ public sealed partial class Scene
         Routines = new RoutineScheduler(Clock, (owner, e) => LogHookError(owner, "routine", e));
         Layers = new LayerTable();
         Resources = new ResourceRegistry(Log);
-        t_active = this;
     }
 
     /// <summary>
-    /// The scene most recently made or run on this thread: the facade for code that has no component at hand (scene
-    /// singletons). Null before any scene exists.
+    /// The facade for code that has no component at hand (scene singletons): the scene last made active on this thread
+    /// (<see cref="MakeActive"/>, or <see cref="RunFrame"/>, which makes its scene active for good). While a scene runs
+    /// hooks outside a frame (creation, enable, disable and destroy hooks of objects made, switched or destroyed from
+    /// code), it is the active one for their duration and the caller's comes back afterwards. Making a scene does not
+    /// make it active. Null until a scene is made active on this thread.
     /// </summary>
     public static Scene? Active => t_active;
 
-    /// <summary>Makes this scene the one <see cref="Active"/> returns on this thread.</summary>
-    public void MakeActive() => t_active = this;
+    /// <summary>Makes this scene the one <see cref="Active"/> returns on this thread; returns it.</summary>
+    public Scene MakeActive()
+    {
+        t_active = this;
+        return this;
+    }
+
+    /// <summary>Makes this scene active until the scope ends, for hooks run outside a frame.</summary>
+    private HookScope EnterHooks()
+    {
+        var scope = new HookScope(t_active);
+        t_active = this;
+        return scope;
+    }
+
+    private readonly struct HookScope(Scene? previous) : IDisposable
+    {
+        public void Dispose() => t_active = previous;
+    }
 
     public Clock Clock { get; }
     public InputState Input { get; }
@@ -55,6 +75,14 @@ public sealed partial class Scene
     public RoutineScheduler Routines { get; }
     public LayerTable Layers { get; }
     public ResourceRegistry Resources { get; }
+
+    /// <summary>The next change stamp of a transform of this scene (see <see cref="Transform.Version"/>).</summary>
+    internal long NextTransformStamp() => ++_lastTransformStamp;
+
+    /// <summary>Changes whenever a transform of this scene gets another parent (compare with a value read before).</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void OnHierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Starts the random numbers afresh from a seed (the command line's --seed).</summary>
     public void Reseed(int seed) => Random = new RandomSource(seed);

@@ -34,17 +34,19 @@ public sealed class Transform : IDestroyable
 
     public bool IsDestroyed => GameObject.IsDestroyed;
 
-    private static long s_lastStamp;
-    private static long s_hierarchyStamp;
-
-    /// <summary>Changes whenever any transform anywhere gets another parent (compare with a value read before).</summary>
-    internal static long HierarchyVersion => Interlocked.Read(ref s_hierarchyStamp);
+    // Stamps come from the scene, so two scenes never see each other's changes. Objects outside any scene (templates)
+    // draw from one counter of their own that no scene reads.
+    private static long s_templateStamp;
     private long _stamp;
+
+    private long NextStamp() => GameObject.Scene is { } scene ? scene.NextTransformStamp() : Interlocked.Increment(ref s_templateStamp);
+
+    private void HierarchyChanged() => GameObject.Scene?.OnHierarchyChanged();
 
     /// <summary>
     /// Changes every time the world pose of this transform may have changed, by its own change or an ancestor's:
-    /// the newest change stamp along the chain to the root (stamps only grow), so compare it with a value read before.
-    /// Costs a walk up the chain.
+    /// the newest change stamp along the chain to the root (stamps only grow, counted per scene), so compare it with a
+    /// value read before. Costs a walk up the chain.
     /// </summary>
     public long Version
     {
@@ -218,7 +220,7 @@ public sealed class Transform : IDestroyable
             _localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
-        _stamp = Interlocked.Increment(ref s_lastStamp);
+        _stamp = NextStamp();
         MarkDirtyUnstamped();
         return _stamp;
     }
@@ -293,7 +295,7 @@ public sealed class Transform : IDestroyable
         }
 
         GameObject.Scene?.OnParentChanging(this);
-        Interlocked.Increment(ref s_hierarchyStamp);
+        HierarchyChanged();
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -378,14 +380,14 @@ public sealed class Transform : IDestroyable
 
     internal void AttachChildRaw(Transform child)
     {
-        Interlocked.Increment(ref s_hierarchyStamp);
+        HierarchyChanged();
         child._parent = this;
         _children.Add(child);
     }
 
     internal void DetachFromParentRaw()
     {
-        Interlocked.Increment(ref s_hierarchyStamp);
+        HierarchyChanged();
         _parent?._children.Remove(this);
         _parent = null;
     }
@@ -394,7 +396,7 @@ public sealed class Transform : IDestroyable
     {
         // Invariant: a dirty transform has only dirty descendants, so the walk stops at the first dirty one. The stamp
         // is set even then: descendants see it through Version.
-        _stamp = Interlocked.Increment(ref s_lastStamp);
+        _stamp = NextStamp();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

@@ -43,7 +43,7 @@ public class UiTweenTests
     [Fact]
     public void FadeOfATargetThatIsNoComponent_RunsInTheActiveScene_AndStopsWhenItIsDestroyed()
     {
-        var scene = new global::Fletch.Engine.Scene.Scene();
+        var scene = new global::Fletch.Engine.Scene.Scene().MakeActive();
         var target = new LooseAlpha { Alpha = 1f };
         int completions = 0;
         target.DoFade(0f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completions++);

@@ -13,7 +13,7 @@ public class DataControllerTests
         var log = new Log();
         var settings = new StoredSettings(null, log);
         foreach ((string key, int value) in stored) settings.SetInt(key, value);
-        var scene = new Scene(log, settings);
+        var scene = new Scene(log, settings).MakeActive();
         scene.CreateObject("DataController").AddComponent<DataController>();
         return scene;
     }
