@@ -43,6 +43,9 @@ public sealed class RagdollDemo : Component
     /// <summary>Seconds a knocked figure lies before it gets up.</summary>
     public float GetUpDelay = 2.5f;
 
+    /// <summary>Seconds the dropped figures lie after the start before they get up.</summary>
+    public float LandDelay = 1f;
+
     /// <summary>Impulse of a tap's knock along the ray.</summary>
     public float TapImpulse = 35f;
 
@@ -120,12 +123,9 @@ public sealed class RagdollDemo : Component
                 Quaternion turn = Quaternion.CreateFromYawPitchRoll(0.7f * i + 0.4f, 0.4f + 0.3f * i, 0.2f * i);
                 GameObject limp = scene.Instantiate(template, at, turn);
                 Puppet p = limp.GetComponentInChildren<Puppet>()!;
-                p.LifeState = PuppetState.Dead;
-                p.MappingWeight = 1f;
-                p.PinWeight = 0f;
-                p.MuscleWeight = 0f;
                 DemoProps.DressRagdoll(limp, dropped[i]);
                 demo._figures.Add(p);
+                demo.GoLimp(p, demo.LandDelay);
             }
             demo.BuildHud(scene);
             demo.BuildPop(scene);
@@ -246,14 +246,7 @@ public sealed class RagdollDemo : Component
     public void Knock(Rigidbody hitBody, Vector3 point, Vector3 impulse)
     {
         Puppet? puppet = hitBody.GetComponentInParent<Puppet>();
-        if (puppet != null && puppet.LifeState == PuppetState.Alive)
-        {
-            puppet.MappingWeight = 1f;
-            puppet.PinWeight = 0f;
-            puppet.MuscleWeight = 0.4f;
-            _down.RemoveAll(d => d.Puppet == puppet);
-            _down.Add((puppet, GetUpDelay));
-        }
+        if (puppet != null && puppet.LifeState == PuppetState.Alive) GoLimp(puppet, GetUpDelay);
         hitBody.AddForceAtPosition(impulse, point, ForceMode.Impulse);
         Knocks++;
         if (KnockLabel != null) KnockLabel.Text = KnockText(Knocks);
@@ -264,6 +257,16 @@ public sealed class RagdollDemo : Component
             Pop.LocalScale = new Vector3(0.03f);
             Pop.DoScale(0.11f, 0.07f).SetEase(Ease.OutQuad).OnComplete(() => Pop.DoScale(0f, 0.12f).SetEase(Ease.InQuad));
         }
+    }
+
+    // Limp as a hit enemy is (the body falls and reacts, the joints keep some tone), up again after the delay.
+    private void GoLimp(Puppet puppet, float getUpAfterSeconds)
+    {
+        puppet.MappingWeight = 1f;
+        puppet.PinWeight = 0f;
+        puppet.MuscleWeight = 0.4f;
+        _down.RemoveAll(d => d.Puppet == puppet);
+        _down.Add((puppet, getUpAfterSeconds));
     }
 
     protected override void Update()

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using Fletch.Engine.Animation;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
@@ -17,7 +19,7 @@ public class HumanoidPuppetTests
         protected override void Update() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
-    private static (Scene Scene, GameObject Enemy, Puppet Puppet) Stage(int seed = 0)
+    private static (Scene Scene, GameObject Enemy, Puppet Puppet) Stage(int seed = 0, bool animated = false)
     {
         var scene = new Scene(seed: seed);
         scene.Layers.SetName(6, "Character");
@@ -27,6 +29,7 @@ public class HumanoidPuppetTests
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
         GameObject template = HumanoidBuilder.Build(new HumanoidOptions { Layer = 6, HeadTag = "Head", ArmTag = "Arm", LegTag = "Leg" });
+        if (animated) template.Transform.Find("Character")!.GameObject.AddComponent<Animator>().Controller = HumanoidClips.EnemyController(footstepMethod: null);
         GameObject enemy = scene.Instantiate(template);
         return (scene, enemy, enemy.GetComponentInChildren<Puppet>()!);
     }
@@ -204,5 +207,68 @@ public class HumanoidPuppetTests
                 .Select(rb => $"{rb.Position.X:R},{rb.Position.Y:R},{rb.Position.Z:R},{rb.Rotation.W:R}"));
         }
         Assert.Equal(Run(), Run());
+    }
+
+    /// <summary>
+    /// A figure knocked against a wall and got up the way the enemy does: "Die", limp; a second later the get-up
+    /// clip for how it lies, alive, pin weight climbing in tenths to 0.4, a second later to 1, then mapping 0 and
+    /// muscle 1. It must stand where it fell, in front of the wall, within four seconds of the knock.
+    /// </summary>
+    [Theory]
+    [InlineData(0.12f, 0f, 3000f)]     // facing the wall, thrown into it
+    [InlineData(0.12f, 180f, 3000f)]   // back to the wall, thrown into it
+    [InlineData(0.08f, 90f, 3000f)]    // side on, shoulder into it
+    [InlineData(0.2f, 0f, 9000f)]      // thrown hard: it may land on or over the wall
+    [InlineData(0.12f, 0f, -3000f)]    // knocked away from it
+    public void FigureKnockedAgainstAWall_StandsAgainWhereItFell(float gap, float yawDegrees, float knock)
+    {
+        (Scene scene, GameObject enemy, Puppet puppet) = Stage(animated: true);
+        const float wallDepth = 0.22f;
+        GameObject wall = scene.CreateObject("Wall");
+        wall.Layer = 8;
+        wall.Transform.Position = new Vector3(0, 0.18f, gap + wallDepth / 2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(3, 0.36f, wallDepth);
+        puppet.CharacterRoot!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        Animator animator = puppet.CharacterRoot.GameObject.GetComponent<Animator>()!;
+        scene.RunFrames(30);
+
+        puppet.MappingWeight = 1f;
+        puppet.PinWeight = 0f;
+        puppet.MuscleWeight = 0.4f;
+        animator.CrossFade("Die", 0.2f);
+        Part(enemy, "Hips").AddForce(new Vector3(0, MathF.Abs(knock), knock / 10f));
+        Part(enemy, "Spine").AddForce(new Vector3(0, 0, knock * 0.3f));
+        scene.RunFrames(60);
+
+        Transform head = puppet.Muscles.Single(m => m.Name == "Head").Transform;
+        bool prone = scene.GetSystem<PhysicsWorld>().Raycast(new Ray(head.Position, Vector3.Transform(Vector3.UnitZ, head.Rotation)), out RaycastHit hit, 100f)
+            && head.Position.Y > hit.Point.Y;
+        animator.CrossFade(prone ? "GetUpProne" : "GetUpSupine", 0f, 0, 0f);
+        Vector3 lying = puppet.Muscles[0].Transform.Position;
+        for (int f = 0; f < 180; f++)
+        {
+            float t = f / 60f;
+            puppet.PinWeight = t < 2f ? MathF.Min(0.4f, 0.1f * (1 + (int)(t / 0.2f))) : MathF.Min(1f, 0.4f + 0.1f * (1 + (int)((t - 2f) / 0.2f)));
+            if (t >= 2.8f)
+            {
+                puppet.MappingWeight = 0f;
+                puppet.MuscleWeight = 1f;
+            }
+            scene.RunFrame(1f / 60f);
+        }
+
+        Vector3 hips = puppet.Muscles[0].Transform.Position;
+        float ground = puppet.CharacterRoot.Position.Y;
+        Assert.True(hips.Y - ground > 0.2f, $"hips {hips.Y - ground} above the ground it stands on; lay at {lying}");
+        Assert.True(new Vector2(hips.X - lying.X, hips.Z - lying.Z).Length() < 0.15f, $"stood up at {hips}, lay at {lying}");
+        Assert.True(WorstTrackingError(puppet) < 0.05f, $"worst tracking error {WorstTrackingError(puppet)}");
+        bool onTheWall = ground > 0.3f;
+        if (!onTheWall)
+        {
+            // Not inside the wall: the whole body is in front of it or behind it.
+            float nearSide = gap, farSide = gap + wallDepth;
+            Assert.All(puppet.Muscles, m => Assert.False(m.Transform.Position.Z > nearSide + 0.01f && m.Transform.Position.Z < farSide - 0.01f && m.Transform.Position.Y < 0.35f,
+                $"{m.Name} inside the wall at {m.Transform.Position}"));
+        }
     }
 }

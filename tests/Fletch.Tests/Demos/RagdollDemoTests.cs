@@ -57,8 +57,9 @@ public sealed class RagdollDemoTests : IDisposable
         JsonElement report = HostRun.ReadReport(options.ReportPath);
         JsonElement ragdoll = report.GetProperty("ragdoll");
         Assert.Equal(1, ragdoll.GetProperty("knocks").GetInt32());
-        Assert.Equal(4, ragdoll.GetProperty("figuresDown").GetInt32());
-        Assert.Equal(1, ragdoll.GetProperty("figuresStanding").GetInt32());
+        // The tapped one is still down; the dropped ones have got up by now.
+        Assert.Equal(1, ragdoll.GetProperty("figuresDown").GetInt32());
+        Assert.Equal(4, ragdoll.GetProperty("figuresStanding").GetInt32());
         Assert.Equal(0, report.GetProperty("physics").GetProperty("nonFinite").GetInt32());
         Assert.Equal(0, report.GetProperty("physics").GetProperty("fellThrough").GetInt32());
         Assert.Equal(0, report.GetProperty("log").GetProperty("errors").GetInt32());
@@ -91,5 +92,52 @@ public sealed class RagdollDemoTests : IDisposable
         Assert.Equal(55, report.RootElement.GetProperty("bodies").GetInt32());
         Assert.Equal(0, report.RootElement.GetProperty("nonFinite").GetInt32());
         Assert.Equal(0, report.RootElement.GetProperty("fellThrough").GetInt32());
+    }
+
+    private static bool Stands(Puppet p) =>
+        p.LifeState == PuppetState.Alive && p.PinWeight >= 1f &&
+        p.Muscles[0].Transform.Position.Y - p.CharacterRoot!.Position.Y > RagdollDemo.StandingHeight;
+
+    [Fact]
+    public void EveryFigure_StandsWithinThreeSecondsOfTheStart_TheDroppedOnesByTheWallToo()
+    {
+        var scene = new Scene();
+        RagdollDemo demo = RagdollDemo.Build(scene);
+        scene.RunFrames(180);
+        Assert.All(demo.Figures, p => Assert.True(Stands(p), $"{p.Transform.Parent!.Name} at {p.Muscles[0].Transform.Position} is not standing"));
+        Assert.Equal(5, demo.FiguresStanding);
+        Assert.Equal(0, demo.FiguresDown);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 40f)]     // into the wall
+    [InlineData(0f, 1f, 120f)]    // hard into the wall
+    [InlineData(1f, 0.3f, 60f)]   // along it
+    [InlineData(0f, -1f, 60f)]    // away from it, into the open
+    public void EveryFigure_KnockedAnyWay_StandsAgainWithinFourSeconds(float x, float z, float impulse)
+    {
+        var scene = new Scene();
+        RagdollDemo demo = RagdollDemo.Build(scene);
+        scene.RunFrames(180);
+        Vector3 push = Vector3.Normalize(new Vector3(x, 0.25f, z)) * impulse;
+        foreach (Puppet p in demo.Figures)
+        {
+            Rigidbody spine = p.Muscles.Single(m => m.Name == "Spine").Rigidbody!;
+            demo.Knock(spine, spine.Position, push);
+        }
+        scene.RunFrames(30);
+        Assert.Equal(5, demo.FiguresDown);
+        var upAfter = new float?[demo.Figures.Count];
+        for (int f = 1; f <= 240; f++)
+        {
+            scene.RunFrame(1f / 60f);
+            for (int i = 0; i < upAfter.Length; i++)
+            {
+                if (upAfter[i] == null && Stands(demo.Figures[i])) upAfter[i] = 0.5f + f / 60f;
+            }
+        }
+        Assert.All(upAfter, t => Assert.NotNull(t));
+        // Still up at the end: nothing topples them again.
+        Assert.Equal(5, demo.FiguresStanding);
     }
 }
