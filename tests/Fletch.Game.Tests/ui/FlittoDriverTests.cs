@@ -20,6 +20,17 @@ public class FlittoDriverTests
         return (scene, coin.Transform);
     }
 
+    // A child with a rotation driver under a turned parent, so its world and local angles differ.
+    private static (Scene scene, Transform child, FlittoRotationDriver driver) RotatedChild(Vector3 parentEuler, Vector3 childLocalEuler)
+    {
+        var scene = new Scene();
+        Transform parent = scene.CreateObject("parent").Transform;
+        parent.EulerAngles = parentEuler;
+        Transform child = scene.CreateObject("child", parent).Transform;
+        child.LocalEulerAngles = childLocalEuler;
+        return (scene, child, child.GameObject.AddComponent<FlittoRotationDriver>());
+    }
+
     private static Image NewImage(Scene scene, Color color)
     {
         Image image = scene.CreateObject("image").AddComponent<Image>();
@@ -235,18 +246,41 @@ public class FlittoDriverTests
     [Fact]
     public void DoLocalEulerX_UnderARotatedParent_ChangesOnlyTheLocalX()
     {
-        var scene = new Scene();
-        Transform parent = scene.CreateObject("parent").Transform;
-        parent.EulerAngles = new Vector3(20f, 70f, 10f);
-        Transform child = scene.CreateObject("child", parent).Transform;
-        child.LocalEulerAngles = new Vector3(10f, 40f, 25f);
-        var driver = child.GameObject.AddComponent<FlittoRotationDriver>();
+        var (scene, child, driver) = RotatedChild(new Vector3(20f, 70f, 10f), new Vector3(10f, 40f, 25f));
         driver.DoLocalEulerX(60f, 0.3f);
 
         scene.RunFrames(9);
         AssertNear(new Vector3(35f, 40f, 25f), child.LocalEulerAngles, 0.01f);
         scene.RunFrames(9);
         AssertNear(new Vector3(60f, 40f, 25f), child.LocalEulerAngles, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    public void OneAxisStarts_MoveThatAxisOnly_InTheirSpace(bool local, int axis)
+    {
+        var (scene, child, driver) = RotatedChild(new Vector3(0f, 30f, 0f), new Vector3(10f, 20f, 30f));
+        Vector3 start = local ? child.LocalEulerAngles : child.EulerAngles;
+        Func<float, float, FlittoDriverBase> begin = (local, axis) switch
+        {
+            (false, 0) => driver.DoEulerX,
+            (false, 1) => driver.DoEulerY,
+            (false, 2) => driver.DoEulerZ,
+            (true, 0) => driver.DoLocalEulerX,
+            (true, 1) => driver.DoLocalEulerY,
+            _ => driver.DoLocalEulerZ,
+        };
+        begin(start[axis] + 15f, 0.3f);
+
+        scene.RunFrames(18);
+        Vector3 expected = start;
+        expected[axis] += 15f;
+        AssertNear(expected, local ? child.LocalEulerAngles : child.EulerAngles, 0.01f);
     }
 
     [Fact]

@@ -3,45 +3,19 @@ using System.Numerics;
 namespace Fletch.Game.UI;
 
 /// <summary>Drives the object's world position, or its local position after <see cref="DoLocalMove"/>.</summary>
-public sealed class FlittoPositionDriver : FlittoDriverBase
+public sealed class FlittoPositionDriver : FlittoSpaceDriver
 {
-    private Vector3 _target;
-    private Vector3 _speed;
-    private bool _isLocal;
-
     /// <summary>Starts a tween of the world position to <paramref name="target"/> over <paramref name="duration"/> seconds of game time.</summary>
-    internal FlittoDriverBase DoMove(Vector3 target, float duration)
-    {
-        _isLocal = false;
-        return Begin(target, duration);
-    }
+    internal FlittoDriverBase DoMove(Vector3 target, float duration) => Begin(isLocal: false, target, duration);
 
     /// <summary>Starts a tween of the local position to <paramref name="target"/> over <paramref name="duration"/> seconds of game time.</summary>
-    internal FlittoDriverBase DoLocalMove(Vector3 target, float duration)
+    internal FlittoDriverBase DoLocalMove(Vector3 target, float duration) => Begin(isLocal: true, target, duration);
+
+    protected override Vector3 Read() => IsLocal ? Transform.LocalPosition : Transform.Position;
+
+    protected override void Write(Vector3 value)
     {
-        _isLocal = true;
-        return Begin(target, duration);
+        if (IsLocal) Transform.LocalPosition = value;
+        else Transform.Position = value;
     }
-
-    private FlittoDriverBase Begin(Vector3 target, float duration)
-    {
-        _target = target;
-        tweenDuration = duration;
-        _speed = (target - Current) / duration;
-        return this;
-    }
-
-    private Vector3 Current
-    {
-        get => _isLocal ? Transform.LocalPosition : Transform.Position;
-        set
-        {
-            if (_isLocal) Transform.LocalPosition = value;
-            else Transform.Position = value;
-        }
-    }
-
-    protected override void Advance(float deltaTime) => Current += _speed * deltaTime;
-
-    protected override void Finish() => Current = _target;
 }

@@ -3,21 +3,12 @@ using System.Numerics;
 namespace Fletch.Game.UI;
 
 /// <summary>Drives the object's local scale. Changes made by others during a tween stay: the speed is added on top.</summary>
-public sealed class FlittoScaleDriver : FlittoDriverBase
+public sealed class FlittoScaleDriver : FlittoVectorDriver
 {
-    private Vector3 _target;
-    private Vector3 _speed;
-
     /// <summary>Starts a tween of the local scale to <paramref name="target"/> over <paramref name="duration"/> seconds of game time.</summary>
-    internal FlittoDriverBase DoScale(Vector3 target, float duration)
-    {
-        _target = target;
-        tweenDuration = duration;
-        _speed = (target - Transform.LocalScale) / duration;
-        return this;
-    }
+    internal FlittoDriverBase DoScale(Vector3 target, float duration) => Begin(target, duration);
 
-    protected override void Advance(float deltaTime) => Transform.LocalScale += _speed * deltaTime;
+    protected override Vector3 Read() => Transform.LocalScale;
 
-    protected override void Finish() => Transform.LocalScale = _target;
+    protected override void Write(Vector3 value) => Transform.LocalScale = value;
 }
