@@ -3,13 +3,13 @@ namespace Fletch.Engine.Hosting;
 /// <summary>Whether an option is followed by a value.</summary>
 public enum OptionValue
 {
-    /// <summary>A switch: <c>--debug-ui</c>.</summary>
+    /// <summary>A switch: <c>--verbose</c>.</summary>
     None,
 
-    /// <summary>The next argument is the value: <c>--levels DIR</c>.</summary>
+    /// <summary>The next argument is the value: <c>--maps DIR</c>.</summary>
     Required,
 
-    /// <summary>The next argument is the value unless it is missing or another option: <c>--check-levels [DIR]</c>.</summary>
+    /// <summary>The next argument is the value unless it is missing or another option: <c>--lint [DIR]</c>.</summary>
     Optional,
 }
 
@@ -32,7 +32,7 @@ public sealed record CommandLineOption(string Name, string Help)
     /// <summary>The value as the synopsis line shows it when that differs from <see cref="ValueName"/> ("win|fail|level:N").</summary>
     public string? SynopsisValue { get; init; }
 
-    /// <summary>What the value is, for the error when it is missing or empty: "--levels expects a folder, got nothing".</summary>
+    /// <summary>What the value is, for the error when it is missing or empty: "--maps expects a folder, got nothing".</summary>
     public string ValueKind { get; init; } = "value";
 
     /// <summary>
@@ -44,7 +44,7 @@ public sealed record CommandLineOption(string Name, string Help)
     /// <summary>The option this one follows in the usage text; null puts it after the engine's options, before --help.</summary>
     public string? After { get; init; }
 
-    /// <summary>The option as the synopsis shows it: "[--levels DIR]", "[--check-levels [DIR]]".</summary>
+    /// <summary>The option as the synopsis shows it: "[--maps DIR]", "[--lint [DIR]]".</summary>
     internal string Synopsis => Value switch
     {
         OptionValue.None => $"[{Name}]",
@@ -52,7 +52,7 @@ public sealed record CommandLineOption(string Name, string Help)
         _ => $"[{Name} {SynopsisValue ?? ValueName}]",
     };
 
-    /// <summary>The option as the help's first column shows it: "--levels DIR", "--check-levels [DIR]".</summary>
+    /// <summary>The option as the help's first column shows it: "--maps DIR", "--lint [DIR]".</summary>
     internal string HelpColumn => Value switch
     {
         OptionValue.None => Name,
