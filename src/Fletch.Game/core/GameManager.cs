@@ -51,7 +51,13 @@ public sealed class GameManager : MonoSingleton<GameManager>
         if (isAddAction) return;
         isAddAction = true;
         if (HandController.Instance is { } hand) hand.action += hand.HandMove;
-        if (PoolController.Instance is { } pool) pool.action += pool.ArrowEvent;
+        // A retry or a win leaves notShowDraw set by the hand or the chest; without clearing it the drawing panel would
+        // not come back after this attempt's first volley.
+        if (PoolController.Instance is { } pool)
+        {
+            pool.notShowDraw = false;
+            pool.action += pool.ArrowEvent;
+        }
         if (MsPaint.Instance is { } paint) paint.action += paint.Paint;
     }
 }

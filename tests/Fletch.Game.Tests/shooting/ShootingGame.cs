@@ -1,0 +1,196 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Physics;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Engine.UI;
+using Fletch.Game.Content;
+using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
+
+namespace Fletch.Game.Tests.Shooting;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+/// <summary>
+/// The managers, the real HUD, the arrow template and a camera on a rig as the layouts place it, in a headless scene
+/// of 1080 x 1920 stepped at 1/60 s, with the pointer driven by hand. The drawing area is x 69 to 1000, y 478 to 1428.
+/// </summary>
+internal sealed class ShootingGame
+{
+    public const float Dt = 1f / 60f;
+
+    /// <summary>A point in the middle of the drawing area, on no control.</summary>
+    public static readonly Vector2 Middle = new(540, 960);
+
+    public required Scene Scene { get; init; }
+    public required PoolController Pool { get; init; }
+    public required MsPaint Paint { get; init; }
+    public required MainPanel Hud { get; init; }
+    public required CamController Cam { get; init; }
+    public required Camera Camera { get; init; }
+    /// <summary>Stands for the layout: the camera rig and whatever a test puts in the arena hang under it.</summary>
+    public required GameObject Layout { get; init; }
+    public required MemoryLogSink LogLines { get; init; }
+
+    public static ShootingGame Make(int amount = 10, int damage = 1, int level = 2)
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var settings = new StoredSettings(null, log);
+        settings.SetInt("LevelNumber", level);
+        settings.SetInt("Damage", damage);
+        settings.SetInt("Amount", amount);
+        var scene = new Scene(log, settings, seed: 3);
+        scene.Input.ScreenSize = new Vector2(1080, 1920);
+        GameLayers.Register(scene.Layers);
+        scene.GetSystem<PhysicsWorld>().Gravity = Vector3.Zero;
+        PoolController pool;
+        MsPaint paint;
+        MainPanel hud;
+        GameObject layout;
+        GameObject camera;
+        using (scene.Batch())
+        {
+            scene.CreateObject("GameManager").AddComponent<GameManager>();
+            scene.CreateObject("DataController").AddComponent<DataController>();
+            scene.CreateObject("LevelController").AddComponent<LevelController>().isTest = true;
+            paint = scene.CreateObject("MsPaint").AddComponent<MsPaint>();
+            paint.material = GameScene.StrokeMaterial;
+            pool = scene.CreateObject("PoolController").AddComponent<PoolController>();
+            pool.objectTemplate = ArrowTemplate.Build();
+            hud = HudBuilder.Build(scene);
+            layout = scene.CreateObject("Level");
+            scene.CreateObject("DeadArea", layout.Transform).Tag = GameTags.DeadArea;
+            layout.Transform.Find("DeadArea")!.LocalPosition = new Vector3(0f, -50f, 0f);
+            GameObject rig = scene.CreateObject("PlayerRig", layout.Transform);
+            camera = scene.CreateObject("Main Camera", rig.Transform);
+            camera.Tag = GameTags.MainCamera;
+            camera.Transform.LocalPosition = LevelTemplateBuilder.CameraOffset;
+            camera.Transform.LocalRotation = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
+            camera.AddComponent<Camera>();
+            CameraRig.Equip(camera);
+        }
+        scene.RunFrame(Dt); // first frames: the HUD arms the flow, the camera takes its drawing pose
+        return new ShootingGame
+        {
+            Scene = scene, Pool = pool, Paint = paint, Hud = hud, Layout = layout, LogLines = sink,
+            Cam = camera.GetComponent<CamController>()!, Camera = camera.GetComponent<Camera>()!,
+        };
+    }
+
+    /// <summary>The first touch and release of an attempt: it starts the level and switches on play, laying nothing.</summary>
+    public void StartAttempt(Vector2? at = null)
+    {
+        Tap(at ?? Middle);
+        Assert.True(Scene.FindObjectOfType<GameManager>()!.isAddAction);
+    }
+
+    public void Frame()
+    {
+        Scene.Input.BeginFrame();
+        Scene.RunFrame(Dt);
+    }
+
+    public void Frames(int n)
+    {
+        for (int k = 0; k < n; k++) Frame();
+    }
+
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt));
+
+    /// <summary>A frame with the pointer held at <paramref name="at"/> (a press when it was up).</summary>
+    public void Hold(Vector2 at)
+    {
+        Scene.Input.BeginFrame();
+        Scene.Input.SetPointer(true, at);
+        Scene.RunFrame(Dt);
+    }
+
+    public void Release(Vector2 at)
+    {
+        Scene.Input.BeginFrame();
+        Scene.Input.SetPointer(false, at);
+        Scene.RunFrame(Dt);
+    }
+
+    public void Tap(Vector2 at)
+    {
+        Hold(at);
+        Release(at);
+    }
+
+    /// <summary>Holds from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames; released only when asked.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps, bool release = true)
+    {
+        for (int k = 0; k <= steps; k++) Hold(Vector2.Lerp(from, to, k / (float)steps));
+        if (release) Release(to);
+    }
+
+    /// <summary>Runs frames until the volley's refill has ended (at most 10 s).</summary>
+    public void UntilRefilled()
+    {
+        Assert.True(Scene.RunUntil(() => !Pool.isShoot, 600, Dt), "the refill never ended");
+    }
+
+    /// <summary>Arrows under the pool that are shown.</summary>
+    public int ShownArrows()
+    {
+        int n = 0;
+        for (int k = 0; k < Pool.Transform.ChildCount; k++)
+        {
+            if (Pool.Transform.GetChild(k).GameObject.ActiveSelf) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Every arrow root there is: under the pool or stuck anywhere.</summary>
+    public List<ObjController> AllArrows() => Scene.FindObjectsOfType<ObjController>(includeInactive: true);
+
+    public float GaugeFill => Hud.arrowAmount!.GetComponent<Image>()!.FillAmount;
+
+    public string GaugeCount => Hud.arrowAmount!.Transform.Parent!.Find("Arrow")!.GameObject.GetComponent<Label>()!.Text;
+
+    /// <summary>
+    /// A free-floating body on layer 6 with a box of <paramref name="size"/>, centred <paramref name="depth"/> units in front of
+    /// the camera under screen point <paramref name="screen"/>, part of the enemy <paramref name="enemy"/> when given.
+    /// </summary>
+    public Rigidbody BodyAt(Vector2 screen, float depth, string name, EnemyController? enemy = null, float size = 0.3f, int layer = GameLayers.Character)
+    {
+        Vector3 at = Camera.ScreenToWorldPoint(new Vector3(screen, depth));
+        GameObject body = Scene.CreateObject(name, enemy != null ? enemy.Transform : Layout.Transform);
+        body.Layer = layer;
+        body.Transform.Position = at;
+        body.AddComponent<BoxCollider>().Size = new Vector3(size);
+        Rigidbody rb = body.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 50f;
+        return rb;
+    }
+
+    /// <summary>An enemy root under the layout with <paramref name="health"/>; its bodies are added with <see cref="BodyAt"/>.</summary>
+    public EnemyController Enemy(string name, int health = 50)
+    {
+        GameObject root = Scene.CreateObject(name, Layout.Transform);
+        EnemyController enemy = root.AddComponent<EnemyController>();
+        enemy.health = health;
+        return enemy;
+    }
+
+    /// <summary>A static trigger tagged "Chest" under screen point <paramref name="screen"/> at <paramref name="depth"/>.</summary>
+    public GameObject ChestAt(Vector2 screen, float depth)
+    {
+        GameObject chest = Scene.CreateObject("HitBox", Layout.Transform);
+        chest.Tag = GameTags.Chest;
+        chest.Transform.Position = Camera.ScreenToWorldPoint(new Vector3(screen, depth));
+        BoxCollider box = chest.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.2f, 1.2f, 0.6f);
+        box.IsTrigger = true;
+        return chest;
+    }
+}
