@@ -398,14 +398,22 @@ public class NavigationTests
         arena.Surface.CalculatePath(new Vector3(-9f, 0f, -9f), new Vector3(9f, 0f, 9f), path);
         arena.Scene.RunFrames(5, Dt);
 
+        // The first rounds run while the runtime is still re-compiling the hot methods, which can allocate on this
+        // thread; the steady state is what counts.
+        Walk(100);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-        {
-            agent.SetDestination(new Vector3(i % 2 == 0 ? 1f : -1f, 0f, 3f));
-            arena.Surface.CalculatePath(new Vector3(-9f, 0f, -9f), new Vector3(9f, 0f, 9f), path);
-            agent.Update();
-        }
+        Walk(50);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Walk(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                agent.SetDestination(new Vector3(i % 2 == 0 ? 1f : -1f, 0f, 3f));
+                arena.Surface.CalculatePath(new Vector3(-9f, 0f, -9f), new Vector3(9f, 0f, 9f), path);
+                agent.Update();
+            }
+        }
     }
 }
 
