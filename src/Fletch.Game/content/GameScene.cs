@@ -33,7 +33,13 @@ public static class GameScene
         {
             GameObject sun = scene.CreateObject("Sun");
             sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
-            sun.AddComponent<DirectionalLight>();
+            // Warm sun and cool sky balanced so a floor facing up shows its own colour, not a washed-out one, and
+            // faces turned from the sun fall into a soft blue shade.
+            DirectionalLight light = sun.AddComponent<DirectionalLight>();
+            light.Color = Color.FromHex("#FFF0D8");
+            light.Intensity = 0.58f;
+            light.AmbientSkyColor = Color.FromHex("#767C8E");
+            light.AmbientGroundColor = Color.FromHex("#5A524E");
 
             scene.CreateObject("GameManager").AddComponent<GameManager>();
             scene.CreateObject("DataController").AddComponent<DataController>();

@@ -26,6 +26,10 @@ public static class LevelTemplateBuilder
     public static readonly Vector3 CameraOffset = new(0f, 2.1f, -2.7f);
     public const float CameraPitchDegrees = 26f;
 
+    /// <summary>The sky behind every layout: a clear blue fading to a pale horizon, which the far haze also takes.</summary>
+    public static readonly Color SkyTop = Color.FromHex("#5AAAF0");
+    public static readonly Color SkyBottom = Color.FromHex("#DDF1FB");
+
     public static GameObject Build(LevelLayout layout, int number)
     {
         var root = new GameObject($"Level{number}");
@@ -37,9 +41,12 @@ public static class LevelTemplateBuilder
         var walls = new GameObject("Walls", root.Transform);
         foreach (LayoutWall wall in layout.Walls)
         {
-            GameObject w = Box(walls.Transform, "Wall", wall.Center, wall.Size, MaterialOf(wall.Color));
-            w.Layer = GameLayers.Wall;
+            var w = new GameObject("Wall", walls.Transform) { Layer = GameLayers.Wall };
+            w.Transform.LocalPosition = wall.Center;
+            w.AddComponent<MeshFilter>().Mesh = ArenaLook.Wall(wall.Size, wall.Color);
+            w.AddComponent<MeshRenderer>().Material = MaterialOf(Color.White);
             w.AddComponent<BoxCollider>().Size = wall.Size;
+            ArenaLook.GroundShadow(w.Transform, wall.Center, wall.Size);
         }
 
         var deadArea = new GameObject("DeadArea", root.Transform) { Tag = GameTags.DeadArea };
@@ -66,6 +73,8 @@ public static class LevelTemplateBuilder
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 200f;
+        cam.SkyTopColor = SkyTop;
+        cam.SkyBottomColor = SkyBottom;
         camera.AddComponent<FixMobileDepth>();
         CameraRig.Equip(camera);
 
@@ -79,8 +88,8 @@ public static class LevelTemplateBuilder
         var ground = new GameObject("Ground", root) { Layer = GameLayers.Groud };
         ground.Transform.LocalPosition = new Vector3(0f, -GroundThickness * 0.5f, GroundStartZ + size.Y * 0.5f);
         var boxSize = new Vector3(size.X, GroundThickness, size.Y);
-        ground.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(boxSize);
-        ground.AddComponent<MeshRenderer>().Material = materialOf(layout.Ground.Color);
+        ground.AddComponent<MeshFilter>().Mesh = ArenaLook.Floor(boxSize, layout.Ground.Color);
+        ground.AddComponent<MeshRenderer>().Material = materialOf(Color.White);
         ground.AddComponent<BoxCollider>().Size = boxSize;
 
         NavSurface surface = ground.AddComponent<NavSurface>();
@@ -88,22 +97,5 @@ public static class LevelTemplateBuilder
         surface.ObstacleLayers = 1 << GameLayers.Wall;
         surface.Collect = NavCollect.Scene;
         ground.AddComponent<GroundNav>();
-
-        // A lighter lane down the middle gives the floor a second calm tone and leads the eye to the far end.
-        Color g = layout.Ground.Color;
-        var laneColor = Color.Lerp(g, new Color(1f, 0.97f, 0.85f), 0.45f);
-        var lane = new GameObject("Lane", ground.Transform);
-        lane.Transform.LocalPosition = new Vector3(0f, GroundThickness * 0.5f + 0.003f, 0f);
-        lane.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(MathF.Min(1.6f, size.X * 0.25f), 0.006f, size.Y));
-        lane.AddComponent<MeshRenderer>().Material = materialOf(laneColor);
-    }
-
-    internal static GameObject Box(Transform parent, string name, Vector3 position, Vector3 size, Material material)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(size);
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
     }
 }

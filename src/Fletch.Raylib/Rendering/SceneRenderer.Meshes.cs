@@ -18,7 +18,8 @@ public sealed unsafe partial class SceneRenderer
     private int _locUnlitEmission;
     private Vector3 _lastLitEmission = new(float.NaN), _lastUnlitEmission = new(float.NaN);
 
-    private void SetFrameUniforms(RenderRegistry registry, Camera camera, Vector3 eye)
+    // Returns the direction the sunlight travels in (a default sun when the scene has none).
+    private Vector3 SetFrameUniforms(RenderRegistry registry, Camera camera, Vector3 eye)
     {
         DirectionalLight? sun = registry.Sun;
         Vector3 lightDir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
@@ -33,6 +34,7 @@ public sealed unsafe partial class SceneRenderer
         RL.SetShaderValue(_litShader, _locViewPos, eye, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_litShader, _locFogColor, RaylibColors.Rgb(fog), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_litShader, _locFogRange, FogRange, ShaderUniformDataType.Vec2);
+        return lightDir;
     }
 
     private void DrawMeshRenderers(RenderRegistry registry)

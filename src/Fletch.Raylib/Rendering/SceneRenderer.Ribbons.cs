@@ -34,7 +34,7 @@ public sealed unsafe partial class SceneRenderer
         {
             if (k > 0) run += Vector3.Distance(points[k - 1], points[k]);
             Vector3 p = world ? points[k] : Vector3.Transform(points[k], toWorld);
-            AddRibbonPoint(p, total > 0f ? run / total : 0f, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor, tint);
+            AddRibbonPoint(line, p, total > 0f ? run / total : 0f, tint);
         }
         _ribbon.Build(eye, right, line.NumCapVertices, line.NumCornerVertices);
         EmitRibbon(translucent: line.StartColor.A * tint.A < 0.999f || line.EndColor.A * tint.A < 0.999f);
@@ -53,23 +53,23 @@ public sealed unsafe partial class SceneRenderer
         EngineColor tint = trail.Material?.Color ?? EngineColor.White;
         _ribbon.Begin();
         // From the object (newest) back to the oldest point, fading by age.
-        if (trail.Emitting) AddRibbonPoint(trail.Transform.Position, 0f, trail.StartWidth, trail.EndWidth, trail.StartColor, trail.EndColor, tint);
+        if (trail.Emitting) AddRibbonPoint(trail, trail.Transform.Position, 0f, tint);
         for (int k = n - 1; k >= 0; k--)
         {
             (Vector3 p, float time) = trail.GetPoint(k);
             float age = Math.Clamp((now - time) / trail.Lifetime, 0f, 1f);
-            AddRibbonPoint(p, age, trail.StartWidth, trail.EndWidth, trail.StartColor, trail.EndColor, tint);
+            AddRibbonPoint(trail, p, age, tint);
         }
         if (_ribbon.PointCount < 2) return;
         _ribbon.Build(eye, right, trail.NumCapVertices, trail.NumCornerVertices);
         EmitRibbon(translucent: true);
     }
 
-    // t runs 0..1 from the start of the style to its end.
-    private void AddRibbonPoint(Vector3 p, float t, float startWidth, float endWidth, EngineColor start, EngineColor end, EngineColor tint)
+    // t runs 0..1 from the ribbon's start values to its end values.
+    private void AddRibbonPoint(RibbonRenderer style, Vector3 p, float t, EngineColor tint)
     {
-        float width = startWidth + (endWidth - startWidth) * t;
-        _ribbon.AddPoint(p, width, RaylibColors.ToRaylib(EngineColor.Lerp(start, end, t) * tint));
+        float width = style.StartWidth + (style.EndWidth - style.StartWidth) * t;
+        _ribbon.AddPoint(p, width, RaylibColors.ToRaylib(EngineColor.Lerp(style.StartColor, style.EndColor, t) * tint));
     }
 
     private void EmitRibbon(bool translucent)

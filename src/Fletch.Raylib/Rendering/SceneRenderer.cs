@@ -80,12 +80,12 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         // clockwise: what OpenGL calls back faces. Cull its front faces instead.
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(registry, camera, eye);
+        Vector3 lightDirection = SetFrameUniforms(registry, camera, eye);
         DrawMeshRenderers(registry);
         DrawSkinnedRenderers(registry);
 
         Rlgl.DisableBackfaceCulling();
-        DrawBlobShadows(registry);
+        DrawBlobShadows(registry, lightDirection);
         Vector3 right = camera.Transform.Right;
         DrawLines(registry, eye, right);
         DrawTrails(registry, eye, right, scene.Clock.Time);
