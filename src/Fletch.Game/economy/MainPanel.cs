@@ -83,9 +83,11 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         }
     }
 
-    /// <summary>Resets the HUD for a fresh attempt at the current level.</summary>
+    /// <summary>Resets the HUD for a fresh attempt at the current level, showing it if a debug button had hidden it.</summary>
     public void InitMainUI()
     {
+        // A fresh attempt starts from the ready screen, which is this object; a debug button may have hidden it.
+        GameObject.SetActive(true);
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
         RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
         SettingPanel?.SetActive(false);

@@ -1,5 +1,4 @@
 using Fletch.Engine.Scene;
-using Fletch.Game.Economy;
 using static Fletch.Game.Tests.UI.UiTestKit;
 
 namespace Fletch.Game.Tests.UI;
@@ -32,8 +31,6 @@ public class TestButtonTests
     public void AWinShownByDebugButton_PulsesAndAdvancesAsUsual_AndMainAfterAWinDoesNotAdvance()
     {
         ResultFixture g = ResultFixture.Make(debugButtons: true);
-        // The singleton finds only an active HUD; in the game the managers look it up long before any debug click.
-        Assert.Same(g.Hud, MainPanel.Instance);
         Tap(g.Scene, Debug(g, "DebugWin"));
         g.Scene.RunFrames(10);
         Assert.True(g.Scene.Tweens.IsTweening(g.NextBtn.Transform));
@@ -46,7 +43,7 @@ public class TestButtonTests
         Assert.Equal(2, g.Levels.levelNum);
         Assert.Equal("Layout2", g.Levels.Level!.Name);
         Assert.False(g.Win.GameObject.ActiveSelf);
-        Assert.False(g.Hud.GameObject.ActiveSelf); // the reset does not bring back a HUD the debug button hid
+        Assert.True(g.Hud.GameObject.ActiveSelf); // the reset brings back the HUD the debug button hid
         Assert.Equal("level 2", g.Hud.LevelText!.Text);
         Assert.Equal(0, g.Scene.Log.ErrorCount);
     }

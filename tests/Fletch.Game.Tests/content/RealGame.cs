@@ -1,0 +1,78 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Input;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Engine.UI;
+using Fletch.Game.Content;
+using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.Tests.UI;
+
+namespace Fletch.Game.Tests.Content;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+/// <summary>
+/// The game's own scene, built as the host builds it, stepped at 1/60 s with no input until the test gives some.
+/// It reads no manager through its singleton, so a test sees only the lookups the game itself makes.
+/// </summary>
+internal sealed class RealGame
+{
+    public const float Frame = UiTestKit.Frame;
+
+    private RealGame(Scene scene, MainPanel hud, LevelController levels)
+    {
+        Scene = scene;
+        Hud = hud;
+        Levels = levels;
+    }
+
+    public Scene Scene { get; }
+    public MainPanel Hud { get; }
+    public LevelController Levels { get; }
+    public Log Log => Scene.Log;
+
+    public static RealGame Start(int? storedLevel = null, bool debugUi = false, int width = 540, int height = 960, int money = 0)
+    {
+        var log = new Log();
+        var settings = new StoredSettings(null, log);
+        if (storedLevel is { } level) settings.SetInt(LevelController.LevelNumber, level);
+        if (money > 0) settings.SetInt(DataController.Money, money);
+        Scene scene = new Scene(log, settings, seed: 1).MakeActive();
+        scene.Input.ScreenSize = new Vector2(width, height);
+        var options = new HostOptions { Headless = true, Width = width, Height = height };
+        if (debugUi) options = options.With(FletchOptions.DebugUi);
+        GameScene.Build(scene, options);
+        scene.RunFrame(Frame);
+        // A scene search, not the singleton: the singleton's cache is the game's business.
+        MainPanel hud = scene.FindObjectOfType<MainPanel>() ?? throw new InvalidOperationException("the game has no HUD");
+        LevelController levels = scene.FindObjectOfType<LevelController>() ?? throw new InvalidOperationException("the game has no level controller");
+        return new RealGame(scene, hud, levels);
+    }
+
+    public GameObject Element(string name) => Scene.GetSystem<EventSystem>().FindUiElement(name)
+        ?? throw new InvalidOperationException($"no UI element {name}");
+
+    public void Click(string name) => UiTestKit.Tap(Scene, Element(name));
+
+    public void Press(Key key) => UiTestKit.PressKeys(Scene, key);
+
+    public void Frames(int n) => Scene.RunFrames(n, Frame);
+
+    /// <summary>Presses and releases the pointer over the middle of the screen, away from any control.</summary>
+    public void Touch()
+    {
+        Vector2 at = Scene.Input.ScreenSize * new Vector2(0.5f, 0.45f);
+        Scene.Input.BeginFrame();
+        Scene.Input.SetPointer(true, at);
+        Scene.RunFrame(Frame);
+        Scene.Input.BeginFrame();
+        Scene.Input.SetPointer(false, at);
+        Scene.RunFrame(Frame);
+        Scene.Input.BeginFrame();
+    }
+
+    public string Errors => string.Join("\n", Log.Recent.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)));
+}
