@@ -12,8 +12,8 @@ public sealed class FletchGame : IGameSetup
     {
         if (options.Has(FletchOptions.Autoplay))
             return "--autoplay is not available yet: the bot is not built";
-        if (options.Until is { Kind: not UntilKind.Level } until)
-            return $"--until {until} is not available yet: levels cannot be won or lost before enemies and chests exist";
+        if (options.Until is { Kind: UntilKind.Win } until)
+            return $"--until {until} is not available yet: levels cannot be won before chests open";
         return null;
     }
 

@@ -73,7 +73,9 @@ public static class GameScene
         services.AddReportSection(new LevelSection(scene));
         services.AddReportSection(new SettingsSection(scene.Settings, ReportedSettings));
         services.AddReportSection(new FlowSection(scene));
+        services.AddReportSection(new HandReport(scene));
         services.AddReportSection(new PoolReport(scene));
+        services.AddReportSection(new EnemiesReport(scene));
         services.AddReportSection(new HudReport(scene));
     }
 

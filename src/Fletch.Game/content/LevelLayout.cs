@@ -2,17 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Mathematics;
+using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Content;
-
-/// <summary>Kind of enemy a layout places.</summary>
-public enum LayoutEnemyType { Normal, Elite, Boss }
 
 public sealed record LayoutGround(Vector2 Size, Color Color);
 
 public sealed record LayoutWall(Vector3 Center, Vector3 Size, Color Color);
 
-public sealed record LayoutEnemy(LayoutEnemyType Type, int Health, int Stage, Vector3 Position, float Yaw);
+public sealed record LayoutEnemy(EnemyType Type, int Health, int Stage, Vector3 Position, float Yaw);
 
 public sealed record LayoutChest(Vector3 Position, float Yaw, int Health);
 
@@ -93,9 +91,9 @@ public sealed record LevelLayout(
                     string at = $"enemies[{i++}]";
                     r.Object(e, at, s_enemyKeys);
                     string typeName = r.String(r.Required(e, "type", at), at + ".type");
-                    if (!Enum.GetNames<LayoutEnemyType>().Contains(typeName))
+                    if (!Enum.GetNames<EnemyType>().Contains(typeName))
                         r.Fail(at + ".type", $"expected Normal, Elite or Boss, got \"{typeName}\"");
-                    LayoutEnemyType type = Enum.Parse<LayoutEnemyType>(typeName);
+                    EnemyType type = Enum.Parse<EnemyType>(typeName);
                     int health = r.Whole(r.Required(e, "health", at), at + ".health");
                     if (health <= 0) r.Fail(at + ".health", $"expected a whole number above 0, got {health}");
                     int stage = r.Whole(r.Required(e, "stage", at), at + ".stage");

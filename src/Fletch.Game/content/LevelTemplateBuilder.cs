@@ -25,6 +25,7 @@ public static class LevelTemplateBuilder
     /// <summary>The rig's camera relative to the stand point: just behind and above the hand, looking down the arena.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 2.1f, -2.7f);
     public const float CameraPitchDegrees = 26f;
+    public const float FieldOfView = 60f;
 
     /// <summary>The sky behind every layout: a clear blue fading to a pale horizon, which the far haze also takes.</summary>
     public static readonly Color SkyTop = Color.FromHex("#5AAAF0");
@@ -53,30 +54,48 @@ public static class LevelTemplateBuilder
         deadArea.Transform.LocalPosition = new Vector3(0f, layout.DeadAreaY, 0f);
 
         var stands = new GameObject("Stands", root.Transform);
+        var standPoints = new Transform[layout.Stands.Count];
         for (int i = 0; i < layout.Stands.Count; i++)
         {
             var stand = new GameObject($"Stand{i + 1}", stands.Transform);
             stand.Transform.LocalPosition = layout.Stands[i];
+            standPoints[i] = stand.Transform;
         }
 
-        // The roster: every enemy of the layout will be a direct child of this object.
-        new GameObject("Enemys", root.Transform).AddComponent<EnemysManager>();
+        // The roster: every enemy of the layout is a direct child of this object.
+        var roster = new GameObject("Enemys", root.Transform);
+        roster.AddComponent<EnemysManager>();
 
         var rig = new GameObject("PlayerRig", root.Transform);
         rig.Transform.LocalPosition = layout.Stands[0];
-        // The hand itself (its look and its rig children) comes with the hand's own work; its manager is here already.
-        new GameObject("Hand", rig.Transform).AddComponent<HandController>();
+        HandController hand = HandRig.Build(rig.Transform, CameraOffset, CameraPitchDegrees, FieldOfView);
+        hand.arrivePos = standPoints;
+        hand.maxStage = layout.MaxStage;
         var camera = new GameObject("Main Camera", rig.Transform) { Tag = GameTags.MainCamera };
         camera.Transform.LocalPosition = CameraOffset;
         camera.Transform.LocalRotation = Euler.ToQuaternion(CameraPitchDegrees, 0f, 0f);
         Camera cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
+        cam.FieldOfView = FieldOfView;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 200f;
         cam.SkyTopColor = SkyTop;
         cam.SkyBottomColor = SkyBottom;
         camera.AddComponent<FixMobileDepth>();
         CameraRig.Equip(camera);
+        hand.cam = camera.Transform;
+
+        for (int i = 0; i < layout.Enemies.Count; i++)
+        {
+            LayoutEnemy e = layout.Enemies[i];
+            EnemyController enemy = EnemyFigure.Build(e.Type, hand, $"Enemy{i + 1} ({e.Type}, stage {e.Stage})");
+            enemy.stage = e.Stage;
+            enemy.health = e.Health;
+            Transform t = enemy.Transform;
+            t.SetParent(roster.Transform, worldPositionStays: false);
+            t.LocalPosition = e.Position;
+            t.LocalRotation = Euler.ToQuaternion(0f, e.Yaw, 0f);
+        }
+        if (layout.Chest is { } chest) hand.chest = ChestGroup.Build(root.Transform, chest).Transform;
 
         Scenery.Plant(root.Transform, layout, number, MaterialOf);
         return root;

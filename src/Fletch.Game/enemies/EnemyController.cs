@@ -61,6 +61,7 @@ public sealed class EnemyController : Component
     private Animator? _characterAnimator;
     private NavAgent? _agent;
     private Transform? _handLookPoint;
+    private GameManager? _flow;
 
     /// <summary>The parent of the puppet's object: the enemy's root.</summary>
     public Transform? Root => puppetController?.Transform.Parent;
@@ -90,6 +91,8 @@ public sealed class EnemyController : Component
     protected override void Start()
     {
         moveSpeed = 0f;
+        // Without a game flow (a layout on its own) the game never counts as started.
+        _flow = Scene.FindObjectOfType<GameManager>(includeInactive: true);
         deadArea = Scene.FindWithTag(GameTags.DeadArea)?.Transform;
         if (deadArea == null) Log.Error($"Enemy '{Name}': no object tagged \"{GameTags.DeadArea}\" in the scene; it cannot die by falling.");
         ShowHealth();
@@ -188,7 +191,7 @@ public sealed class EnemyController : Component
         Transform? character = Character;
         if (_agent != null) _agent.Speed = moveSpeed;
         CheckFalling();
-        if (isHurt || GameManager.Instance is not { isGameStart: true } || character == null) return;
+        if (isHurt || _flow is not { isGameStart: true } || character == null) return;
 
         Transform? look = HandLookPoint();
         if (look != null)

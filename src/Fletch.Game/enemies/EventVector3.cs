@@ -6,6 +6,7 @@ namespace Fletch.Game.Enemies;
 /// An event with one world position as its argument. Its listeners are content: a template binds them to components
 /// inside the template, and each copy calls its own copies of those components.
 /// </summary>
+[Serializable]
 public sealed class EventVector3
 {
     /// <summary>The listeners, called in the order they were added.</summary>

@@ -28,7 +28,7 @@ public class LevelLayoutTests
         Assert.Equal(-2f, layout.DeadAreaY);
         Assert.Equal(2, layout.MaxStage);
         LayoutEnemy e = Assert.Single(layout.Enemies);
-        Assert.Equal((LayoutEnemyType.Elite, 3, 2, new Vector3(1, 0, 12), 180f), (e.Type, e.Health, e.Stage, e.Position, e.Yaw));
+        Assert.Equal((Fletch.Game.Enemies.EnemyType.Elite, 3, 2, new Vector3(1, 0, 12), 180f), (e.Type, e.Health, e.Stage, e.Position, e.Yaw));
         Assert.Equal(20, layout.Chest!.Health);
     }
 

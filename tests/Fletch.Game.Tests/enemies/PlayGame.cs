@@ -1,0 +1,93 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Game.Content;
+using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
+
+namespace Fletch.Game.Tests.Enemies;
+
+using Scene = Fletch.Engine.Scene.Scene;
+
+/// <summary>The whole game (scene, HUD and a built-in layout) in a headless 540x960 scene stepped at 1/60 s, with the pointer driven by hand.</summary>
+internal sealed class PlayGame
+{
+    public const float Dt = 1f / 60f;
+    public static readonly Vector2 Screen = new(540, 960);
+
+    /// <summary>A point in the middle of the drawing area, on no control.</summary>
+    public static readonly Vector2 Field = new(270, 480);
+
+    public required Scene Scene { get; init; }
+    public required MemoryLogSink Logs { get; init; }
+
+    public static PlayGame Make(int level = 1, string? levelsDir = null, int seed = 3)
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var settings = new StoredSettings(null, log);
+        settings.SetInt("LevelNumber", level);
+        var scene = new Scene(log, settings, seed).MakeActive();
+        scene.Input.ScreenSize = Screen;
+        var options = new HostOptions { Headless = true, Width = (int)Screen.X, Height = (int)Screen.Y };
+        if (levelsDir != null) options = options.With(FletchOptions.Levels, levelsDir);
+        GameScene.Build(scene, options);
+        scene.RunFrame(Dt);
+        return new PlayGame { Scene = scene, Logs = sink };
+    }
+
+    public HandController Hand => Scene.FindObjectOfType<HandController>()!;
+    public EnemysManager Roster => Scene.FindObjectOfType<EnemysManager>()!;
+    public MainPanel Hud => Scene.FindObjectOfType<MainPanel>(includeInactive: true)!;
+
+    public List<EnemyController> Enemies
+    {
+        get
+        {
+            var list = new List<EnemyController>();
+            foreach (Transform child in Roster.Transform.Children) list.Add(child.GameObject.GetComponent<EnemyController>()!);
+            return list;
+        }
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Dt));
+
+    public void Frame()
+    {
+        Scene.Input.BeginFrame();
+        Scene.RunFrame(Dt);
+    }
+
+    public void Pointer(bool held, Vector2 at)
+    {
+        Scene.Input.BeginFrame();
+        Scene.Input.SetPointer(held, at);
+        Scene.RunFrame(Dt);
+    }
+
+    public void Tap(Vector2 at)
+    {
+        Pointer(true, at);
+        Pointer(false, at);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false if it did not within <paramref name="maxSeconds"/> of game time.</summary>
+    public bool RunUntil(Func<bool> done, float maxSeconds)
+    {
+        for (float t = 0f; t < maxSeconds; t += Dt)
+        {
+            if (done()) return true;
+            Frame();
+        }
+        return done();
+    }
+}
