@@ -12,10 +12,10 @@ namespace Fletch.Engine.Hosting;
 /// <remarks>
 /// <para>Order of <see cref="Run"/>: the setup's <see cref="IGameSetup.Validate"/> (exit 2), the host's environment
 /// check (<see cref="CheckEnvironment"/>, exit 1), the script (exit 2 with "script line N: ..."), the data folder
-/// (exit 1), then the log (standard error and <c>fletch.log</c> in the data folder), the settings
+/// (exit 1) and its lock (exit 2 when another game holds it, <see cref="DataFolderLock"/>), then the log (standard error and <c>fletch.log</c> in the data folder), the settings
 /// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), the setup's build, the
 /// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
-/// <para>Exit codes: 0 done; 2 the options or the script cannot be used; 1 an unhandled error (logged), the setup
+/// <para>Exit codes: 0 done; 2 the options or the script cannot be used, or the data folder is in use; 1 an unhandled error (logged), the setup
 /// failed, or the report could not be written.</para>
 /// </remarks>
 public abstract class GameHost
@@ -96,6 +96,13 @@ public abstract class GameHost
             return 1;
         }
 
+        using DataFolderLock? folderLock = LockDataFolder(dataFolder, stderr, out bool inUse);
+        if (inUse)
+        {
+            stderr.WriteLine($"[error] data folder \"{dataFolder}\" is in use by another Fletch game; close it or pass another --data folder");
+            return 2;
+        }
+
         var log = new Log();
         log.AddSink(new StandardErrorSink(stderr));
         using var fileSink = new FileLogSink(Path.Combine(dataFolder, "fletch.log"));
@@ -107,6 +114,21 @@ public abstract class GameHost
         finally
         {
             log.RemoveSink(fileSink);
+        }
+    }
+
+    private static DataFolderLock? LockDataFolder(string dataFolder, TextWriter stderr, out bool inUse)
+    {
+        try
+        {
+            return DataFolderLock.TryAcquire(dataFolder, out inUse);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot lock is one we cannot save to either; the settings say so in their own words.
+            stderr.WriteLine($"[error] data folder \"{dataFolder}\" cannot be locked, running without the one-game check: {e.Message}");
+            inUse = false;
+            return null;
         }
     }
 

@@ -3,6 +3,7 @@ using Fletch.Engine.Scene;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Physics;
+using Fletch.Engine.Storage;
 
 namespace Fletch.Engine.Hosting;
 
@@ -76,9 +77,10 @@ public static class ReportWriter
     }
 
     /// <summary>
-    /// Writes <paramref name="bytes"/> to <paramref name="path"/> atomically: a temporary file next to it, flushed,
-    /// then renamed over it; the folder is created if missing. Throws the IO error if that fails (the temporary file
-    /// is removed).
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>, creating its folder if missing: a regular file is
+    /// replaced atomically (a link is followed to its target), a FIFO or a character device such as /dev/stdout gets
+    /// the bytes written straight into it, anything else is refused (<see cref="AtomicFile"/>). Throws the IO error if
+    /// that fails.
     /// </summary>
     public static void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
@@ -86,21 +88,7 @@ public static class ReportWriter
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        string temp = full + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        AtomicFile.Write(full, bytes, SpecialFileWrite.WriteInto);
     }
 
     private static JsonDocument? WriteSection(IReportSection section, Log log)
@@ -116,18 +104,6 @@ public static class ReportWriter
         {
             log.Error($"report section '{section.Name}' failed and is written as null: {e.GetType().Name}: {e.Message}");
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // The rename failed already; a stale temporary file is harmless and replaced next time.
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 
@@ -11,14 +12,17 @@ namespace Fletch.Engine.Storage;
 /// <para>Reads and writes act on memory at once; <see cref="Flush"/> puts changes on disk. The frame loop calls it at
 /// the end of every frame and the host at exit; it costs nothing when nothing changed.</para>
 /// <para>Loading: a missing file is an empty store. A file that cannot be read or is not exactly an object of
-/// 32-bit integers (garbage, an array, a fraction, a number out of range, a duplicate key, an empty file) is moved
-/// aside to <c>settings.json.corrupt-yyyyMMddHHmmss</c> (UTC; a suffix keeps older aside files), one error naming the
-/// file and the fault is logged, and the store starts empty. Even when some keys are good the whole file is set
-/// aside: a half-loaded store would silently write the broken remainder away on the next save, while the aside
-/// file keeps all of it for a person to repair.</para>
-/// <para>Saving is atomic: the JSON goes to <c>settings.json.tmp</c> in the same folder, is flushed to the disk, then
-/// renamed over settings.json. A process killed midway leaves the previous file whole (a stale temporary file is
-/// ignored on load and replaced on the next save).</para>
+/// 32-bit integers (garbage, bytes that are not UTF-8, a key with a lone surrogate, an array, a fraction, a number out
+/// of range, a duplicate key, an empty file) is moved aside to <c>settings.json.corrupt-yyyyMMddHHmmss</c> (UTC; a
+/// suffix keeps older aside files), one error naming the file and the fault is logged, and the store starts empty.
+/// Even when some keys are good the whole file is set aside: a half-loaded store would silently write the broken
+/// remainder away on the next save, while the aside file keeps all of it for a person to repair. A FIFO, a device or
+/// a socket in its place is never opened (reading a FIFO waits for a writer for ever); it is moved aside the same way.</para>
+/// <para>A symbolic link is followed: its target is read, saved over and, when broken, moved aside, so the link keeps
+/// naming the settings.</para>
+/// <para>Saving is atomic (<see cref="AtomicFile"/>): the JSON goes to <c>settings.json.tmp</c> beside the file, is
+/// flushed to the disk, then renamed over it. A process killed midway leaves the previous file whole (a stale
+/// temporary file is ignored on load and replaced on the next save). Only a regular file is replaced.</para>
 /// <para>Not thread-safe: used from the frame loop only.</para>
 /// </remarks>
 public sealed class StoredSettings
@@ -36,8 +40,8 @@ public sealed class StoredSettings
     /// <summary>The settings file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Where a save writes before renaming over <see cref="FilePath"/>.</summary>
-    public string? TempPath => FilePath == null ? null : FilePath + ".tmp";
+    /// <summary>Where a save writes before renaming over <see cref="FilePath"/> (beside a link's target).</summary>
+    public string? TempPath => FilePath == null ? null : AtomicFile.TempPathOf(AtomicFile.FinalTarget(FilePath));
 
     /// <summary>True while there are changes that are not on disk yet.</summary>
     public bool IsDirty => _dirty;
@@ -150,7 +154,6 @@ public sealed class StoredSettings
             _log.Error($"settings file \"{FilePath}\" cannot be saved, changes are kept in memory: {e.Message}");
             _lastFlushFailed = true;
             _changedSinceFailure = false;
-            TryDelete(TempPath!);
         }
     }
 
@@ -162,7 +165,6 @@ public sealed class StoredSettings
 
     private void Write(string path)
     {
-        string temp = path + ".tmp";
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -171,44 +173,47 @@ public sealed class StoredSettings
         _values.Keys.CopyTo(keys, 0);
         Array.Sort(keys, StringComparer.Ordinal);
 
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                foreach (string key in keys)
-                    writer.WriteNumber(key, _values[key]);
-                writer.WriteEndObject();
-            }
-            stream.WriteByte((byte)'\n');
-            // Data on the disk before the rename, or a power cut could leave an empty settings.json.
-            stream.Flush(flushToDisk: true);
+            writer.WriteStartObject();
+            foreach (string key in keys)
+                writer.WriteNumber(key, _values[key]);
+            writer.WriteEndObject();
         }
-        File.Move(temp, path, overwrite: true);
+        buffer.Write("\n"u8);
+        AtomicFile.Write(path, buffer.WrittenSpan, SpecialFileWrite.Refuse);
     }
 
     private void Load(string path)
     {
         byte[] bytes;
+        string target = path;
         try
         {
-            if (!File.Exists(path))
+            FileKind kind = FileKinds.Of(path, followLinks: true);
+            if (kind == FileKind.Missing)
+                return;
+            if (kind == FileKind.Directory)
+                throw new IOException("it is a folder");
+            if (FileKinds.IsSpecial(kind))
             {
-                if (Directory.Exists(path))
-                    throw new IOException("it is a folder");
+                // The entry in the data folder goes aside (a link to a device moves as a link), never the device.
+                SetAside(path, $"it is {FileKinds.Describe(kind)}, not a regular file, and was not opened");
                 return;
             }
-            var info = new FileInfo(path);
+            target = AtomicFile.FinalTarget(path);
+            var info = new FileInfo(target);
             if (info.Length > MaxFileBytes)
             {
-                SetAside(path, $"it is {info.Length} bytes, more than the {MaxFileBytes} a settings file can hold");
+                SetAside(target, $"it is {info.Length} bytes, more than the {MaxFileBytes} a settings file can hold");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            SetAside(path, $"it cannot be read: {e.Message}");
+            SetAside(target, $"it cannot be read: {e.Message}");
             return;
         }
 
@@ -216,7 +221,7 @@ public sealed class StoredSettings
         if (fault != null)
         {
             _values.Clear();
-            SetAside(path, fault);
+            SetAside(target, fault);
         }
     }
 
@@ -229,6 +234,8 @@ public sealed class StoredSettings
 
         if (bytes.Trim(" \t\r\n"u8).IsEmpty)
             return "it is empty";
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            return $"it is not UTF-8 text (byte {InvalidUtf8At(bytes)} is not)";
 
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         try
@@ -243,17 +250,18 @@ public sealed class StoredSettings
                     return "it ends before the object is closed";
                 if (reader.TokenType == JsonTokenType.EndObject)
                     break;
-                string key = reader.GetString()!;
+                if (!TryGetString(ref reader, out string key))
+                    return $"a key holds a lone surrogate ({Quote(System.Text.Encoding.UTF8.GetString(reader.ValueSpan))} as written)";
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.Number)
-                    return $"the value of \"{key}\" is {Describe(reader.TokenType)}, not an integer";
+                    return $"the value of {Quote(key)} is {Describe(reader.TokenType)}, not an integer";
                 if (!reader.TryGetInt32(out int value))
                 {
                     string raw = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
-                    return $"the value of \"{key}\" is {raw}, not a 32-bit integer";
+                    return $"the value of {Quote(key)} is {Shorten(raw)}, not a 32-bit integer";
                 }
                 if (!values.TryAdd(key, value))
-                    return $"the key \"{key}\" appears twice";
+                    return $"the key {Quote(key)} appears twice";
             }
 
             if (reader.Read())
@@ -264,6 +272,57 @@ public sealed class StoredSettings
             return $"it is not valid JSON ({e.Message})";
         }
         return null;
+    }
+
+    private static bool TryGetString(ref Utf8JsonReader reader, out string value)
+    {
+        try
+        {
+            value = reader.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair (\ud800) is valid JSON but no string.
+            value = "";
+            return false;
+        }
+    }
+
+    private static int InvalidUtf8At(ReadOnlySpan<byte> bytes)
+    {
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            OperationStatus status = System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used);
+            if (status != OperationStatus.Done)
+                return at;
+            at += used;
+        }
+        return at;
+    }
+
+    private const int MaxQuotedChars = 80;
+
+    /// <summary>A key as a log line can hold it: quoted, control characters escaped, at most 80 characters.</summary>
+    internal static string Quote(string text) => "\"" + Shorten(text) + "\"";
+
+    private static string Shorten(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuotedChars) + 8);
+        foreach (char c in text)
+        {
+            if (sb.Length >= MaxQuotedChars)
+            {
+                sb.Append('…');
+                break;
+            }
+            if (char.IsControl(c) || char.IsSurrogate(c))
+                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private static string Describe(JsonTokenType token) => token switch
@@ -303,17 +362,5 @@ public sealed class StoredSettings
             }
         }
         _log.Error($"settings file \"{path}\" is broken ({fault}) and no free name was found to move it aside; starting from empty settings");
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // A leftover temporary file is harmless: it is never loaded and the next save replaces it.
-        }
     }
 }

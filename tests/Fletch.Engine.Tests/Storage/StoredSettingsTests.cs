@@ -298,4 +298,146 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_folder));
         Assert.Empty(_sink.Entries);
     }
+
+    public static TheoryData<string, byte[], string> BrokenBytes => new()
+    {
+        // One flipped bit in a key: not UTF-8.
+        { "flipped bit in a key", [.. "{\"M"u8, 0xEF, .. "ney\": 1500}"u8], "not UTF-8 text (byte 3 is not)" },
+        { "stray byte after the object", [.. "{\"Money\": 1500}"u8, 0xFF], "not UTF-8 text (byte 15 is not)" },
+        { "UTF-16 file", [0xFF, 0xFE, (byte)'{', 0, (byte)'}', 0], "not UTF-8 text (byte 0 is not)" },
+        { "lone high surrogate", "{\"\\ud800\": 1}"u8.ToArray(), "a key holds a lone surrogate (\"\\ud800\" as written)" },
+        { "lone low surrogate", "{\"Money\": 1, \"\\udc00x\": 2}"u8.ToArray(), "lone surrogate" },
+        { "NUL inside", "{\"Money\"\0: 1}"u8.ToArray(), "not valid JSON" },
+        { "huge exponent", "{\"Money\": 1e400}"u8.ToArray(), "the value of \"Money\" is 1e400, not a 32-bit integer" },
+        { "deep nesting", [.. "{\"Money\": "u8, .. Enumerable.Repeat((byte)'[', 5000), .. Enumerable.Repeat((byte)']', 5000), (byte)'}'], "the value of \"Money\" is an array" },
+        { "comment", "{\"Money\": 1 /* note */}"u8.ToArray(), "not valid JSON" },
+        { "too big", [.. "{\"Money\": 1"u8, .. Enumerable.Repeat((byte)' ', (1 << 20) + 1), (byte)'}'], "more than the 1048576 a settings file can hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBytes))]
+    public void FileOfAnyBytes_IsMovedAside_WithOneError_AndTheStoreStartsEmpty(string what, byte[] content, string fault)
+    {
+        File.WriteAllBytes(SettingsPath, content);
+
+        var settings = Open();
+
+        Assert.True(settings.Count == 0, what);
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath + AsideSuffix));
+        string error = Assert.Single(_sink.Errors);
+        Assert.Contains(fault, error);
+        settings.SetInt("Money", 7);
+        settings.Flush();
+        Assert.Equal(7, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void KeyInAnError_IsQuotedShort_WithControlCharactersEscaped()
+    {
+        string key = "a\nb\u001b" + new string('k', 500);
+        File.WriteAllText(SettingsPath, JsonSerializer.Serialize(new Dictionary<string, double> { [key] = 1.5 }));
+
+        Open();
+
+        string error = Assert.Single(_sink.Errors);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\u001b', error);
+        Assert.Contains("\"a\\u000ab\\u001bkkk", error);
+        Assert.DoesNotContain(new string('k', 81), error);
+    }
+
+    [Fact]
+    public void EscapedSurrogatePair_IsAnOrdinaryKey()
+    {
+        File.WriteAllText(SettingsPath, "{\"\\ud83d\\ude00\": 3}");
+        Assert.Equal(3, Open().GetInt("\U0001F600"));
+        Assert.Empty(_sink.Errors);
+    }
+
+    [Fact]
+    public void FifoInPlaceOfTheFile_IsNotOpened_ButMovedAside()
+    {
+        SpecialFiles.MakeFifo(SettingsPath);
+
+        StoredSettings settings = SpecialFiles.WithinBound(() => Open());
+
+        Assert.Equal(0, settings.Count);
+        string error = Assert.Single(_sink.Errors);
+        Assert.Contains("a FIFO, not a regular file", error);
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(SettingsPath + AsideSuffix, followLinks: false));
+        settings.SetInt("Money", 4);
+        settings.Flush();
+        Assert.Equal(FileKind.Regular, FileKinds.Of(SettingsPath, followLinks: false));
+        Assert.Equal(4, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void LinkToAFifo_IsMovedAside_AsALink_AndTheFifoIsLeftAlone()
+    {
+        string fifo = Path.Combine(_folder, "elsewhere.fifo");
+        SpecialFiles.MakeFifo(fifo);
+        File.CreateSymbolicLink(SettingsPath, fifo);
+
+        StoredSettings settings = SpecialFiles.WithinBound(() => Open());
+
+        Assert.Single(_sink.Errors);
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(fifo, followLinks: false));
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath + AsideSuffix, followLinks: false));
+        settings.SetInt("Money", 4);
+        settings.Flush();
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(fifo, followLinks: false));
+        Assert.Equal(4, Open().GetInt("Money"));
+    }
+
+    [Fact]
+    public void LinkedSettingsFile_IsReadAndSavedThroughTheLink()
+    {
+        string real = Path.Combine(_folder, "synced", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, "{\"Money\": 10}");
+        File.CreateSymbolicLink(SettingsPath, "synced/settings.json");
+
+        var settings = Open();
+        Assert.Equal(10, settings.GetInt("Money"));
+        settings.SetInt("Money", 11);
+        settings.Flush();
+
+        Assert.Empty(_sink.Errors);
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath, followLinks: false));
+        Assert.Equal(11, JsonDocument.Parse(File.ReadAllText(real)).RootElement.GetProperty("Money").GetInt32());
+        Assert.False(File.Exists(real + ".tmp"));
+    }
+
+    [Fact]
+    public void BrokenFileBehindALink_GoesAside_AndTheLinkNamesTheNewFile()
+    {
+        string real = Path.Combine(_folder, "real.json");
+        File.WriteAllText(real, "garbage");
+        File.CreateSymbolicLink(SettingsPath, real);
+
+        var settings = Open();
+        Assert.Equal("garbage", File.ReadAllText(real + AsideSuffix));
+        settings.SetInt("Money", 2);
+        settings.Flush();
+
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath, followLinks: false));
+        Assert.Equal(2, JsonDocument.Parse(File.ReadAllText(real)).RootElement.GetProperty("Money").GetInt32());
+    }
+
+    [Fact]
+    public void FolderNamedLikeTheTemporaryFile_IsNamedInTheError()
+    {
+        var settings = Open();
+        Directory.CreateDirectory(settings.TempPath!);
+
+        settings.SetInt("Money", 1);
+        settings.Flush();
+
+        string error = Assert.Single(_sink.Errors);
+        Assert.Contains($"\"{settings.TempPath}\"", error);
+        Assert.Contains("is a folder; remove it", error);
+        Assert.DoesNotContain("denied", error, StringComparison.OrdinalIgnoreCase);
+        Assert.True(Directory.Exists(settings.TempPath));
+    }
 }
