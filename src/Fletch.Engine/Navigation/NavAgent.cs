@@ -12,8 +12,11 @@ namespace Fletch.Engine.Navigation;
 ///
 /// <para>It moves in its own frame update (step 5). Its ordering value of 100 puts it after ordinary game components,
 /// so speed and destination set in their updates apply in the same frame. Setting the destination plans the path at
-/// once; the path is planned again only when the destination is set, on <see cref="Warp"/>, and when a surface is
-/// built or dropped. Moving the transform by other means does not re-plan: use <see cref="Warp"/>.</para>
+/// once; the path is planned again when the destination is set, on <see cref="Warp"/>, when a surface is built or
+/// dropped, and when anything else moved the transform since the agent last placed it (a script, a tween, a parent,
+/// a ragdoll getting up where it fell): the next update then plans from where the transform is, so the agent never
+/// walks back to a path it was taken off. An agent off the walkable cells (in an obstacle's margin) first walks
+/// straight to the nearest walkable cell.</para>
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class NavAgent : Component
@@ -28,6 +31,8 @@ public sealed class NavAgent : Component
     private bool _hasDestination;
     private Vector3 _destination;
     private Vector3 _velocity;
+    private Vector3 _placed;        // where the agent last left its transform
+    private bool _hasPlaced;
 
     /// <summary>Units per second of game time.</summary>
     [field: SerializeField] public float Speed { get; set; } = 0.5f;
@@ -119,11 +124,18 @@ public sealed class NavAgent : Component
         Transform.Position = position;
         _velocity = Vector3.Zero;
         if (_hasDestination) Plan();
+        else MarkPlaced();
         return onSurface;
     }
 
     protected internal override void Update()
     {
+        // Moved by someone else: the old path no longer starts here.
+        if (_hasPlaced && Vector3.DistanceSquared(Transform.Position, _placed) > MovedDistance * MovedDistance)
+        {
+            if (_hasDestination) Plan();
+            else MarkPlaced();
+        }
         if (_hasDestination && _system != null && _system.Version != _plannedVersion) Plan();
         float dt = Time.DeltaTime;
         _velocity = Vector3.Zero;
@@ -165,6 +177,16 @@ public sealed class NavAgent : Component
         {
             Transform.Position = pos + new Vector3(0f, BaseOffset, 0f);
         }
+        MarkPlaced();
+    }
+
+    // Reading back a world position through a parent's matrix may differ from what was written by a rounding error.
+    private const float MovedDistance = 1e-4f;
+
+    private void MarkPlaced()
+    {
+        _placed = Transform.Position;
+        _hasPlaced = true;
     }
 
     private bool Plan()
@@ -173,6 +195,7 @@ public sealed class NavAgent : Component
         _remaining = 0f;
         _corner = 0;
         if (GameObject.Scene == null) return false;
+        MarkPlaced();
         _system ??= Scene.GetSystem<NavigationSystem>();
         _plannedVersion = _system.Version;
         Vector3 from = Transform.Position - new Vector3(0f, BaseOffset, 0f);

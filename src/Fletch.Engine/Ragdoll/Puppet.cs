@@ -20,7 +20,7 @@ public enum PuppetState { Alive, Dead }
 /// <para>Getting up where it fell: when the pin weight rises from 0 while the root muscle lies more than
 /// <see cref="GetUpDistance"/> from its bone, the puppet first moves <see cref="CharacterRoot"/> (on the ground below
 /// the root muscle, turned to the body's facing) and raises <see cref="CharacterMoved"/>, so that the body stands up
-/// where it lies.</para>
+/// where it lies (and a navigation agent on the character walks on from there).</para>
 /// </summary>
 public sealed class Puppet : Component, IPhysicsStepListener
 {
@@ -40,7 +40,10 @@ public sealed class Puppet : Component, IPhysicsStepListener
     private float _lastPinWeight = -1f;
     private bool _targetsRead;
 
-    /// <summary>Raised after the puppet moved the character root to get up where it fell: (new position, new rotation). Warp navigation here.</summary>
+    /// <summary>
+    /// Raised after the puppet moved the character root to get up where it fell: (new position, new rotation). A
+    /// navigation agent on the character needs nothing: it notices the move and plans its path from there.
+    /// </summary>
     public event Action<Vector3, Quaternion>? CharacterMoved;
 
     /// <summary>Alive: the muscles follow the animation by the weights. Dead: limp, the joints still hold.</summary>

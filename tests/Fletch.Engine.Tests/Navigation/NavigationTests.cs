@@ -312,6 +312,61 @@ public class NavigationTests
         Assert.True(arena.Scene.RunUntil(() => agent.Transform.Position == goal, 600, Dt));
     }
 
+    private sealed class Mover : Component
+    {
+        public Transform? Target;
+        public Vector3 MoveTo;
+        public int AtFrame;
+        public bool ByParent;
+        private int _frame;
+
+        protected internal override void Update()
+        {
+            if (++_frame != AtFrame || Target == null) return;
+            if (ByParent) Target.Parent!.Position += MoveTo - Target.Position;
+            else Target.Position = MoveTo;
+        }
+    }
+
+    /// <summary>
+    /// An agent walking along the near side of a long wall is moved by code (at once, or by moving its parent) to the
+    /// far side. It must plan from where it now stands and go round the wall's end, never through the wall back to
+    /// its old path.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Agent_MovedByCode_PlansFromWhereItStands_AndNeverCrossesTheWall(bool byParent)
+    {
+        Arena arena = MakeArena(build: false);
+        var wallCenter = new Vector3(0f, 0.5f, 0f);
+        var wallSize = new Vector3(4f, 1f, 0.2f);
+        AddWall(arena, wallCenter, wallSize);
+        arena.Surface.BuildNavMesh();
+        GameObject holder = arena.Scene.CreateObject("Holder");
+        holder.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
+        NavAgent agent = AddAgent(arena, new Vector3(-1.5f, 0f, -0.5f), speed: 1f);
+        agent.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        var goal = new Vector3(3f, 0f, -0.5f);
+        Assert.True(agent.SetDestination(goal));
+        var mover = arena.Scene.CreateObject("Mover").AddComponent<Mover>();
+        mover.Target = agent.Transform;
+        mover.MoveTo = new Vector3(-0.5f, 0f, 0.4f);
+        mover.AtFrame = 20;
+        mover.ByParent = byParent;
+
+        int frame = 0;
+        for (; frame < 900 && Vector3.Distance(agent.Transform.Position, goal) > 1e-3f; frame++)
+        {
+            arena.Scene.RunFrame(Dt);
+            Vector3 p = agent.Transform.Position;
+            Assert.True(DistanceToRect(p, wallCenter, wallSize) > 0f, $"walked into the wall at {p} on frame {frame}");
+        }
+        Assert.True(Vector3.Distance(agent.Transform.Position, goal) < 1e-3f, $"did not arrive: at {agent.Transform.Position}");
+        // Round the end at x = 2: from the far side that is a walk of more than 4 units.
+        Assert.True(frame * Dt * agent.Speed > 4f, $"arrived after {frame} frames, too soon to have gone round");
+    }
+
     [Fact]
     public void TemplateCopies_KeepTheirSettings()
     {
