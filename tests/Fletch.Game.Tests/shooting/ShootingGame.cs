@@ -31,10 +31,10 @@ internal sealed class ShootingGame
     public required PoolController Pool { get; init; }
     public required MsPaint Paint { get; init; }
     public required MainPanel Hud { get; init; }
-    public required CamController Cam { get; init; }
-    public required Camera Camera { get; init; }
+    public required CamController Cam { get; set; }
+    public required Camera Camera { get; set; }
     /// <summary>Stands for the layout: the camera rig and whatever a test puts in the arena hang under it.</summary>
-    public required GameObject Layout { get; init; }
+    public required GameObject Layout { get; set; }
     public required MemoryLogSink LogLines { get; init; }
 
     public static ShootingGame Make(int amount = 10, int damage = 1, int level = 2)
@@ -65,16 +65,7 @@ internal sealed class ShootingGame
             pool = scene.CreateObject("PoolController").AddComponent<PoolController>();
             pool.objectTemplate = ArrowTemplate.Build();
             hud = HudBuilder.Build(scene);
-            layout = scene.CreateObject("Level");
-            scene.CreateObject("DeadArea", layout.Transform).Tag = GameTags.DeadArea;
-            layout.Transform.Find("DeadArea")!.LocalPosition = new Vector3(0f, -50f, 0f);
-            GameObject rig = scene.CreateObject("PlayerRig", layout.Transform);
-            camera = scene.CreateObject("Main Camera", rig.Transform);
-            camera.Tag = GameTags.MainCamera;
-            camera.Transform.LocalPosition = LevelTemplateBuilder.CameraOffset;
-            camera.Transform.LocalRotation = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
-            camera.AddComponent<Camera>();
-            CameraRig.Equip(camera);
+            (layout, camera) = BuildLayout(scene);
         }
         scene.RunFrame(Dt); // first frames: the HUD arms the flow, the camera takes its drawing pose
         return new ShootingGame
@@ -82,6 +73,34 @@ internal sealed class ShootingGame
             Scene = scene, Pool = pool, Paint = paint, Hud = hud, Layout = layout, LogLines = sink,
             Cam = camera.GetComponent<CamController>()!, Camera = camera.GetComponent<Camera>()!,
         };
+    }
+
+    private static (GameObject Layout, GameObject Camera) BuildLayout(Scene scene)
+    {
+        GameObject layout = scene.CreateObject("Level");
+        GameObject deadArea = scene.CreateObject("DeadArea", layout.Transform);
+        deadArea.Tag = GameTags.DeadArea;
+        deadArea.Transform.LocalPosition = new Vector3(0f, -50f, 0f);
+        scene.CreateObject("Enemys", layout.Transform).AddComponent<EnemysManager>();
+        GameObject rig = scene.CreateObject("PlayerRig", layout.Transform);
+        GameObject camera = scene.CreateObject("Main Camera", rig.Transform);
+        camera.Tag = GameTags.MainCamera;
+        camera.Transform.LocalPosition = LevelTemplateBuilder.CameraOffset;
+        camera.Transform.LocalRotation = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
+        camera.AddComponent<Camera>();
+        CameraRig.Equip(camera);
+        return (layout, camera);
+    }
+
+    /// <summary>What a level restart does: every tween killed, the layout destroyed at once, a fresh one built.</summary>
+    public void Restart()
+    {
+        Scene.Tweens.KillAll(complete: false);
+        Scene.DestroyImmediate(Layout);
+        (GameObject layout, GameObject camera) = BuildLayout(Scene);
+        Layout = layout;
+        Cam = camera.GetComponent<CamController>()!;
+        Camera = camera.GetComponent<Camera>()!;
     }
 
     /// <summary>The first touch and release of an attempt: it starts the level and switches on play, laying nothing.</summary>
