@@ -34,16 +34,16 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     public Sprite? originalBtn1;
     public Sprite? originalBtn2;
 
-    // The dialog's scale when closing began, restored once it is hidden; a second tap while it shrinks must not
-    // capture the half-shrunk scale, or every later opening would grow to that.
-    private Vector3 _settingScaleBeforeClose;
-    private bool _settingClosing;
+    // The settings dialog's own size, taken once when the HUD is set up. Opening grows to it and closing puts it back,
+    // whatever animation was cut short: scales read in mid-animation (an overshoot, a half-shrunk dialog) would stick.
+    private Vector3 _settingRestScale = Vector3.One;
 
     private GameObject? ArrowGauge => arrowAmount?.Transform.Parent?.GameObject;
 
     protected override void Awake()
     {
         if (coinTweenPanel != null) coinTweenPanel.onReceivedCoin += ReceiveCoin;
+        if (SettingPanel != null) _settingRestScale = SettingPanel.Transform.LocalScale;
     }
 
     protected override void Start()
@@ -90,12 +90,12 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         GameObject.SetActive(true);
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
         RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
-        SettingPanel?.SetActive(false);
-        if (_settingClosing && SettingPanel != null)
+        if (SettingPanel != null)
         {
-            // A restart killed the closing animation half-way: put back the scale it began from.
-            SettingPanel.Transform.LocalScale = _settingScaleBeforeClose;
-            _settingClosing = false;
+            // A restart may have cut an opening or closing short.
+            Tweens.Kill(SettingPanel.Transform);
+            SettingPanel.SetActive(false);
+            SettingPanel.Transform.LocalScale = _settingRestScale;
         }
         GameManager.Instance?.InitGame();
         if (TapToStart != null)
@@ -143,28 +143,31 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         ArrowGauge?.SetActive(false);
     }
 
+    /// <summary>Opens the settings dialog: it grows from nothing to its own size (OutBack, 0.4 s), cutting short any closing.</summary>
     public void ClickSetting()
     {
         if (SettingPanel == null) return;
-        _settingClosing = false;
-        Vector3 scale = SettingPanel.Transform.LocalScale;
-        SettingPanel.Transform.LocalScale = Vector3.Zero;
-        SettingPanel.Transform.DoScale(scale, 0.4f).SetEase(Ease.OutBack);
+        Transform dialog = SettingPanel.Transform;
+        Tweens.Kill(dialog);
+        dialog.LocalScale = Vector3.Zero;
+        Own(dialog.DoScale(_settingRestScale, 0.4f).SetEase(Ease.OutBack));
         SettingPanel.SetActive(true);
     }
 
+    /// <summary>
+    /// Closes the settings dialog: it shrinks from its current scale to nothing (InBack, 0.4 s), then hides and takes
+    /// its own size back. Cuts short any opening or an earlier closing.
+    /// </summary>
     public void ClickCloseSetting()
     {
-        if (SettingPanel == null || _settingClosing) return;
+        if (SettingPanel == null) return;
         GameObject panel = SettingPanel;
-        _settingClosing = true;
-        _settingScaleBeforeClose = panel.Transform.LocalScale;
-        panel.Transform.DoScale(Vector3.Zero, 0.4f).SetEase(Ease.InBack).OnComplete(() =>
+        Tweens.Kill(panel.Transform);
+        Own(panel.Transform.DoScale(Vector3.Zero, 0.4f).SetEase(Ease.InBack).OnComplete(() =>
         {
-            _settingClosing = false;
             panel.SetActive(false);
-            panel.Transform.LocalScale = _settingScaleBeforeClose;
-        });
+            panel.Transform.LocalScale = _settingRestScale;
+        }));
     }
 
     /// <summary>

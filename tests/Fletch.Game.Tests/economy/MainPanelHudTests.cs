@@ -79,51 +79,66 @@ public class MainPanelHudTests
     }
 
     [Fact]
-    public void TheSettingsDialog_GrowsFromNothing_AndClosingRestoresTheScaleItHadWhenClosingBegan()
+    public void TheSettingsDialog_GrowsFromNothingToItsOwnSize_AndClosingPutsThatSizeBack()
     {
         HudGame g = HudGame.Make(level: 2);
         GameObject panel = g.Hud.SettingPanel!;
+        Vector3 rest = panel.Transform.LocalScale;
         Assert.False(panel.ActiveSelf);
 
         g.Tap(g.Element("SettingBtn"));
         Assert.True(panel.ActiveSelf);
         Assert.False(g.Flow.isGameStart); // the tap was on a control
-        g.Frames(10);
-        Vector3 midway = panel.Transform.LocalScale;
-        Assert.InRange(midway.X, 0.2f, 1.2f);
+        Assert.InRange(panel.Transform.LocalScale.X, 0f, rest.X);
+        g.Frames(30);
+        Assert.Equal(rest, panel.Transform.LocalScale);
 
-        // Closing begins mid-opening, at the click on the release frame.
-        Vector2 close = g.Element("CloseSettingBtn").GetComponent<RectTransform>()!.ScreenRect.Center;
-        g.Press(close);
-        Vector3 closingFrom = panel.Transform.LocalScale;
-        g.Release(close);
+        g.Tap(g.Element("CloseSettingBtn"));
         g.Frames(22); // 0.4 s from the click's frame
         Assert.True(panel.ActiveSelf);
         g.Frame();
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(closingFrom, panel.Transform.LocalScale);
-
-        g.Hud.ClickSetting(); // the next opening grows back to that same scale
-        Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
-        g.Frames(25);
-        Assert.Equal(closingFrom.X, panel.Transform.LocalScale.X, 4);
+        Assert.Equal(rest, panel.Transform.LocalScale);
         Assert.False(g.Flow.isGameStart);
     }
 
-    [Fact]
-    public void ASecondCloseWhileTheDialogShrinks_DoesNotChangeTheScaleItComesBackTo()
+    /// <summary>Each action is followed by 0.1 s, short of the 0.4 s animations; "wait" lets them end.</summary>
+    public static TheoryData<string, string[], bool> DialogActions => new()
     {
-        HudGame g = HudGame.Make(level: 2);
+        { "close while opening", ["open", "close"], false },
+        { "close while opening, then open", ["open", "close", "open"], true },
+        { "open while closing", ["open", "wait", "close", "open"], true },
+        { "restart while opening", ["open", "Q"], false },
+        { "restart while closing", ["open", "wait", "close", "Q"], false },
+        { "two closes in a row", ["open", "wait", "close", "close"], false },
+        { "open twice", ["open", "open"], true },
+        { "open then close", ["open", "wait", "close"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DialogActions))]
+    public void TheSettingsDialog_EndsAtItsOwnSize_VisibleAsTheLastActionSays(string name, string[] actions, bool visible)
+    {
+        var g = Content.RealGame.Start(storedLevel: 2);
         GameObject panel = g.Hud.SettingPanel!;
         Vector3 rest = panel.Transform.LocalScale;
-        g.Hud.ClickSetting();
-        g.Frames(40);
-        g.Hud.ClickCloseSetting();
-        g.Frames(5);
-        g.Hud.ClickCloseSetting();
-        g.Frames(40);
-        Assert.False(panel.ActiveSelf);
+
+        foreach (string action in actions)
+        {
+            switch (action)
+            {
+                case "open": g.Hud.ClickSetting(); break;
+                case "close": g.Hud.ClickCloseSetting(); break;
+                case "Q": g.Press(Fletch.Engine.Input.Key.Q); break;
+                case "wait": g.Frames(30); break;
+            }
+            g.Frames(6);
+        }
+        g.Frames(60);
+
+        Assert.True(visible == panel.ActiveSelf, name);
         Assert.Equal(rest, panel.Transform.LocalScale);
+        Assert.Equal("", g.Errors);
     }
 
     [Fact]
