@@ -59,7 +59,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
                 Matrix3x2 m = rect.LocalToScreenMatrix;
                 float pixelScale = PushFrame(local, m, height);
                 if (g is Image image) DrawImage(scene, image, local.Width, local.Height, color, pixelScale);
-                else if (g is Label label) DrawLabel(label, local.Width, local.Height, color, pixelScale);
+                else if (g is Label label) DrawLabel(label, local.Width, local.Height, color);
                 Rlgl.PopMatrix();
             }
         }
@@ -92,6 +92,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         if (!_fontsTried || _bold.HasPending || _regular.HasPending)
         {
             _fontsTried = true;
+            EnsureTextShader(scene);
             _bold.Reload(scene.Log);
             _regular.Reload(scene.Log);
         }
@@ -134,6 +135,8 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
     {
         _bold.Dispose();
         _regular.Dispose();
+        if (_textShader.Id != 0) UnloadShader(_textShader);
+        _textShader = default;
         foreach (Texture2D? t in _textures.Values)
         {
             if (t is { } texture) UnloadTexture(texture);

@@ -6,13 +6,20 @@ using static Raylib_cs.Raylib;
 namespace Fletch.Raylib.UI;
 
 /// <summary>
-/// One face of the UI font, rasterised once at a large size (then mipmapped, so small text stays smooth). Glyphs the
-/// texts ask for that are not loaded yet are gathered and loaded on the next <see cref="Reload"/>; glyphs the font file
-/// lacks (CJK in DejaVu) are skipped when drawn.
+/// One face of the UI font as a signed distance field atlas: each glyph rasterised once at <see cref="BaseSize"/>
+/// and turned into a field <see cref="Spread"/> pixels wide around it, so a text shader draws it with a clean edge
+/// and an outline of any width up to a quarter of the size at whatever size it is shown. Glyphs the texts ask for
+/// that are not loaded yet are gathered and loaded on the next <see cref="Reload"/>; glyphs the font file lacks (CJK
+/// in DejaVu) are skipped when drawn.
 /// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
-    public const int BaseSize = 128;
+    public const int BaseSize = 72;
+
+    /// <summary>Field pixels around each glyph at the base size: the widest outline is this much of the base size.</summary>
+    public const int Spread = 18;
+
+    private const int AtlasWidth = 2048;
 
     private readonly string _path;
     private readonly HashSet<int> _wanted = new();
@@ -20,7 +27,7 @@ internal sealed unsafe class UiFont : IDisposable
     private readonly Dictionary<int, int> _index = new();
     private Rectangle[] _recs = [];
     private GlyphInfo[] _glyphs = [];
-    private Font _font;
+    private Texture2D _texture;
     private bool _loaded;
 
     public UiFont(string path)
@@ -41,7 +48,7 @@ internal sealed unsafe class UiFont : IDisposable
         if (_loaded && _pending.Count == 0) return false;
         foreach (int c in _pending) _wanted.Add(c);
         _pending.Clear();
-        if (_loaded) UnloadFont(_font);
+        if (_loaded) UnloadTexture(_texture);
         _loaded = false;
         if (!File.Exists(_path))
         {
@@ -49,31 +56,101 @@ internal sealed unsafe class UiFont : IDisposable
             return false;
         }
         int[] codepoints = _wanted.ToArray();
-        _font = LoadFontEx(_path, BaseSize, codepoints, codepoints.Length);
-        if (_font.GlyphCount <= 0 || _font.Texture.Id == 0)
+        if (!LoadAtlas(codepoints))
         {
             log.Error($"UI font '{_path}' could not be loaded; UI text is not drawn.");
             return false;
         }
-        Texture2D texture = _font.Texture;
-        GenTextureMipmaps(ref texture);
-        _font.Texture = texture;
-        SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-
-        _index.Clear();
-        _recs = new Rectangle[_font.GlyphCount];
-        _glyphs = new GlyphInfo[_font.GlyphCount];
-        for (int i = 0; i < _font.GlyphCount; i++)
-        {
-            _recs[i] = _font.Recs[i];
-            _glyphs[i] = _font.Glyphs[i];
-            // A codepoint the file lacks comes back as an empty glyph: leave it out so it is skipped, not boxed.
-            bool empty = _recs[i].Width <= 0f && _glyphs[i].AdvanceX <= 0;
-            if (!empty) _index.TryAdd(_glyphs[i].Value, i);
-        }
         _loaded = true;
         return true;
     }
+
+    // Rasterises the glyphs, turns each into a distance field and packs the fields in rows into one texture.
+    private bool LoadAtlas(int[] codepoints)
+    {
+        byte[] file = File.ReadAllBytes(_path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return false;
+        try
+        {
+            int count = codepoints.Length;
+            var sdf = new SignedDistance(Spread);
+            _index.Clear();
+            _recs = new Rectangle[count];
+            _glyphs = new GlyphInfo[count];
+
+            // Shelf packing, tallest first, so rows waste little.
+            int[] order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+            int x = 0, y = 0, rowHeight = 0;
+            foreach (int i in order)
+            {
+                GlyphInfo g = glyphs[i];
+                _glyphs[i] = g with { Image = default };
+                if (!HasInk(g)) continue;
+                int w = g.Image.Width + 2 * Spread, h = g.Image.Height + 2 * Spread;
+                if (x + w > AtlasWidth)
+                {
+                    x = 0;
+                    y += rowHeight;
+                    rowHeight = 0;
+                }
+                _recs[i] = new Rectangle(x, y, w, h);
+                x += w;
+                rowHeight = Math.Max(rowHeight, h);
+            }
+            int atlasHeight = y + rowHeight;
+            if (atlasHeight == 0) return false;
+
+            // Grey-and-alpha pixels: white, with the field in alpha, so a plain shader would still show the glyphs.
+            var pixels = new byte[AtlasWidth * atlasHeight * 2];
+            for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+            var field = new byte[0];
+            for (int i = 0; i < count; i++)
+            {
+                GlyphInfo g = glyphs[i];
+                if (!HasInk(g)) continue;
+                Rectangle rec = _recs[i];
+                int w = (int)rec.Width, h = (int)rec.Height;
+                if (field.Length < w * h) field = new byte[w * h * 2];
+                var coverage = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
+                sdf.Compute(coverage, g.Image.Width, g.Image.Height, field);
+                for (int row = 0; row < h; row++)
+                {
+                    int dst = (((int)rec.Y + row) * AtlasWidth + (int)rec.X) * 2 + 1;
+                    for (int col = 0; col < w; col++) pixels[dst + col * 2] = field[row * w + col];
+                }
+            }
+            fixed (byte* p = pixels)
+            {
+                var image = new Image { Data = p, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                _texture = LoadTextureFromImage(image);
+            }
+            if (_texture.Id == 0) return false;
+            GenTextureMipmaps(ref _texture);
+            SetTextureFilter(_texture, TextureFilter.Trilinear);
+
+            for (int i = 0; i < count; i++)
+            {
+                // A codepoint the file lacks comes back as an empty glyph: leave it out so it is skipped, not boxed.
+                bool empty = _recs[i].Width <= 0f && _glyphs[i].AdvanceX <= 0;
+                if (!empty) _index.TryAdd(_glyphs[i].Value, i);
+            }
+            return true;
+        }
+        finally
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+
+    // The space and glyphs the file lacks have nothing to draw; the space comes with a blank image as wide as its advance.
+    private static bool HasInk(GlyphInfo g) =>
+        g.Value != ' ' && g.Image.Data != null && g.Image.Width > 0 && g.Image.Height > 0;
 
     /// <summary>Notes the codepoints of a text that are not loaded yet (cheap once all are known).</summary>
     public void Want(string text)
@@ -91,8 +168,8 @@ internal sealed unsafe class UiFont : IDisposable
     public float Advance(int codepoint, float size)
     {
         if (!_index.TryGetValue(codepoint, out int i)) return 0f;
-        float scale = size / _font.BaseSize;
-        return (_glyphs[i].AdvanceX > 0 ? _glyphs[i].AdvanceX : _recs[i].Width) * scale;
+        float scale = size / BaseSize;
+        return (_glyphs[i].AdvanceX > 0 ? _glyphs[i].AdvanceX : _recs[i].Width - 2f * Spread) * scale;
     }
 
     /// <summary>Width of one line (a span without line breaks) at a size.</summary>
@@ -103,31 +180,42 @@ internal sealed unsafe class UiFont : IDisposable
         return width;
     }
 
-    /// <summary>Draws one line with its top-left at <paramref name="origin"/> (y down), in the current matrix.</summary>
+    /// <summary>
+    /// Draws one line's glyph fields with its top-left at <paramref name="origin"/> (y down), in the current matrix;
+    /// the text shader turns the fields into shapes.
+    /// </summary>
     public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color)
     {
-        float scale = size / _font.BaseSize;
-        float pad = _font.GlyphPadding;
+        float scale = size / BaseSize;
         float x = origin.X;
         foreach (Rune r in line.EnumerateRunes())
         {
             if (!_index.TryGetValue(r.Value, out int i)) continue;
             Rectangle rec = _recs[i];
             GlyphInfo g = _glyphs[i];
-            if (rec.Width > 0f && r.Value != ' ')
+            if (rec.Width > 0f)
             {
-                var dst = new Rectangle(x + (g.OffsetX - pad) * scale, origin.Y + (g.OffsetY - pad) * scale,
-                    (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-                DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, color);
+                var dst = new Rectangle(x + (g.OffsetX - Spread) * scale, origin.Y + (g.OffsetY - Spread) * scale, rec.Width * scale, rec.Height * scale);
+                DrawTexturePro(_texture, rec, dst, Vector2.Zero, 0f, color);
             }
-            x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width) * scale;
+            x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width - 2f * Spread) * scale;
         }
+    }
+
+    /// <summary>
+    /// The field value at the outer edge of an outline <paramref name="width"/> wide around text of
+    /// <paramref name="size"/> (both in the text's units): 0.5 for no outline, lower for wider ones.
+    /// </summary>
+    public static float OutlineEdge(float width, float size)
+    {
+        if (size <= 0f || width <= 0f) return 0.5f;
+        float basePixels = width * BaseSize / size;
+        return MathF.Max(0.5f - basePixels / (2f * Spread), 0.02f);
     }
 
     public void Dispose()
     {
-        if (_loaded) UnloadFont(_font);
+        if (_loaded) UnloadTexture(_texture);
         _loaded = false;
     }
 }
