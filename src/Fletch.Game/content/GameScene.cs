@@ -115,7 +115,8 @@ public static class GameScene
             }
             w.WriteStartObject();
             w.WriteNumber("number", levels.levelNum);
-            w.WriteNumber("layout", levels.LevelNumLoop());
+            if (levels.LayoutInScene is { } layout) w.WriteNumber("layout", layout);
+            else w.WriteNull("layout");
             w.WriteEndObject();
         }
     }

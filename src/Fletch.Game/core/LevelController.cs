@@ -24,6 +24,15 @@ public sealed class LevelController : MonoSingleton<LevelController>
 
     public const string LevelNumber = "LevelNumber";
 
+    private GameObject? _loadedCopy;
+    private int _loadedLayout;
+
+    /// <summary>
+    /// The number of the layout whose copy is <see cref="Level"/>, which may differ from <see cref="LevelNumLoop"/>
+    /// when layout 1 stood in; null when no copy made here is in the scene.
+    /// </summary>
+    public int? LayoutInScene => _loadedCopy.IsAlive() && ReferenceEquals(_loadedCopy, Level) ? _loadedLayout : null;
+
     protected override void Awake() => SetLevel(GetLevel());
 
     protected override void Update()
@@ -58,26 +67,33 @@ public sealed class LevelController : MonoSingleton<LevelController>
 
     public void SaveLevel(int num) => Settings.SetInt(LevelNumber, num);
 
-    /// <summary>Copies layout <paramref name="num"/> into the scene at the template's own pose, without a parent.</summary>
+    /// <summary>
+    /// Copies layout <paramref name="num"/> into the scene at the template's own pose, without a parent. A layout that
+    /// cannot be loaded (a number below 1, or no such layout) is replaced by layout 1, with an error saying so; any
+    /// layout that exists loads, also one numbered above <see cref="maxLevelNum"/>.
+    /// </summary>
     public void SetLevel(int num)
     {
         if (isTest) return;
-        // A stored level number can name no layout (a negative number gives a negative layout); the player must not
-        // be left without a level, so layout 1 stands in and the stored number is kept as it is.
-        if (num < 1 || num > maxLevelNum)
+        // The player must not be left without a level; the stored number is kept as it is.
+        int layout = num;
+        GameObject? template = layout >= 1 ? LoadLayout(layout) : null;
+        if (template == null && layout != 1)
         {
-            Log.Error($"Level {levelNum} gives layout {num}, which does not exist (layouts 1 to {maxLevelNum}); loading layout 1.");
-            num = 1;
-        }
-        GameObject? template = Scene.Resources.Load<GameObject>("Levels/" + "Level" + num);
-        if (template == null && num != 1)
-        {
-            Log.Error($"Layout {num} could not be loaded; loading layout 1.");
-            template = Scene.Resources.Load<GameObject>("Levels/Level1");
+            Log.Error(layout < 1
+                ? $"Level {levelNum} gives layout {layout}, which does not exist (layouts start at 1); loading layout 1."
+                : $"Layout {layout} could not be loaded; loading layout 1.");
+            layout = 1;
+            template = LoadLayout(layout);
         }
         if (template == null) return;
         Level = Scene.Instantiate(template);
+        _loadedCopy = Level;
+        _loadedLayout = layout;
     }
+
+    private GameObject? LoadLayout(int num) =>
+        Scene.Resources.Load<GameObject>("Levels/" + "Level" + num.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Advances to the next level; stores the number before loading, so quitting right after a win resumes there.</summary>
     public void NextLevel()

@@ -73,10 +73,31 @@ public class LevelControllerTests
     {
         (Scene scene, LevelController levels) = Make(-3);
         Assert.Equal("Layout1", levels.Level!.Name);
+        Assert.Equal(1, levels.LayoutInScene);
         Assert.Equal(-3, levels.levelNum);
         Assert.Equal(-3, scene.Settings.GetInt("LevelNumber"));
         Assert.Equal(1, scene.Log.ErrorCount);
         Assert.Contains("layout -1", scene.Log.Recent[^1]);
+    }
+
+    /// <summary>Layouts 1 to 3 exist and the loop runs over 2 of them.</summary>
+    [Theory]
+    [InlineData(0, 1, 1, "layout 0")]
+    [InlineData(-3, 1, 1, "layout -3")]
+    [InlineData(5, 1, 2, "Layout 5 could not be loaded")]      // and the registry's line naming the path
+    [InlineData(3, 3, 0, null)]                                // above the loop, but it exists
+    [InlineData(2, 2, 0, null)]
+    public void SetLevel_FallsBackToLayout1_OnlyWhenTheLayoutCannotBeLoaded(int num, int layout, int errors, string? says)
+    {
+        (Scene scene, LevelController levels) = Make(null);
+        int errorsBefore = scene.Log.ErrorCount;
+
+        levels.SetLevel(num);
+
+        Assert.Equal($"Layout{layout}", levels.Level!.Name);
+        Assert.Equal(layout, levels.LayoutInScene);
+        Assert.Equal(errors, scene.Log.ErrorCount - errorsBefore);
+        if (says != null) Assert.Contains(says, string.Join("\n", scene.Log.Recent));
     }
 
     [Fact]
@@ -132,6 +153,7 @@ public class LevelControllerTests
         GameObject placed = scene.CreateObject("hand placed");
         levels.Level = placed;
         levels.NextLevel();
+        Assert.Null(levels.LayoutInScene);
         Assert.True(placed.IsDestroyed);
         Assert.Null(scene.Find("Layout2"));
         Assert.Equal(2, scene.Settings.GetInt("LevelNumber"));
@@ -191,6 +213,26 @@ public class LevelSkipEndToEndTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+}
+
+public class LevelReportTests
+{
+    [Theory]
+    [InlineData(-3, 1)]
+    [InlineData(0, 2)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    public void TheReportsLayout_IsTheLayoutInTheScene(int stored, int layout)
+    {
+        var g = Content.RealGame.Start(storedLevel: stored);
+
+        using var report = System.Text.Json.JsonDocument.Parse(Fletch.Engine.Hosting.ReportWriter.Build(g.Scene, 1, 1.0 / 60));
+
+        System.Text.Json.JsonElement level = report.RootElement.GetProperty("level");
+        Assert.Equal(stored, level.GetProperty("number").GetInt32());
+        Assert.Equal(layout, level.GetProperty("layout").GetInt32());
+        Assert.Equal($"Level{layout}", g.Levels.Level!.Name);
     }
 }
 
