@@ -334,3 +334,39 @@ public class PoolControllerTests
         for (int k = 1; k < looks.ChildCount; k++) Assert.Equal(k == look, looks.GetChild(k).GameObject.ActiveSelf);
     }
 }
+
+public class VolleyAllocationTests
+{
+    [Fact]
+    public void ATwentyArrowVolley_AllocatesNothing_WhileItFliesAndTheGaugeRefills()
+    {
+        ShootingGame g = ShootingGame.Make(amount: 20);
+        g.StartAttempt();
+        for (int volley = 0; volley < 2; volley++)
+        {
+            // 20 arrows along a stroke, 60 pixels apart on a zigzag through the drawing area.
+            for (int k = 0; k < 20; k++) g.Hold(new Vector2(120 + 40 * k, k % 2 == 0 ? 800 : 845));
+            g.Release(new Vector2(880, 845));
+            Assert.True(g.Pool.isShoot);
+            g.Frames(20 + 38);                       // shown, launched, a little way into the flight
+            if (volley == 0)
+            {
+                g.UntilRefilled();                   // the first volley warms the trails and the physics
+                continue;
+            }
+            // Steady frames only: the camera's return, 1.5 s after frame N, starts two tweens (an event, not a frame).
+            long allocated = AllocatedOver(g, 40);
+            g.Frames(20);
+            allocated += AllocatedOver(g, 80);
+            Assert.True(g.Pool.isShoot);
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    private static long AllocatedOver(ShootingGame g, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
