@@ -1,4 +1,5 @@
 using Fletch.Engine.Scene;
+using Fletch.Game.Economy;
 
 namespace Fletch.Game.Core;
 
@@ -13,18 +14,41 @@ public sealed class DataController : MonoSingleton<DataController>
     public const string Damage = "Damage";
     public const string Amount = "Amount";
 
+    /// <summary>The highest damage level: the last whose price (500 × level) is a 32-bit number.</summary>
+    public const int MaxDamage = int.MaxValue / MainPanel.PricePerLevel;
+
+    /// <summary>The most arrows the pool holds: about 500 upgrades, which no player buys, and a pool that is still
+    /// quick to make.</summary>
+    public const int MaxAmount = 1000;
+
     protected override void Awake() => DataInit();
 
-    /// <summary>Writes the first-run values. A stored 0 counts as absent, so damage 0 or amount 0 cannot persist.</summary>
+    /// <summary>
+    /// Writes the first-run values. A stored 0 counts as absent, so damage 0 or amount 0 cannot persist. Then a value
+    /// the game never writes (negative money, a damage level below 1 or too dear to price, fewer than 10 or more than
+    /// <see cref="MaxAmount"/> arrows) is stored as the nearest sound one, with one error line each.
+    /// </summary>
     public void DataInit()
     {
         if (DataLoad(Damage) == 0) DataSave(Damage, 1);
         if (DataLoad(Amount) == 0) DataSave(Amount, 10);
         if (DataLoad(Money) == 0) DataSave(Money, 0);
+        Mend(Damage, 1, MaxDamage);
+        Mend(Amount, 10, MaxAmount);
+        Mend(Money, 0, int.MaxValue);
     }
 
     /// <summary>The stored integer under <paramref name="dataName"/>, or 0 when absent.</summary>
     public int DataLoad(string dataName) => Settings.GetInt(dataName, 0);
 
     public void DataSave(string dataName, int data) => Settings.SetInt(dataName, data);
+
+    private void Mend(string key, int min, int max)
+    {
+        int stored = DataLoad(key);
+        int sound = Math.Clamp(stored, min, max);
+        if (sound == stored) return;
+        Log.Error($"Stored \"{key}\" is {stored}, which the game never writes ({min} to {max}); using {sound}.");
+        DataSave(key, sound);
+    }
 }

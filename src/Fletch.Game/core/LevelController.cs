@@ -33,23 +33,37 @@ public sealed class LevelController : MonoSingleton<LevelController>
     /// </summary>
     public int? LayoutInScene => _loadedCopy.IsAlive() && ReferenceEquals(_loadedCopy, Level) ? _loadedLayout : null;
 
+    /// <summary>The highest level number: a level won every second for 30 years stays below it. A stored number
+    /// above it is read as it, and winning there stays there rather than wrapping to a negative number.</summary>
+    public const int MaxLevelNumber = 999_999_999;
+
     protected override void Awake() => SetLevel(GetLevel());
 
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Q)) return;
-        levelNum += 1;
+        levelNum = Following(levelNum);
         SaveLevel(levelNum);
         RestartLevel();
         MainPanel.Instance?.InitMainUI();
     }
 
-    /// <summary>Loads the stored level number (1 when absent) and returns its layout number.</summary>
+    /// <summary>
+    /// Loads the stored level number (1 when absent) and returns its layout number. A number the game never writes
+    /// (below 0, above <see cref="MaxLevelNumber"/>) is read as the nearest sound one, with one error line; a stored
+    /// 0 is kept and loads the last layout.
+    /// </summary>
     public int GetLevel()
     {
-        levelNum = Settings.GetInt(LevelNumber, 1);
+        int stored = Settings.GetInt(LevelNumber, 1);
+        levelNum = stored < 0 ? 1 : Math.Min(stored, MaxLevelNumber);
+        if (levelNum != stored)
+            Log.Error($"Stored \"{LevelNumber}\" is {stored}, which the game never writes (1 to {MaxLevelNumber}, or 0 for the last layout); using {levelNum}.");
         return LevelNumLoop();
     }
+
+    /// <summary>The level number after <paramref name="n"/>; it stops at <see cref="MaxLevelNumber"/>.</summary>
+    public static int Following(int n) => n >= MaxLevelNumber ? MaxLevelNumber : n + 1;
 
     /// <summary>The layout number of the current level number.</summary>
     public int LevelNumLoop() => LayoutOf(levelNum, maxLevelNum);
@@ -98,7 +112,7 @@ public sealed class LevelController : MonoSingleton<LevelController>
     /// <summary>Advances to the next level; stores the number before loading, so quitting right after a win resumes there.</summary>
     public void NextLevel()
     {
-        levelNum += 1;
+        levelNum = Following(levelNum);
         SaveLevel(levelNum);
         RestartLevel();
     }

@@ -9,23 +9,28 @@ using Fletch.Game.Shooting;
 namespace Fletch.Game.Economy;
 
 /// <summary>
-/// The two permanent upgrades bought between attempts: arrow damage and two more arrows. Prices rise by 500 a level
-/// without a cap; a button the player cannot afford rests greyed at 0.8, an affordable one pulses toward 0.84.
+/// The two permanent upgrades bought between attempts: arrow damage and two more arrows. Prices rise by 500 a level;
+/// a button the player cannot afford rests greyed at 0.8, an affordable one pulses toward 0.84. Money sums saturate
+/// instead of wrapping, and an upgrade stops at the store's highest sound value (<see cref="DataController.MaxDamage"/>,
+/// <see cref="DataController.MaxAmount"/>), levels no player reaches.
 /// </summary>
 public sealed partial class MainPanel
 {
-    private const int PricePerLevel = 500;
+    public const int PricePerLevel = 500;
     private static readonly Vector3 RestScale = new(0.8f, 0.8f, 0.8f);
     private static readonly Vector3 PulseScale = new(0.84f, 0.84f, 0.84f);
 
     /// <summary>The price of the next damage level; the stored damage is the level.</summary>
-    public static int DamagePrice(int damage) => PricePerLevel * damage;
+    public static int DamagePrice(int damage) => SaturatedMoney((long)PricePerLevel * damage);
 
     /// <summary>10 arrows are level 1, 12 level 2 and so on.</summary>
     public static int AmountLevel(int amount) => (int)((amount - 10) * 0.5f) + 1;
 
     /// <summary>The price of two more arrows, 500 × the amount level.</summary>
-    public static int AmountPrice(int amount) => PricePerLevel * (int)((amount - 10) * 0.5f) + PricePerLevel;
+    public static int AmountPrice(int amount) => SaturatedMoney((long)PricePerLevel * (int)((amount - 10) * 0.5f) + PricePerLevel);
+
+    /// <summary>A sum of money as the store holds it: never below 0, never past the 32-bit limit.</summary>
+    public static int SaturatedMoney(long money) => (int)Math.Clamp(money, 0L, int.MaxValue);
 
     /// <summary>A tap on the damage button or on its "Up" part buys one damage level. Call once.</summary>
     public void ClickDamageUp() => Bind(damageUpBtn, DamageUp);
@@ -60,8 +65,8 @@ public sealed partial class MainPanel
         int money = data.DataLoad(DataController.Money);
         int damage = data.DataLoad(DataController.Damage);
         int amount = data.DataLoad(DataController.Amount);
-        if (money < DamagePrice(damage)) Grey(damageUpBtn);
-        if (money < AmountPrice(amount)) Grey(amountUpBtn);
+        if (money < DamagePrice(damage) || damage >= DataController.MaxDamage) Grey(damageUpBtn);
+        if (money < AmountPrice(amount) || amount + 2 > DataController.MaxAmount) Grey(amountUpBtn);
     }
 
     /// <summary>Pays <paramref name="cost"/> and stores the rest if the money owned covers it; false changes nothing.</summary>
@@ -70,7 +75,8 @@ public sealed partial class MainPanel
         DataController? data = DataController.Instance;
         if (data == null) return false;
         int money = data.DataLoad(DataController.Money);
-        if (money < cost) return false;
+        // A negative price would pay the player.
+        if (cost < 0 || money < cost) return false;
         data.DataSave(DataController.Money, money - cost);
         RefreshMoney(money - cost);
         return true;
@@ -82,7 +88,7 @@ public sealed partial class MainPanel
         DataController? data = DataController.Instance;
         if (data == null) return;
         int d = data.DataLoad(DataController.Damage);
-        if (!MoneyCheck(DamagePrice(d))) return;
+        if (d >= DataController.MaxDamage || !MoneyCheck(DamagePrice(d))) return;
         data.DataSave(DataController.Damage, d + 1);
         SetLabels(damageUpBtn, d + 1, DamagePrice(d + 1));
         PoolController.Instance?.ArrowLevelUp();
@@ -95,11 +101,11 @@ public sealed partial class MainPanel
         DataController? data = DataController.Instance;
         if (data == null) return;
         int a = data.DataLoad(DataController.Amount);
-        if (!MoneyCheck(AmountPrice(a))) return;
+        if (a + 2 > DataController.MaxAmount || !MoneyCheck(AmountPrice(a))) return;
         data.DataSave(DataController.Amount, a + 2);
         PoolController.Instance?.RefreshObjectAmount(2);
         int level = (int)((a - 8) * 0.5f) + 1;
-        SetLabels(amountUpBtn, level, PricePerLevel * level);
+        SetLabels(amountUpBtn, level, SaturatedMoney((long)PricePerLevel * level));
         ButtonCheck();
     }
 

@@ -61,7 +61,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     {
         DataController? data = DataController.Instance;
         if (data == null) return;
-        int money = data.DataLoad(DataController.Money) + coin;
+        int money = SaturatedMoney((long)data.DataLoad(DataController.Money) + coin);
         data.DataSave(DataController.Money, money);
         RefreshMoney(money);
     }

@@ -69,15 +69,37 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void ANegativeStoredLevel_LoadsLayout1_AndSaysSo_KeepingTheStoredNumber()
+    public void ANegativeStoredLevel_IsReadAsLevel1_LoadsLayout1_AndSaysSo()
     {
         (Scene scene, LevelController levels) = Make(-3);
         Assert.Equal("Layout1", levels.Level!.Name);
         Assert.Equal(1, levels.LayoutInScene);
-        Assert.Equal(-3, levels.levelNum);
-        Assert.Equal(-3, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(1, levels.levelNum);
         Assert.Equal(1, scene.Log.ErrorCount);
-        Assert.Contains("layout -1", scene.Log.Recent[^1]);
+        Assert.Contains("Stored \"LevelNumber\" is -3, which the game never writes", scene.Log.Recent[^1]);
+        levels.NextLevel();
+        Assert.Equal(2, scene.Settings.GetInt("LevelNumber"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, LevelController.MaxLevelNumber)]
+    [InlineData(int.MaxValue - 1, LevelController.MaxLevelNumber)]
+    [InlineData(LevelController.MaxLevelNumber + 1, LevelController.MaxLevelNumber)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(-1, 1)]
+    public void AStoredLevelTheGameNeverWrites_IsReadAsTheNearestSoundOne_AndWinningNeverWraps(int stored, int read)
+    {
+        (Scene scene, LevelController levels) = Make(stored);
+        Assert.Equal(read, levels.levelNum);
+        Assert.Equal(1, scene.Log.ErrorCount);
+        Assert.Contains($"Stored \"LevelNumber\" is {stored}, which the game never writes", scene.Log.Recent[0]);
+
+        levels.NextLevel();
+        levels.NextLevel();
+        Assert.InRange(levels.levelNum, 1, LevelController.MaxLevelNumber);
+        Assert.Equal(levels.levelNum, scene.Settings.GetInt("LevelNumber"));
+        Assert.NotNull(levels.Level);
+        Assert.Equal(1, scene.Log.ErrorCount);
     }
 
     /// <summary>Layouts 1 to 3 exist and the loop runs over 2 of them.</summary>
@@ -219,18 +241,18 @@ public class LevelSkipEndToEndTests
 public class LevelReportTests
 {
     [Theory]
-    [InlineData(-3, 1)]
-    [InlineData(0, 2)]
-    [InlineData(3, 1)]
-    [InlineData(4, 2)]
-    public void TheReportsLayout_IsTheLayoutInTheScene(int stored, int layout)
+    [InlineData(-3, 1, 1)] // a negative stored level is read as level 1
+    [InlineData(0, 0, 2)]
+    [InlineData(3, 3, 1)]
+    [InlineData(4, 4, 2)]
+    public void TheReportsLayout_IsTheLayoutInTheScene(int stored, int number, int layout)
     {
         var g = Content.RealGame.Start(storedLevel: stored);
 
         using var report = System.Text.Json.JsonDocument.Parse(Fletch.Engine.Hosting.ReportWriter.Build(g.Scene, 1, 1.0 / 60));
 
         System.Text.Json.JsonElement level = report.RootElement.GetProperty("level");
-        Assert.Equal(stored, level.GetProperty("number").GetInt32());
+        Assert.Equal(number, level.GetProperty("number").GetInt32());
         Assert.Equal(layout, level.GetProperty("layout").GetInt32());
         Assert.Equal($"Level{layout}", g.Levels.Level!.Name);
     }

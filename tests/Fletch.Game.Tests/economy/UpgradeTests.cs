@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Content;
+using Fletch.Game.Core;
 
 namespace Fletch.Game.Tests.Economy;
 
@@ -125,5 +126,72 @@ public class UpgradeTests
         g.Hud.InitMainUI();
         AssertNormal(g, g.Hud.damageUpBtn!);
         AssertNormal(g, g.Hud.amountUpBtn!);
+    }
+}
+
+public class StoredValueUpgradeTests
+{
+    // Each row: a stored value the game never writes, what the store reads it as, and what one tap on the upgrade it
+    // feeds then costs (0: the tap buys nothing).
+    [Theory]
+    [InlineData("Damage", -5, 100_000, 1, "damageUpBtn", 500)]
+    [InlineData("Damage", int.MinValue, 100_000, 1, "damageUpBtn", 500)]
+    [InlineData("Damage", 5_000_000, int.MaxValue, DataController.MaxDamage, "damageUpBtn", 0)]
+    [InlineData("Damage", int.MaxValue, int.MaxValue, DataController.MaxDamage, "damageUpBtn", 0)]
+    [InlineData("Amount", -4, 100_000, 10, "amountUpBtn", 500)]
+    [InlineData("Amount", 3, 100_000, 10, "amountUpBtn", 500)]
+    [InlineData("Amount", int.MaxValue, int.MaxValue, DataController.MaxAmount, "amountUpBtn", 0)]
+    [InlineData("Money", -100, -100, 0, "damageUpBtn", 0)]
+    [InlineData("Money", int.MinValue, int.MinValue, 0, "amountUpBtn", 0)]
+    public void AnOutOfRangeStoredValue_IsReadAsTheNearestSoundOne_AndOneUpgradeCostsItsFairPrice(
+        string key, int stored, int money, int read, string button, int paid)
+    {
+        HudGame g = key switch
+        {
+            "Damage" => HudGame.Make(money: money, damage: stored),
+            "Amount" => HudGame.Make(money: money, amount: stored),
+            _ => HudGame.Make(money: stored),
+        };
+        Assert.Equal(read, g.Stored(key));
+        string mended = Assert.Single(g.Scene.Log.Recent, line => line.Contains("which the game never writes"));
+        Assert.Contains($"Stored \"{key}\" is {stored}, which the game never writes", mended);
+        int moneyBefore = g.Stored("Money");
+
+        g.Tap(g.Element(button));
+
+        Assert.Equal(paid, moneyBefore - g.Stored("Money"));
+        Assert.InRange(g.Stored("Money"), 0, int.MaxValue);
+        Assert.InRange(g.Stored("Damage"), 1, DataController.MaxDamage);
+        Assert.InRange(g.Stored("Amount"), 10, DataController.MaxAmount);
+        Assert.Single(g.Scene.Log.Recent, line => line.Contains("which the game never writes"));
+    }
+
+    [Theory]
+    [InlineData(DataController.MaxDamage - 1, DataController.MaxDamage, int.MaxValue - 500 * (DataController.MaxDamage - 1))]
+    [InlineData(4_000_000, 4_000_001, int.MaxValue - 2_000_000_000)]
+    public void TheDearestDamageLevels_AreStillPricedExactly(int damage, int after, int left)
+    {
+        HudGame g = HudGame.Make(money: int.MaxValue, damage: damage);
+        g.Tap(g.Hud.damageUpBtn!);
+        Assert.Equal(after, g.Stored("Damage"));
+        Assert.Equal(left, g.Stored("Money"));
+        Assert.DoesNotContain(g.Scene.Log.Recent, line => line.Contains("which the game never writes"));
+    }
+
+    [Fact]
+    public void CoinsLandingOnAFullPurse_StopAtTheLimit_InsteadOfWrapping()
+    {
+        HudGame g = HudGame.Make(money: int.MaxValue - 100);
+        g.Hud.coinTweenPanel!.onReceivedCoin!(500);
+        Assert.Equal(int.MaxValue, g.Stored("Money"));
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Hud.MoneyText!.Text);
+    }
+
+    [Fact]
+    public void ANegativePrice_PaysNothing()
+    {
+        HudGame g = HudGame.Make(money: 1000);
+        Assert.False(g.Hud.MoneyCheck(-2500));
+        Assert.Equal(1000, g.Stored("Money"));
     }
 }

@@ -55,10 +55,13 @@ internal sealed class ShootingGame
         MainPanel hud;
         GameObject layout;
         GameObject camera;
+        scene.CreateObject("DataController").AddComponent<DataController>();
+        // Pools smaller than the game's ten keep these tests short; the store mends such a value when it starts, so
+        // it is set again before the pool reads it.
+        settings.SetInt("Amount", amount);
         using (scene.Batch())
         {
             scene.CreateObject("GameManager").AddComponent<GameManager>();
-            scene.CreateObject("DataController").AddComponent<DataController>();
             scene.CreateObject("LevelController").AddComponent<LevelController>().isTest = true;
             paint = scene.CreateObject("MsPaint").AddComponent<MsPaint>();
             paint.material = GameScene.StrokeMaterial;
