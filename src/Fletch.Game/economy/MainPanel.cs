@@ -33,6 +33,10 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     public Sprite? grayBtn2;
     public Sprite? originalBtn1;
     public Sprite? originalBtn2;
+    /// <summary>The settings dialog's privacy page: what the game stores, where, and that it sends nothing.</summary>
+    public GameObject? privacyPage;
+    /// <summary>The settings dialog's page with the terms of play.</summary>
+    public GameObject? termsPage;
 
     // The settings dialog's own size, taken once when the HUD is set up. Opening grows to it and closing puts it back,
     // whatever animation was cut short: scales read in mid-animation (an overshoot, a half-shrunk dialog) would stick.
@@ -90,6 +94,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         GameObject.SetActive(true);
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
         RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
+        ClickClosePage();
         if (SettingPanel != null)
         {
             // A restart may have cut an opening or closing short.
@@ -147,6 +152,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     public void ClickSetting()
     {
         if (SettingPanel == null) return;
+        ClickClosePage(); // the dialog opens at its own card
         Transform dialog = SettingPanel.Transform;
         Tweens.Kill(dialog);
         dialog.LocalScale = Vector3.Zero;
@@ -180,13 +186,22 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         coinTweenPanel.ShowCoins(moneyStartFlyPos.AnchoredPosition, MoneyText.GameObject, moneyAmount, index, static () => { }, 1.0f);
     }
 
-    /// <summary>Bound to the privacy-policy button of the settings dialog; it does nothing.</summary>
-    public void ClickPrivacyPolicy()
+    /// <summary>Bound to the privacy-policy button of the settings dialog: shows the privacy page over the dialog.</summary>
+    public void ClickPrivacyPolicy() => ShowPage(privacyPage, termsPage);
+
+    /// <summary>Bound to the terms-of-use button of the settings dialog: shows the terms page over the dialog.</summary>
+    public void ClickTermsOfUse() => ShowPage(termsPage, privacyPage);
+
+    /// <summary>Bound to the close buttons of the pages: back to the settings dialog.</summary>
+    public void ClickClosePage()
     {
+        privacyPage?.SetActive(false);
+        termsPage?.SetActive(false);
     }
 
-    /// <summary>Bound to the terms-of-use button of the settings dialog; it does nothing.</summary>
-    public void ClickTermsOfUse()
+    private static void ShowPage(GameObject? page, GameObject? other)
     {
+        other?.SetActive(false);
+        page?.SetActive(true);
     }
 }

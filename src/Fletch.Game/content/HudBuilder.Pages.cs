@@ -1,0 +1,63 @@
+using System.Numerics;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+using Fletch.Game.Economy;
+using static Fletch.Game.Content.HudKit;
+
+namespace Fletch.Game.Content;
+
+public static partial class HudBuilder
+{
+    // Lines break only where written, so each line is kept short enough for the page at its font size.
+    public const string PrivacyText =
+        "Fletch keeps two small files on\n" +
+        "this computer, in its data folder\n" +
+        "(~/.local/share/fletch):\n" +
+        "\n" +
+        "settings.json - your level, coins,\n" +
+        "upgrades and the sound switch;\n" +
+        "fletch.log - what the game did,\n" +
+        "to help find faults.\n" +
+        "\n" +
+        "The game sends nothing anywhere:\n" +
+        "no account, no ads, no tracking.\n" +
+        "Delete the folder to start afresh.";
+
+    public const string TermsText =
+        "Fletch is free to play, for fun.\n" +
+        "\n" +
+        "Coins and upgrades exist only in\n" +
+        "the game: they cannot be bought,\n" +
+        "sold or traded, and have no value\n" +
+        "outside it.\n" +
+        "\n" +
+        "The game is given as it is, with\n" +
+        "no warranty of any kind.\n" +
+        "Take breaks, and enjoy the volley!";
+
+    /// <summary>
+    /// A page that lies over the settings card, the same size, with a title, its text and a close button that goes
+    /// back to the card. It takes presses, so a tap on it reaches nothing below. Hidden until its button opens it.
+    /// </summary>
+    private static GameObject InfoPage(Scene scene, Transform dialog, string name, string title, string text, string closeName, MainPanel hud)
+    {
+        RectTransform page = Centred(scene, dialog, name, new Vector2(0f, -10f), new Vector2(820f, 900f));
+        Btn(page, Panel("#FFFDF6", "#F1E6D2", 64f, 8f) with { ShadowOffset = new Vector2(0f, -16f) }).Transition = ButtonTransition.None;
+        RectTransform ribbon = Node(scene, page.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 136f));
+        Img(ribbon, Panel("#7FD3FF", "#3A8FE0", 44f, 8f));
+        Label heading = Txt(Stretched(scene, ribbon.Transform, "Title"), title, 64f, Color.White, 8f);
+        heading.BestFit = true;
+        heading.MinFontSize = 36f;
+
+        RectTransform close = Node(scene, page.Transform, closeName, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-26f, -26f), new Vector2(128f));
+        Btn(close, Sprite.Circle with { Color = Color.FromHex("#FF8A7A"), BottomColor = Color.FromHex("#E8435A"), BorderColor = Ink, BorderWidth = 7f, ShadowColor = Shadow }, hud.ClickClosePage);
+        Cross(scene, close.Transform, 62f, 16f, Color.White);
+
+        Label body = Caption(scene, page.Transform, "Text", new Vector2(0f, -40f), new Vector2(720f, 700f), text, 42f, Ink, 0f);
+        body.BestFit = true;
+        body.MinFontSize = 24f;
+        page.GameObject.SetActive(false);
+        return page.GameObject;
+    }
+}
