@@ -15,7 +15,7 @@ namespace Fletch.Game.Content;
 public static class HandRig
 {
     /// <summary>Where the hand rests on the screen: a little right of centre, just below the drawing band.</summary>
-    public static readonly Vector2 RestViewOffset = new(0.1f, -0.32f);
+    public static readonly Vector2 RestViewOffset = new(0.12f, -0.4f);
 
     /// <summary>The enemies' goal in the rig's space: on the floor in front of the stand, at the bottom of the view.</summary>
     public static readonly Vector3 ArrivePosInRig = new(0f, 0f, -0.5f);
@@ -88,9 +88,7 @@ public static class HandRig
     {
         var mb = new MeshBuilder();
         var palm = new Vector3(0.045f, -0.255f, 0.01f);
-        mb.Add(s_ball, palm, Quaternion.Identity, new Vector3(0.215f, 0.205f, 0.1f), Skin);
-        // Knuckle ridge, so the back of the hand reads round rather than flat.
-        mb.Add(s_ball, palm + new Vector3(0f, 0.075f, -0.004f), Quaternion.Identity, new Vector3(0.2f, 0.07f, 0.085f), Skin);
+        mb.Add(s_ball, palm, Quaternion.Identity, new Vector3(0.215f, 0.225f, 0.1f), Skin);
 
         if (pointing)
         {
@@ -99,6 +97,7 @@ public static class HandRig
             foreach ((float x, float r) in new[] { (0.042f, 0.03f), (0.08f, 0.029f), (0.114f, 0.025f) })
             {
                 Finger(mb, new Vector3(x, -0.165f, -0.01f), Vector3.Normalize(new Vector3(0f, -0.35f, 1f)), 0.075f, r, nail: false);
+                mb.Add(s_ball, new Vector3(x, -0.158f, -0.03f), Quaternion.Identity, new Vector3(r * 2.1f), Skin);
             }
             // The thumb tucked across toward the folded fingers.
             Finger(mb, new Vector3(-0.03f, -0.29f, 0.02f), Vector3.Normalize(new Vector3(0.55f, 0.75f, 0.35f)), 0.105f, 0.032f, nail: false);

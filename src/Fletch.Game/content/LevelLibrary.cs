@@ -46,15 +46,19 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
             return null;
         }
         if (text == null) return null;
+        LevelLayout layout;
         try
         {
-            return LevelLayout.Parse(text, fileName);
+            layout = LevelLayout.Parse(text, fileName);
         }
         catch (LevelFormatException e)
         {
             log.Error(e.Message);
             return null;
         }
+        List<string> broken = LevelRules.Problems(layout);
+        foreach (string problem in broken) log.Error($"{fileName}: {problem}");
+        return broken.Count == 0 ? layout : null;
     }
 
     public bool Exists(int number) =>
@@ -96,8 +100,7 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
             {
                 layouts++;
                 string text = library.ReadText(n, out string fileName)!;
-                try { LevelLayout.Parse(text, fileName); }
-                catch (LevelFormatException e) { Problem(e.Message); }
+                CheckOne(text, fileName, n, Problem);
             }
         }
         else if (!Directory.Exists(dir))
@@ -114,8 +117,7 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
                     continue;
                 }
                 layouts++;
-                try { LevelLayout.Parse(File.ReadAllText(path), path); }
-                catch (LevelFormatException e) { Problem(e.Message); }
+                try { CheckOne(File.ReadAllText(path), path, LayoutNumber(path), Problem); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem($"{path}: cannot be read ({e.Message})"); }
             }
             if (layouts == 0 && problems == 0) Problem($"{dir}: holds no LevelN.json files");
@@ -123,4 +125,26 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
         output.WriteLine(problems == 0 ? $"{layouts} layouts ok" : $"{problems} problem(s) in {layouts} layouts");
         return problems;
     }
+
+    // The format first; a layout that reads is then held to the game's rules, and its built template checked.
+    private static void CheckOne(string text, string fileName, int number, Action<string> problem)
+    {
+        LevelLayout layout;
+        try
+        {
+            layout = LevelLayout.Parse(text, fileName);
+        }
+        catch (LevelFormatException e)
+        {
+            problem(e.Message);
+            return;
+        }
+        List<string> broken = LevelRules.Problems(layout);
+        foreach (string p in broken) problem($"{fileName}: {p}");
+        foreach (string p in LevelRules.Advice(layout)) problem($"{fileName}: {p}");
+        if (broken.Count > 0) return;
+        foreach (string p in LevelRules.TemplateProblems(LevelTemplateBuilder.Build(layout, number))) problem($"{fileName}: {p}");
+    }
+
+    private static int LayoutNumber(string path) => int.Parse(FileNamePattern().Match(Path.GetFileName(path)).Groups[1].Value);
 }

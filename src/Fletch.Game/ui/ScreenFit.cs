@@ -28,6 +28,12 @@ public sealed class ScreenFit : Component
     // The drawing area in screen pixels from the bottom-left, 0 until a ScreenFit is created. One game runs on one
     // thread; tests run several games side by side on their own threads, so each thread has its own bounds, and every
     // ScreenFit overwrites all four when it is created, so a scene never sees the bounds of an earlier scene's screen.
+    /// <summary>The drawing area's bounds as shares of the screen's width and height.</summary>
+    public const float MinRangeXShare = 0.064412236f;
+    public const float MinRangeYShare = 0.24925596f;
+    public const float MaxRangeXShare = 0.9259259f;
+    public const float MaxRangeYShare = 0.74404764f;
+
     [ThreadStatic] public static int minRangeX;
     [ThreadStatic] public static int minRangeY;
     [ThreadStatic] public static int maxRangeX;
@@ -112,9 +118,9 @@ public sealed class ScreenFit : Component
         float w = screen.X;
         float h = screen.Y;
         // Single-precision products cut toward zero: 1080 x 25/27 must give 1000, not 999.
-        minRangeX = (int)(w * 0.064412236f);
-        minRangeY = (int)(h * 0.24925596f);
-        maxRangeX = (int)(w * 0.9259259f);
-        maxRangeY = (int)(h * 0.74404764f);
+        minRangeX = (int)(w * MinRangeXShare);
+        minRangeY = (int)(h * MinRangeYShare);
+        maxRangeX = (int)(w * MaxRangeXShare);
+        maxRangeY = (int)(h * MaxRangeYShare);
     }
 }

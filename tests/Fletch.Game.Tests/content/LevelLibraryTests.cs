@@ -22,7 +22,7 @@ public sealed class LevelLibraryTests : IDisposable
     [Fact]
     public void AFolder_ReplacesOnlyTheLayoutsItHolds_AndABadFileIsLoggedNotThrown()
     {
-        File.WriteAllText(Path.Combine(_dir, "Level2.json"), """{"ground": {"size": [4, 4], "color": "#112233"}, "deadAreaY": -1, "stands": [[0,0,0]], "name": "Mine"}""");
+        File.WriteAllText(Path.Combine(_dir, "Level2.json"), """{"ground": {"size": [4, 4], "color": "#112233"}, "deadAreaY": -1, "stands": [[0,0,0]], "name": "Mine", "enemies": [{"type": "Normal", "health": 1, "stage": 1, "position": [0, 0, 2]}], "chest": {"position": [0, 0, 3]}}""");
         File.WriteAllText(Path.Combine(_dir, "Level1.json"), """{"ground": 5}""");
         var library = new LevelLibrary(_dir);
         var log = new Log();
@@ -66,7 +66,7 @@ public class LevelTemplateTests
         Assert.True(surface.IsWalkable(new System.Numerics.Vector3(0, 0, 5)));
         Assert.False(surface.IsWalkable(new System.Numerics.Vector3(-4.25f, 0, 5))); // the side wall
         Assert.Equal(-2f, scene.FindWithTag(GameTags.DeadArea)!.Transform.Position.Y);
-        Assert.Equal(new System.Numerics.Vector3(0, 0, 9), level.Transform.Find("Stands/Stand2")!.Position);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 8), level.Transform.Find("Stands/Stand2")!.Position);
         Assert.NotNull(Fletch.Engine.Rendering.Camera.Main);
         Assert.Null(scene.Resources.Load<Fletch.Engine.Scene.GameObject>("Levels/Level9"));
         Assert.Equal(1, scene.Log.ErrorCount);

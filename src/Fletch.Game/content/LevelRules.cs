@@ -1,0 +1,127 @@
+using System.Numerics;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Scene;
+using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
+using Fletch.Game.UI;
+
+namespace Fletch.Game.Content;
+
+/// <summary>
+/// What the game needs of a layout beyond its format. <see cref="Problems"/> are the rules play depends on (the
+/// loader refuses a layout that breaks one); <see cref="Advice"/> adds what keeps a layout fair, which only the
+/// level checker reports; <see cref="TemplateProblems"/> checks a built layout's rig, roster and chest.
+/// </summary>
+public static class LevelRules
+{
+    /// <summary>The widest view the game supports (width over height); the drawing band reaches farthest sideways there.</summary>
+    public const float WidestAspect = 3f / 4f;
+
+    /// <summary>Margin for an enemy's body beyond the point where a ray through the drawing band meets the floor.</summary>
+    public const float BodyMargin = 0.2f;
+
+    /// <summary>
+    /// Rules that play depends on: every stage (one per stand point) has an enemy, or it could never be cleared; a
+    /// chest ends the walk after the last stage. Each line names the field at fault.
+    /// </summary>
+    public static List<string> Problems(LevelLayout layout)
+    {
+        var problems = new List<string>();
+        for (int stage = 1; stage <= layout.Stands.Count; stage++)
+        {
+            bool any = false;
+            foreach (LayoutEnemy e in layout.Enemies) any |= e.Stage == stage;
+            if (!any) problems.Add($"stands[{stage - 1}]: stage {stage} has no enemies, so it could never be cleared");
+        }
+        if (layout.Chest == null) problems.Add("chest: missing; the hand walks to a chest after the last stage");
+        return problems;
+    }
+
+    /// <summary>
+    /// Fairness: an enemy of a later stage must stand beyond arrow reach of every earlier stand point, or killing it
+    /// early can clear a stage while one of that stage's own enemies still runs.
+    /// </summary>
+    public static List<string> Advice(LevelLayout layout)
+    {
+        var advice = new List<string>();
+        for (int j = 0; j < layout.Stands.Count; j++)
+        {
+            float reach = ArrowReach(layout.Stands[j]);
+            for (int i = 0; i < layout.Enemies.Count; i++)
+            {
+                LayoutEnemy e = layout.Enemies[i];
+                if (e.Stage <= j + 1) continue;
+                Vector3 d = e.Position - layout.Stands[j];
+                float flat = new Vector2(d.X, d.Z).Length();
+                if (flat < reach + BodyMargin)
+                    advice.Add($"enemies[{i}].position: an enemy of stage {e.Stage} stands {flat:0.0} units from stand {j + 1}, within arrow reach ({reach + BodyMargin:0.0}); put it farther away");
+            }
+        }
+        return advice;
+    }
+
+    /// <summary>
+    /// How far from a stand point (horizontally) an arrow can meet an enemy's feet: the farthest point where a ray
+    /// from the rig's camera through the top edge of the drawing band reaches the floor, at the widest view.
+    /// </summary>
+    public static float ArrowReach(Vector3 stand)
+    {
+        Vector3 camera = stand + LevelTemplateBuilder.CameraOffset;
+        Quaternion pitch = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
+        float tanHalf = MathF.Tan(LevelTemplateBuilder.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float v = (2f * ScreenFit.MaxRangeYShare - 1f) * tanHalf;
+        float reach = 0f;
+        foreach (float share in new[] { ScreenFit.MinRangeXShare, 0.5f, ScreenFit.MaxRangeXShare })
+        {
+            float u = (2f * share - 1f) * tanHalf * WidestAspect;
+            Vector3 dir = Vector3.Transform(new Vector3(u, v, 1f), pitch);
+            if (dir.Y >= -1e-4f) return float.PositiveInfinity;
+            Vector3 floor = camera + dir * ((camera.Y - stand.Y) / -dir.Y);
+            reach = MathF.Max(reach, new Vector2(floor.X - stand.X, floor.Z - stand.Z).Length());
+        }
+        return reach;
+    }
+
+    /// <summary>
+    /// Checks a built layout: the hand has a stand point for every stage (a missing one would leave it without control
+    /// for good), a camera controller, and a chest with "EndPos" and its controller; every roster child is an enemy of
+    /// a stage from 1 to the last.
+    /// </summary>
+    public static List<string> TemplateProblems(GameObject level)
+    {
+        var problems = new List<string>();
+        HandController? hand = level.GetComponentInChildren<HandController>(includeInactive: true);
+        if (hand == null)
+        {
+            problems.Add("rig: no hand");
+            return problems;
+        }
+        if (hand.maxStage < 1) problems.Add($"rig: the hand has {hand.maxStage} stages");
+        for (int i = 0; i < hand.maxStage; i++)
+        {
+            if (i >= hand.arrivePos.Length || hand.arrivePos[i] == null)
+                problems.Add($"stands[{i}]: the hand has no stand point for stage {i + 1}");
+        }
+        if (hand.cam?.GameObject.GetComponent<Shooting.CamController>() == null) problems.Add("rig: the hand's camera has no camera controller");
+        if (hand.Transform.Find(HandController.ArrivePosName) == null) problems.Add($"rig: the hand has no \"{HandController.ArrivePosName}\"");
+        if (hand.Transform.Parent?.Find(HandController.HandLookPointName) == null) problems.Add($"rig: no \"{HandController.HandLookPointName}\" beside the hand");
+        if (hand.chest == null) problems.Add("chest: the hand has none");
+        else
+        {
+            if (hand.chest.Find(HandController.EndPosName) == null) problems.Add($"chest: no \"{HandController.EndPosName}\"");
+            if (hand.chest.GameObject.GetComponentInChildren<ChestController>(includeInactive: true) == null) problems.Add("chest: no chest controller");
+        }
+        EnemysManager? roster = level.GetComponentInChildren<EnemysManager>(includeInactive: true);
+        if (roster == null) problems.Add("enemies: no roster");
+        else
+        {
+            for (int i = 0; i < roster.Transform.ChildCount; i++)
+            {
+                EnemyController? enemy = roster.Transform.GetChild(i).GameObject.GetComponent<EnemyController>();
+                if (enemy == null) problems.Add($"enemies[{i}]: not an enemy");
+                else if (enemy.stage < 1 || enemy.stage > hand.maxStage) problems.Add($"enemies[{i}].stage: {enemy.stage} is not a stage of the hand (1 to {hand.maxStage})");
+            }
+        }
+        return problems;
+    }
+}

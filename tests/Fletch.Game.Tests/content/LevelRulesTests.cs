@@ -1,0 +1,73 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Game.Content;
+
+namespace Fletch.Game.Tests.Content;
+
+public sealed class LevelRulesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("fletch-rules-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Layout(string stands, string enemies, bool chest = true) =>
+        "{\"ground\": {\"size\": [8, 40], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": " + stands + ", \"enemies\": [" + enemies + "]"
+        + (chest ? ", \"chest\": {\"position\": [0, 0, 30]}" : "") + "}";
+
+    private static string Enemy(int stage, float z, float x = 0f) =>
+        "{\"type\": \"Normal\", \"health\": 3, \"stage\": " + stage + ", \"position\": [" + x + ", 0, " + z + "]}";
+
+    public static TheoryData<string, string?> Cases => new()
+    {
+        { Layout("[[0,0,0],[0,0,10]]", Enemy(1, 3) + "," + Enemy(2, 14)), null },
+        { Layout("[[0,0,0],[0,0,10]]", Enemy(1, 3)), "stands[1]: stage 2 has no enemies, so it could never be cleared" },
+        { Layout("[[0,0,0]]", Enemy(1, 3), chest: false), "chest: missing; the hand walks to a chest after the last stage" },
+        { Layout("[[0,0,0],[0,0,6]]", Enemy(1, 3) + "," + Enemy(2, 8)), "enemies[1].position: an enemy of stage 2 stands 8.0 units from stand 1, within arrow reach" },
+        { Layout("[[0,0,0],[0,0,6]]", Enemy(1, 3) + "," + Enemy(2, 9, x: 4)), "enemies[1].position: an enemy of stage 2 stands 9.8 units from stand 1, within arrow reach" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheChecker_NamesEachBrokenRule_WithItsField(string json, string? problem)
+    {
+        File.WriteAllText(Path.Combine(_dir, "Level1.json"), json);
+        var output = new StringWriter();
+        int problems = LevelLibrary.Check(_dir, output);
+        if (problem == null)
+        {
+            Assert.True(problems == 0, output.ToString());
+        }
+        else
+        {
+            Assert.Equal(1, problems);
+            Assert.Contains(problem, output.ToString());
+        }
+    }
+
+    [Fact]
+    public void TheLoader_RefusesALayoutThatCannotBePlayed_AndSaysWhy()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Level1.json"), Layout("[[0,0,0],[0,0,10]]", Enemy(1, 3), chest: false));
+        var log = new Log();
+        Assert.Null(new LevelLibrary(_dir).Load(1, log));
+        Assert.Equal(2, log.ErrorCount);
+        Assert.Contains(log.Recent, l => l.Contains("Level1.json: stands[1]: stage 2 has no enemies"));
+        Assert.Contains(log.Recent, l => l.Contains("Level1.json: chest: missing"));
+    }
+
+    [Fact]
+    public void ArrowReach_IsWhereTheTopOfTheDrawingBandMeetsTheFloor_AndTheBuiltInLayoutsKeepLaterStagesBeyondIt()
+    {
+        float reach = LevelRules.ArrowReach(Vector3.Zero);
+        Assert.InRange(reach, 8f, 12f);
+        Assert.Equal(reach, LevelRules.ArrowReach(new Vector3(3f, 0f, 40f)), 3);
+        foreach (int n in LevelLibrary.BuiltInNumbers)
+        {
+            LevelLayout layout = new LevelLibrary().Load(n, new Log())!;
+            Assert.Empty(LevelRules.Advice(layout));
+            Assert.Empty(LevelRules.TemplateProblems(LevelTemplateBuilder.Build(layout, n)));
+            Assert.True(layout.Stands.Count >= 2);
+            Assert.Equal(3, layout.Enemies.Select(e => e.Type).Distinct().Count());
+        }
+    }
+}

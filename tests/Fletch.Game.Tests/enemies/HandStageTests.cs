@@ -1,0 +1,162 @@
+using System.Numerics;
+using Fletch.Engine.Animation;
+using Fletch.Game.Content;
+using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
+using Fletch.Game.UI;
+
+namespace Fletch.Game.Tests.Enemies;
+
+public sealed class HandStageTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("fletch-stages-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static void Kill(EnemyController enemy) => enemy.Damage(enemy.hips!, false, 1000);
+
+    private PlayGame WithLayout(string enemies, string stands)
+    {
+        File.WriteAllText(Path.Combine(_dir, "Level1.json"),
+            "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": " + stands
+            + ", \"enemies\": [" + enemies + "], \"chest\": {\"position\": [0, 0, 24], \"yaw\": 180}}");
+        return PlayGame.Make(levelsDir: _dir);
+    }
+
+    private static string Enemy(int stage, float z, string type = "Normal", float x = 0f) =>
+        $$"""{"type": "{{type}}", "health": 3, "stage": {{stage}}, "position": [{{x}}, 0, {{z}}]}""";
+
+    [Fact]
+    public void AnEarlyKillOfALaterStagesEnemy_CountsTowardTheCurrentStage_AndCanClearIt()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)},{Enemy(2, 15f, x: 1f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        List<EnemyController> e = g.Enemies;
+
+        Kill(e[0]);
+        Kill(e[2]); // a stage-2 enemy, shot from stand 1
+        Assert.Equal(2, hand.CurrentStage); // stage 1 is cleared although e[1] still runs
+        Assert.Equal(0, hand.enemyKillAmount);
+        Assert.True(e[1].isLiving);
+        Assert.Null(hand.action); // control is gone while the rig waits and jumps
+
+        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds + 0.1f);
+        Assert.Equal(new Vector3(0, 0, 10), hand.Transform.Parent!.Position);
+        Assert.Single(hand.action!.GetInvocationList()); // control back on landing
+        Assert.Equal(0.2f, e[3].moveSpeed);
+
+        // Stage 2 still needs two deaths: the early one does not count again, the survivor of stage 1 can give one.
+        Kill(e[3]);
+        Assert.Equal(2, hand.CurrentStage);
+        Kill(e[1]);
+        Assert.Equal(2, hand.CurrentStage);
+        Assert.Equal(2, hand.enemyKillAmount); // the last stage cleared: the count stays, the walk is on its way
+        Assert.Null(hand.action);
+    }
+
+    [Fact]
+    public void ALevelOfOneStage_WalksStraightToTheChest_AndBringsTheCameraOntoEndPos()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(1, 3.5f, x: 1f)}", "[[0,0,0]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        Assert.Equal(1, hand.maxStage);
+        foreach (EnemyController enemy in g.Enemies) Kill(enemy);
+        Assert.Equal(1, hand.CurrentStage);
+
+        g.Seconds(HandController.StageClearDelay + 0.1f);
+        Animator center = hand.Transform.Find(HandController.CenterPointName)!.GameObject.GetComponent<Animator>()!;
+        Assert.Equal("HandWalk", center.CurrentStateName);
+
+        g.Seconds(HandController.WalkSeconds + 0.1f);
+        Vector3 endPos = hand.chest!.Find(HandController.EndPosName)!.Position;
+        Vector3 camera = hand.cam!.Position;
+        Assert.True(Vector3.Distance(endPos, camera) < 1e-3f, $"camera {camera}, EndPos {endPos}");
+        Assert.Equal(hand.Transform.Position, hand.OriginalPosition);
+        Assert.Single(hand.action!.GetInvocationList());
+        Assert.True(center.IsInTransition() || center.CurrentStateName == "Normal");
+    }
+
+    [Fact]
+    public void TwoAttackers_KillTheHandOnce_AndTheFailPanelShows2_5sLater()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 2f, x: -0.3f)},{Enemy(1, 2f, x: 0.3f)}", "[[0,0,0]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        Assert.True(g.RunUntil(() => !hand.isLiving, 30f));
+        g.Frames(2); // the second attacker's blow lands too
+        Assert.True(g.Enemies.TrueForAll(e => e.IsAttacking));
+        Assert.Equal(2, g.Logs.Entries.Count(l => l.Message == EnemyController.AttackLog));
+        Assert.False(g.Hud.failedPanel!.ActiveInHierarchy);
+        Assert.Null(hand.action);
+        Assert.True(PoolController.Instance!.notShowDraw);
+        Assert.True(hand.cam!.GameObject.GetComponent<Animator>()!.Enabled); // the camera's death move runs
+
+        // A later blow does nothing: the hand's death move is not restarted.
+        Animator center = hand.Transform.Find(HandController.CenterPointName)!.GameObject.GetComponent<Animator>()!;
+        g.Seconds(0.5f);
+        float before = center.GetCurrentAnimatorStateInfo().NormalizedTime;
+        g.Enemies[1].Character!.GameObject.GetComponent<AnimEvent>()!.PlayerDead();
+        g.Frame();
+        Assert.Equal("HandMove", center.CurrentStateName);
+        Assert.True(center.GetCurrentAnimatorStateInfo().NormalizedTime > before);
+
+        Assert.True(g.RunUntil(() => g.Hud.failedPanel!.ActiveInHierarchy, HandController.FailDelay));
+        Assert.False(hand.isLiving);
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]       // the bounds themselves count as inside
+    [InlineData(1, 0, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 1, true)]
+    [InlineData(-1, 0, false)]     // one pixel beyond any bound leaves the hand where it is
+    [InlineData(0, -1, false)]
+    [InlineData(1, 2, false)]
+    [InlineData(2, 1, false)]
+    public void TheHandFollowsTheFinger_OnlyInsideTheDrawingArea(int corner, int edge, bool follows)
+    {
+        PlayGame g = PlayGame.Make();
+        g.Tap(PlayGame.Field); // the press starts the attempt, the release switches on the hand's movement
+        HandController hand = g.Hand;
+        Vector3 rest = hand.Transform.Position;
+        // corner 0/1 picks the min/max bound on x; edge 0/1 the min/max on y; -1 and 2 step one pixel outside.
+        int x = corner switch { -1 => ScreenFit.minRangeX - 1, 0 => ScreenFit.minRangeX, 1 => ScreenFit.maxRangeX, _ => ScreenFit.maxRangeX + 1 };
+        int y = edge switch { -1 => ScreenFit.minRangeY - 1, 0 => ScreenFit.minRangeY, 1 => ScreenFit.maxRangeY, _ => ScreenFit.maxRangeY + 1 };
+        g.Pointer(true, new Vector2(x, y));
+
+        Assert.Equal(follows, hand.drawHand!.ActiveSelf);
+        Assert.Equal(!follows, hand.normalHand!.ActiveSelf);
+        if (follows)
+        {
+            Vector3 expected = hand.cam!.GameObject.GetComponent<Fletch.Engine.Rendering.Camera>()!.ScreenToWorldPoint(new Vector3(x, y, HandController.FollowDepth));
+            Assert.True(Vector3.Distance(expected, hand.Transform.Position) < 1e-4f, $"{expected} vs {hand.Transform.Position}");
+        }
+        else
+        {
+            Assert.Equal(rest, hand.Transform.Position);
+        }
+
+        g.Pointer(false, new Vector2(x, y));
+        Assert.Equal(rest, hand.Transform.Position);
+        Assert.True(hand.normalHand.ActiveSelf);
+        Assert.False(hand.drawHand.ActiveSelf);
+    }
+
+    [Fact]
+    public void AStandPointMissingFromTheHand_LeavesItWithoutControl_AndTheCheckerNamesIt()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        hand.arrivePos = hand.arrivePos[..1];
+        Assert.Contains(LevelRules.TemplateProblems(hand.Transform.Root.GameObject), p => p.Contains("no stand point for stage 2"));
+
+        Kill(g.Enemies[0]);
+        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds + 0.5f);
+        Assert.Equal(2, hand.CurrentStage);
+        Assert.Equal(Vector3.Zero, hand.Transform.Parent!.Position);
+        Assert.Null(hand.action);
+    }
+}
