@@ -12,6 +12,7 @@ public sealed class HudReport(Scene scene) : IReportSection
     [
         "SettingBtn", "SettingPanel", "CloseSettingBtn", "SoundBtn", "TapToStart", "LevelText", "MoneyText",
         "damageUpBtn", "amountUpBtn", "guidePanel", "drawPanel", "winPanel", "NextBtn", "failedPanel", "RetryBtn",
+        "PrivacyPage", "TermsPage",
     ];
 
     public string Name => "ui";

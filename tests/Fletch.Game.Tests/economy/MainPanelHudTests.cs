@@ -176,6 +176,10 @@ public class MainPanelHudTests
             Assert.True(ui.GetProperty("TapToStart").GetProperty("active").GetBoolean());
             foreach (string name in HudReport.Elements) Assert.Equal(JsonValueKind.Object, ui.GetProperty(name).ValueKind);
 
+            ui = RunScript(dir, "privacy", "0.5 click SettingBtn\n1.5 click PrivacyBtn\n");
+            Assert.True(ui.GetProperty("PrivacyPage").GetProperty("active").GetBoolean());
+            Assert.False(ui.GetProperty("TermsPage").GetProperty("active").GetBoolean());
+
             // The sound switch inside the dialog turns the sound off, and the settings file keeps it.
             ui = RunScript(dir, "mute", "0.5 click SettingBtn\n1.5 click SoundBtn\n2.0 click CloseSettingBtn\n");
             Assert.False(ui.GetProperty("SettingPanel").GetProperty("active").GetBoolean());
