@@ -8,6 +8,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["nav"] = NavBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["physics-probe"] = PhysicsBench.Probe,
+    ["volley"] = VolleyBench.Run,
 };
 string[] wanted = args.Length > 0 ? args : groups.Keys.ToArray();
 foreach (string name in wanted)
