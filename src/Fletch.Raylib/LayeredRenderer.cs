@@ -5,9 +5,13 @@ namespace Fletch.Raylib;
 /// <summary>Draws several renderers one over the other, in order (the 3D scene first, then the canvases).</summary>
 public sealed class LayeredRenderer(params ISceneRenderer[] layers) : ISceneRenderer, IDisposable
 {
-    public void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, in RenderView view)
     {
-        foreach (ISceneRenderer layer in layers) layer.Draw(scene, width, height);
+        foreach (ISceneRenderer layer in layers)
+        {
+            layer.Draw(scene, view);
+            view.FinishPass();
+        }
     }
 
     public void Dispose()

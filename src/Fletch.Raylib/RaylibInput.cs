@@ -5,8 +5,18 @@ using Key = Fletch.Engine.Input.Key;
 
 namespace Fletch.Raylib;
 
-/// <summary>Samples Raylib's mouse, touch and keyboard into the engine's <see cref="InputState"/>.</summary>
-public static class RaylibInput
+/// <summary>
+/// The window's input driver: Raylib's mouse, touch and keyboard, sampled after every poll of the window's events.
+/// </summary>
+/// <remarks>
+/// Raylib keeps the mouse buttons as a state that each poll replaces and no queue of presses, so a click is seen
+/// only if some poll falls between its press and its release: the host polls about every millisecond while it
+/// waits out a frame and calls <see cref="Sample"/> after each poll, and every change seen is fed before the next
+/// frame (<see cref="SampledInput"/>). Keys are queued by Raylib until the next poll: <see cref="Sample"/> drains
+/// the queue, so a key pressed and released between two polls still counts. The primary pointer is the first touch
+/// point if there is one, else the left mouse button.
+/// </remarks>
+public sealed class RaylibInput : IInputDriver
 {
     // Before KeyMap: static fields initialise in textual order.
     private static readonly string[] DigitNames = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
@@ -14,15 +24,26 @@ public static class RaylibInput
     /// <summary>The Raylib key for each engine key, indexed by the key's value; built from the names once.</summary>
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
+    /// <summary>The engine key for each Raylib key code, or -1.</summary>
+    private static readonly int[] EngineKeyByCode = BuildCodeMap();
+
+    private readonly SampledInput _samples = new();
+
     /// <summary>The Raylib key that feeds <paramref name="key"/>.</summary>
     public static KeyboardKey ToRaylib(Key key) => KeyMap[(int)key];
 
+    /// <summary>The engine key a Raylib key code stands for, or null for a key the engine does not know.</summary>
+    public static Key? FromRaylib(int keyCode) =>
+        (uint)keyCode < (uint)EngineKeyByCode.Length && EngineKeyByCode[keyCode] >= 0 ? (Key)EngineKeyByCode[keyCode] : null;
+
+    /// <summary>Turns a Raylib position (from the top-left) into pixels from the bottom-left.</summary>
+    public static Vector2 ToBottomLeft(Vector2 topLeft, int screenHeight) => new(topLeft.X, screenHeight - topLeft.Y);
+
     /// <summary>
-    /// Feeds this frame's input: the primary pointer is the first touch point if there is one, else the left mouse
-    /// button, its position turned from Raylib's top-left origin into pixels from the bottom-left of a screen
-    /// <paramref name="screenHeight"/> pixels high; then every engine key. Call after <see cref="InputState.BeginFrame"/>.
+    /// Reads the input as Raylib's last poll left it (call after every PollInputEvents, and after EndDrawing, which
+    /// polls): the pointer, the queued key presses, and whether each key is held.
     /// </summary>
-    public static void Sample(InputState input, int screenHeight)
+    public void Sample()
     {
         bool held;
         Vector2 topLeft;
@@ -36,14 +57,18 @@ public static class RaylibInput
             held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
             topLeft = Raylib_cs.Raylib.GetMousePosition();
         }
-        input.SetPointer(held, ToBottomLeft(topLeft, screenHeight));
+        _samples.SamplePointer(held, ToBottomLeft(topLeft, Raylib_cs.Raylib.GetScreenHeight()));
 
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (FromRaylib(code) is { } key) _samples.KeyPressed(key);
+        }
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey((Key)i, Raylib_cs.Raylib.IsKeyDown(KeyMap[i]));
+            _samples.SampleKey((Key)i, Raylib_cs.Raylib.IsKeyDown(KeyMap[i]));
     }
 
-    /// <summary>Turns a Raylib position (from the top-left) into pixels from the bottom-left.</summary>
-    public static Vector2 ToBottomLeft(Vector2 topLeft, int screenHeight) => new(topLeft.X, screenHeight - topLeft.Y);
+    /// <summary>Feeds every change sampled since the last frame.</summary>
+    public void Feed(InputFeed feed) => _samples.Feed(feed);
 
     private static KeyboardKey[] BuildKeyMap()
     {
@@ -59,6 +84,16 @@ public static class RaylibInput
                 throw new InvalidOperationException($"Engine key {key} has no Raylib key.");
             map[(int)key] = raylibKey;
         }
+        return map;
+    }
+
+    private static int[] BuildCodeMap()
+    {
+        int size = 0;
+        foreach (KeyboardKey k in KeyMap) size = Math.Max(size, (int)k + 1);
+        var map = new int[size];
+        Array.Fill(map, -1);
+        for (int i = 0; i < KeyMap.Length; i++) map[(int)KeyMap[i]] = i;
         return map;
     }
 }

@@ -1,8 +1,11 @@
-using System.Numerics;
+using System.Diagnostics;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Rendering;
 using Fletch.Engine.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Camera = Fletch.Engine.Rendering.Camera;
+using EngineColor = Fletch.Engine.Mathematics.Color;
 
 namespace Fletch.Raylib;
 
@@ -40,10 +43,14 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return "no display: set DISPLAY or run with --headless";
     }
 
+    private WindowPoller? _poller;
+
     protected override int RunLoop(Engine.Scene.Scene scene, HostServices services, ScriptedInput? script)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No vsync: the host waits out each frame itself, polling input meanwhile, and a swap that blocks for a
+        // refresh would hide the clicks that begin and end inside it.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(Options.Width, Options.Height, "Fletch");
         if (!IsWindowReady())
         {
@@ -54,53 +61,90 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         int exitCode = 0;
         try
         {
-            SetTargetFPS(Options.Fps);
+            // The host paces frames itself, polling input while it waits.
+            SetTargetFPS(0);
             double? limit = Options.RunSeconds;
-            double realSeconds = 0;
-            InputState input = scene.Input;
-            Func<string, Vector2?> resolve = services.ResolveElement;
+            long frameTicks = Math.Max(1, Stopwatch.Frequency / Options.Fps);
+            var window = new RaylibInput();
+            _poller = new WindowPoller(window, GpuFence.TryCreate());
+            IInputDriver driver = script != null ? script : window;
+            long start = Stopwatch.GetTimestamp();
+            long previous = start;
+            long frame = 0;
 
             while (!WindowShouldClose())
             {
-                float frameSeconds = GetFrameTime();
+                long now = Stopwatch.GetTimestamp();
+                // Unscaled frame time is the time since the last frame began; the first frame is one target frame.
+                float frameSeconds = frame == 0 ? 1f / Options.Fps : (float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
+                previous = now;
                 int width = GetScreenWidth();
                 int height = GetScreenHeight();
-                input.ScreenSize = new Vector2(width, height);
-                input.BeginFrame();
-                if (script != null)
-                    script.Apply(input, realSeconds, resolve, scene.Log);
-                else
-                    RaylibInput.Sample(input, height);
+                SetWindowSize(scene, services, width, height);
+                FeedInput(scene, services, driver, frame, Stopwatch.GetElapsedTime(start, now).TotalSeconds);
 
                 scene.RunFrame(frameSeconds);
-                realSeconds += frameSeconds;
+                frame++;
                 FramesRun++;
                 SecondsRun = scene.Clock.UnscaledTime;
 
                 BeginDrawing();
-                _renderer.Draw(scene, width, height);
+                DrawFrame(scene, services, width, height);
+                _poller.FinishFrame(now + frameTicks);
                 EndDrawing();
+                _poller.AfterSwap();
 
-                if ((limit is { } seconds && realSeconds + 1e-9 >= seconds) || services.ShouldStop())
+                if ((limit is { } seconds && Stopwatch.GetElapsedTime(start).TotalSeconds + 1e-9 >= seconds) || services.ShouldStop())
                     break;
             }
 
-            if (Options.ScreenshotPath != null && !SaveScreenshot(scene, Options.ScreenshotPath))
+            if (Options.ScreenshotPath != null && !SaveScreenshot(scene, services, Options.ScreenshotPath))
                 exitCode = 1;
         }
         finally
         {
             (_renderer as IDisposable)?.Dispose();
+            _poller?.Dispose();
             CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Draws the backdrop beside the view (when the view is not the whole window), then the scene into the view.</summary>
+    private void DrawFrame(Engine.Scene.Scene scene, HostServices services, int width, int height)
+    {
+        var view = new RenderView(services.View, width, height) { Poller = _poller };
+        if (!view.IsWholeWindow) DrawBackdrop(scene, width, height);
+        view.Apply();
+        _renderer.Draw(scene, view);
+        view.End();
+    }
+
+    /// <summary>A quiet gradient beside the view: the scene's sky, darkened and greyed so the eye stays on the view.</summary>
+    private static void DrawBackdrop(Engine.Scene.Scene scene, int width, int height)
+    {
+        Camera? camera = scene.FindSystem<RenderRegistry>()?.MainCamera;
+        EngineColor top = camera?.SkyTopColor ?? BackdropBase;
+        EngineColor bottom = camera?.SkyBottomColor ?? BackdropBase;
+        ClearBackground(Rendering.RaylibColors.ToRaylib(Quiet(bottom)));
+        DrawRectangleGradientV(0, 0, width, height, Rendering.RaylibColors.ToRaylib(Quiet(top)), Rendering.RaylibColors.ToRaylib(Quiet(bottom)));
+    }
+
+    private static readonly EngineColor BackdropBase = EngineColor.FromBytes(40, 44, 52);
+
+    private static EngineColor Quiet(EngineColor c)
+    {
+        // A third of the colour and under half the light.
+        float grey = (c.R + c.G + c.B) / 3f;
+        float Tone(float v) => (grey + (v - grey) * 0.35f) * 0.45f;
+        return new EngineColor(Tone(c.R), Tone(c.G), Tone(c.B));
     }
 
     /// <summary>
     /// Draws the final state once more and reads it back before the buffers swap (after a swap the back buffer is
     /// undefined). TakeScreenshot would drop the folder from the path, so the image is exported directly.
     /// </summary>
-    private bool SaveScreenshot(Engine.Scene.Scene scene, string path)
+    private bool SaveScreenshot(Engine.Scene.Scene scene, HostServices services, string path)
     {
         string full = Path.GetFullPath(path);
         try
@@ -116,7 +160,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         }
 
         BeginDrawing();
-        _renderer.Draw(scene, GetScreenWidth(), GetScreenHeight());
+        DrawFrame(scene, services, GetScreenWidth(), GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
         Image image = LoadImageFromScreen();
         bool saved = ExportImage(image, full);

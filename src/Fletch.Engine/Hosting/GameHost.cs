@@ -21,6 +21,7 @@ namespace Fletch.Engine.Hosting;
 public abstract class GameHost
 {
     private readonly IGameSetup _setup;
+    private readonly InputFeed _feed = new();
 
     protected GameHost(HostOptions options, IGameSetup setup)
     {
@@ -52,6 +53,34 @@ public abstract class GameHost
     /// </summary>
     protected abstract int RunLoop(Scene.Scene scene, HostServices services, ScriptedInput? script);
 
+    /// <summary>
+    /// Sets the window's size in pixels: the view the scene sees as its screen (the whole window, or a centred view
+    /// of a shape the setup supports, <see cref="IGameSetup.ViewShape"/>) and the scene's screen size. The window host
+    /// calls it every frame with the window's size; the size of the run is set before the setup builds the scene.
+    /// </summary>
+    protected void SetWindowSize(Scene.Scene scene, HostServices services, int width, int height)
+    {
+        PixelRect view = _setup.ViewShape.Fit(width, height);
+        services.WindowSize = new Vector2(width, height);
+        services.View = view;
+        scene.Input.ScreenSize = view.Size;
+    }
+
+    /// <summary>
+    /// Step 1 of a frame: <paramref name="hostDriver"/> (the window or the script, if any) and then the drivers the
+    /// game added feed, and the scene's input state gets what this frame may see (<see cref="InputFeed"/>).
+    /// <paramref name="frame"/> counts the frames run before; <paramref name="unscaledTime"/> is the unscaled seconds
+    /// from the first frame to this one.
+    /// </summary>
+    protected void FeedInput(Scene.Scene scene, HostServices services, IInputDriver? hostDriver, long frame, double unscaledTime)
+    {
+        _feed.BeginFrame(frame, unscaledTime, scene.Input.ScreenSize, services.View.Origin);
+        hostDriver?.Feed(_feed);
+        IReadOnlyList<IInputDriver> drivers = services.InputDrivers;
+        for (int i = 0; i < drivers.Count; i++) drivers[i].Feed(_feed);
+        _feed.Deliver(scene.Input);
+    }
+
     /// <summary>Runs the game; returns the process exit code. Log lines go to <paramref name="stderr"/> as well as the log file.</summary>
     public int Run(TextWriter stdout, TextWriter stderr)
     {
@@ -71,12 +100,12 @@ public abstract class GameHost
             return 1;
         }
 
-        ScriptedInput? script = null;
+        InputScript? script = null;
         if (Options.ScriptPath != null)
         {
             try
             {
-                script = new ScriptedInput(InputScript.ParseFile(Options.ScriptPath));
+                script = InputScript.ParseFile(Options.ScriptPath);
             }
             catch (InputScriptException e)
             {
@@ -132,24 +161,29 @@ public abstract class GameHost
         }
     }
 
-    private int RunGame(Log log, string dataFolder, ScriptedInput? script)
+    private int RunGame(Log log, string dataFolder, InputScript? script)
     {
         var settings = new StoredSettings(Path.Combine(dataFolder, "settings.json"), log);
         int seed = Options.Seed ?? DefaultSeed;
         // Active before the build, so managers looked up while it runs and report sections at exit find this scene.
         var scene = new Scene.Scene(log, settings, seed).MakeActive();
         Scene = scene;
-        scene.Input.ScreenSize = new Vector2(Options.Width, Options.Height);
         HostServices services = scene.GetSystem<HostServices>();
         services.Options = Options;
+        SetWindowSize(scene, services, Options.Width, Options.Height);
 
-        log.Info($"Fletch {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}");
+        PixelRect view = services.View;
+        string viewNote = view.Width == Options.Width && view.Height == Options.Height
+            ? ""
+            : $" (the game's view {view.Width}x{view.Height} at {view.X},{view.Y})";
+        log.Info($"Fletch {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height}{viewNote} at {Options.Fps} fps, seed {seed}");
 
         int exitCode;
         try
         {
             _setup.Build(scene, Options);
-            exitCode = RunLoop(scene, services, script);
+            ScriptedInput? player = script != null ? new ScriptedInput(script, services.ResolveElement, log) : null;
+            exitCode = RunLoop(scene, services, player);
             log.Info($"run ended after {FramesRun} frames ({Math.Round(SecondsRun, 3).ToString(System.Globalization.CultureInfo.InvariantCulture)} s unscaled)");
         }
         catch (Exception e)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fletch.Engine.Input;
 
 namespace Fletch.Engine.Hosting;
@@ -8,7 +7,8 @@ namespace Fletch.Engine.Hosting;
 /// 1/--fps unscaled seconds. Frame k (from 0) plays the script at unscaled time k/fps, so the first frame is at 0.
 /// The run ends after --seconds of unscaled time (60 by default: seconds x fps frames, rounded up), or after the
 /// first frame at whose end <see cref="HostServices.StopCondition"/> holds or a stop was requested. The screen is
-/// --size.
+/// --size (or the centred view of it that the game supports). Input comes from the script, if any, and the drivers
+/// the game added (<see cref="HostServices.AddInputDriver"/>).
 /// </summary>
 public sealed class HeadlessHost(HostOptions options, IGameSetup setup) : GameHost(options, setup)
 {
@@ -21,13 +21,9 @@ public sealed class HeadlessHost(HostOptions options, IGameSetup setup) : GameHo
 
         double seconds = Options.RunSeconds ?? HostOptions.DefaultHeadlessSeconds;
         long frames = (long)Math.Ceiling(seconds * fps - 1e-9);
-        Func<string, Vector2?> resolve = services.ResolveElement;
-        InputState input = scene.Input;
-
         for (long frame = 0; frame < frames; frame++)
         {
-            input.BeginFrame();
-            script?.Apply(input, frame / (double)fps, resolve, scene.Log);
+            FeedInput(scene, services, script, frame, frame / (double)fps);
             scene.RunFrame(frameSeconds);
             FramesRun = (int)Math.Min(frame + 1, int.MaxValue);
             SecondsRun = (frame + 1) / (double)fps;

@@ -14,6 +14,7 @@ public sealed class HostServices : SceneSystem
     public static readonly IReadOnlyList<string> ReservedReportKeys = ["frames", "seconds", "timeScale", "log"];
 
     private readonly List<IReportSection> _sections = new();
+    private readonly List<Input.IInputDriver> _inputDrivers = new();
 
     /// <summary>The options of the run. Set by the host before the game setup builds the scene.</summary>
     public HostOptions Options { get; set; } = new();
@@ -28,16 +29,45 @@ public sealed class HostServices : SceneSystem
     public Func<bool>? StopCondition { get; set; }
 
     /// <summary>
-    /// Finds a UI element's centre in screen pixels from the bottom-left, or null if no such element can be clicked
-    /// now; used by scripted "click NAME" lines when they fire. When unset, the scene's UI event system is asked.
+    /// Finds a UI element's centre in the scene's screen pixels from the bottom-left, or null if no such element can
+    /// be clicked now; used by scripted "click NAME" lines when they fire. When unset, the scene's UI event system is
+    /// asked.
     /// </summary>
     public Func<string, Vector2?>? ResolveElementCentre { get; set; }
 
-    /// <summary>The centre of the named UI element for a scripted click, or null (see <see cref="ResolveElementCentre"/>).</summary>
+    /// <summary>The window's size in pixels (for a headless run, --size). Set by the host.</summary>
+    public Vector2 WindowSize { get; set; }
+
+    /// <summary>
+    /// Where the scene's screen lies in the window, in window pixels from its bottom-left: the whole window, or a
+    /// centred view when the window's shape is one the game does not support (<see cref="IGameSetup.ViewShape"/>).
+    /// Set by the host; the scene's screen size (<see cref="Input.InputState.ScreenSize"/>) is its size.
+    /// </summary>
+    public PixelRect View { get; set; }
+
+    /// <summary>A point in the scene's screen pixels as window pixels (what scripts and reports use).</summary>
+    public Vector2 ScreenToWindow(Vector2 screenPixels) => screenPixels + View.Origin;
+
+    /// <summary>The centre of the named UI element for a scripted click in window pixels, or null (see <see cref="ResolveElementCentre"/>).</summary>
     public Vector2? ResolveElement(string name)
     {
-        if (ResolveElementCentre != null) return ResolveElementCentre(name);
-        return Scene.FindSystem<UI.EventSystem>() is { } events && events.TryGetClickPoint(name, out Vector2 centre) ? centre : null;
+        Vector2? centre = ResolveElementCentre != null
+            ? ResolveElementCentre(name)
+            : Scene.FindSystem<UI.EventSystem>() is { } events && events.TryGetClickPoint(name, out Vector2 found) ? found : null;
+        return centre is { } c ? ScreenToWindow(c) : null;
+    }
+
+    /// <summary>Input drivers added by the game (a bot that plays), in the order they feed after the host's own.</summary>
+    public IReadOnlyList<Input.IInputDriver> InputDrivers => _inputDrivers;
+
+    /// <summary>
+    /// Adds a driver that feeds input once before every frame, after the host's own driver (the window or the
+    /// script) and the drivers added before it. See <see cref="Input.IInputDriver"/>.
+    /// </summary>
+    public void AddInputDriver(Input.IInputDriver driver)
+    {
+        ArgumentNullException.ThrowIfNull(driver);
+        _inputDrivers.Add(driver);
     }
 
     /// <summary>True once <see cref="RequestStop"/> was called; the host ends the run after the current frame.</summary>

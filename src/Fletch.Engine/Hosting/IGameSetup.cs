@@ -10,6 +10,12 @@ public interface IGameSetup
     string? Validate(HostOptions options) => null;
 
     /// <summary>
+    /// The screen shapes the scene's layout supports. In a window (or a headless --size) of another shape the scene's
+    /// screen is a centred view of the nearest supported shape. Every shape unless the setup says otherwise.
+    /// </summary>
+    ViewShape ViewShape => ViewShape.Any;
+
+    /// <summary>
     /// Fills the freshly made scene before the first frame. The scene's <see cref="HostServices"/> already holds the
     /// options; the setup registers report sections and the stop condition there. An exception ends the run with
     /// code 1 (logged).

@@ -6,10 +6,11 @@ namespace Fletch.Engine.Input;
 /// The input one frame sees: the primary pointer (mouse or first touch) and the keys.
 /// </summary>
 /// <remarks>
-/// The host feeds it at the start of each frame, before anything reads it: <see cref="BeginFrame"/> clears the
-/// edges of the previous frame, then <see cref="SetPointer"/> and <see cref="SetKey"/> report what is held now and
-/// derive the edges from the change. Held state carries over between frames. Several calls in one frame accumulate
-/// edges (a press and a release sampled in one frame give both <see cref="PointerDown"/> and <see cref="PointerUp"/>).
+/// The host feeds it at the start of each frame, before anything reads it, through an <see cref="InputFeed"/> that
+/// spreads what its drivers fed over frames: <see cref="BeginFrame"/> clears the edges of the previous frame, then
+/// <see cref="SetPointer"/> and <see cref="SetKey"/> report what is held now and derive the edges from the change.
+/// Held state carries over between frames. Several calls in one frame accumulate edges (tests that drive the state
+/// by hand may give both <see cref="PointerDown"/> and <see cref="PointerUp"/> in one frame; the feed never does).
 /// Nothing here allocates after construction.
 /// </remarks>
 public sealed class InputState

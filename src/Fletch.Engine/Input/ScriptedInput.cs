@@ -4,10 +4,12 @@ using Fletch.Engine.Diagnostics;
 namespace Fletch.Engine.Input;
 
 /// <summary>
-/// Plays an <see cref="InputScript"/> into an <see cref="InputState"/>, frame by frame, for the headless host.
+/// Plays an <see cref="InputScript"/> as a host's input driver, frame by frame.
 /// </summary>
 /// <remarks>
-/// <para>Every event whose time is at or before the frame's unscaled time fires in script order, with these
+/// <para>Script coordinates are window pixels from the bottom-left (the same as the report's), turned into the
+/// scene's screen pixels by <see cref="InputFeed.FromWindow"/>. Every event whose time is at or before the frame's
+/// unscaled time (<see cref="InputFeed.UnscaledTime"/>) fires in script order, with these
 /// rules so that each edge is seen by the game on a frame of its own:</para>
 /// <list type="bullet">
 /// <item>A press is held for at least one frame: a release due in the frame of its press (an <c>up</c>, the release
@@ -23,9 +25,9 @@ namespace Fletch.Engine.Input;
 /// </list>
 /// <para>Times within a microsecond count as equal, so frame times summed from 1/60 still meet the script's round
 /// times; keep the frame time in double (a float sum drifts by tens of microseconds within seconds).
-/// <see cref="Apply"/> allocates nothing unless it logs.</para>
+/// <see cref="Feed"/> allocates nothing unless it logs.</para>
 /// </remarks>
-public sealed class ScriptedInput
+public sealed class ScriptedInput : IInputDriver
 {
     /// <summary>Slack when comparing script times with frame times, in seconds.</summary>
     public const double TimeTolerance = 1e-6;
@@ -36,40 +38,44 @@ public sealed class ScriptedInput
     private int _busyKeyCount;
     private int _pressedKeyCount;
     private int _next;
-    private bool _held;
     private Vector2 _position;
     private bool _pointerEdgeThisFrame;
     private bool _releaseAfterTap;
     private bool _dragging;
     private ScriptEvent _drag;
+    private readonly Func<string, Vector2?> _resolveElementCentre;
+    private readonly Log _log;
 
-    public ScriptedInput(InputScript script)
+    /// <param name="script">The events to play.</param>
+    /// <param name="resolveElementCentre">A UI element's centre in window pixels from the bottom-left, or null if
+    /// there is no such element to click now; asked when a click fires.</param>
+    /// <param name="log">Where errors go (clicks that cannot be resolved).</param>
+    public ScriptedInput(InputScript script, Func<string, Vector2?> resolveElementCentre, Log log)
     {
         ArgumentNullException.ThrowIfNull(script);
         _events = script.EventArray;
+        _resolveElementCentre = resolveElementCentre ?? throw new ArgumentNullException(nameof(resolveElementCentre));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
     /// <summary>True once every event has fired and every pending release (tap, drag, key) has happened.</summary>
     public bool Finished => _next >= _events.Length && !_dragging && !_releaseAfterTap && _pressedKeyCount == 0;
 
-    /// <summary>
-    /// Feeds this frame's scripted input into <paramref name="state"/>. Call once per frame, right after
-    /// <see cref="InputState.BeginFrame"/>, with the unscaled seconds since the first frame (0 on the first frame).
-    /// <paramref name="resolveElementCentre"/> gives a UI element's centre in screen pixels from the bottom-left,
-    /// or null if there is no such element to click now; errors (unresolved clicks) go to <paramref name="log"/>.
-    /// </summary>
-    public void Apply(InputState state, double unscaledTime, Func<string, Vector2?> resolveElementCentre, Log log)
+    /// <summary>Feeds the input due by <see cref="InputFeed.UnscaledTime"/>. Call once per frame.</summary>
+    public void Feed(InputFeed feed)
     {
+        ArgumentNullException.ThrowIfNull(feed);
+        double unscaledTime = feed.UnscaledTime;
         _pointerEdgeThisFrame = false;
-        AdvanceKeys(state);
+        AdvanceKeys(feed);
 
         if (_releaseAfterTap)
         {
             _releaseAfterTap = false;
-            Release(state);
+            Release(feed);
         }
         if (_dragging)
-            AdvanceDrag(state, unscaledTime);
+            AdvanceDrag(feed, unscaledTime);
 
         double due = unscaledTime + TimeTolerance;
         while (_next < _events.Length)
@@ -77,7 +83,7 @@ public sealed class ScriptedInput
             ref readonly ScriptEvent e = ref _events[_next];
             if (e.Time > due)
                 break;
-            if (!TryFire(in e, state, resolveElementCentre, log))
+            if (!TryFire(in e, feed))
                 break;
             _next++;
         }
@@ -85,7 +91,7 @@ public sealed class ScriptedInput
 
     private bool PointerBusy => _pointerEdgeThisFrame || _dragging || _releaseAfterTap;
 
-    private bool TryFire(in ScriptEvent e, InputState state, Func<string, Vector2?> resolveElementCentre, Log log)
+    private bool TryFire(in ScriptEvent e, InputFeed feed)
     {
         switch (e.Kind)
         {
@@ -97,35 +103,35 @@ public sealed class ScriptedInput
                 _keyPhases[index] = KeyPhase.Pressed;
                 _busyKeyCount++;
                 _pressedKeyCount++;
-                state.SetKey(e.Key, true);
+                feed.PressKey(e.Key);
                 return true;
             }
             case ScriptEventKind.Move:
                 if (PointerBusy)
                     return false;
                 _position = e.Position;
-                state.SetPointer(_held, _position);
+                feed.Move(feed.FromWindow(_position));
                 return true;
             case ScriptEventKind.Down:
                 if (PointerBusy)
                     return false;
-                Press(state, e.Position);
+                Press(feed, e.Position);
                 return true;
             case ScriptEventKind.Up:
                 if (PointerBusy)
                     return false;
-                Release(state);
+                Release(feed);
                 return true;
             case ScriptEventKind.Tap:
                 if (PointerBusy)
                     return false;
-                Press(state, e.Position);
+                Press(feed, e.Position);
                 _releaseAfterTap = true;
                 return true;
             case ScriptEventKind.Drag:
                 if (PointerBusy)
                     return false;
-                Press(state, e.Position);
+                Press(feed, e.Position);
                 _dragging = true;
                 _drag = e;
                 return true;
@@ -133,10 +139,10 @@ public sealed class ScriptedInput
             {
                 if (PointerBusy)
                     return false;
-                Vector2? centre = Resolve(in e, resolveElementCentre, log);
+                Vector2? centre = Resolve(in e);
                 if (centre is { } point)
                 {
-                    Press(state, point);
+                    Press(feed, point);
                     _releaseAfterTap = true;
                 }
                 return true;
@@ -146,8 +152,10 @@ public sealed class ScriptedInput
         }
     }
 
-    private static Vector2? Resolve(in ScriptEvent e, Func<string, Vector2?> resolveElementCentre, Log log)
+    private Vector2? Resolve(in ScriptEvent e)
     {
+        Func<string, Vector2?> resolveElementCentre = _resolveElementCentre;
+        Log log = _log;
         Vector2? centre;
         try
         {
@@ -163,38 +171,36 @@ public sealed class ScriptedInput
         return centre;
     }
 
-    private void AdvanceDrag(InputState state, double unscaledTime)
+    private void AdvanceDrag(InputFeed feed, double unscaledTime)
     {
         double end = _drag.Time + _drag.Duration;
         if (unscaledTime + TimeTolerance >= end)
         {
             _dragging = false;
             _position = _drag.EndPosition;
-            Release(state);
+            Release(feed);
             return;
         }
         float t = (float)Math.Clamp((unscaledTime - _drag.Time) / _drag.Duration, 0, 1);
         // a + (b - a) t keeps an axis that does not move exactly still, which Vector2.Lerp does not.
         _position = _drag.Position + (_drag.EndPosition - _drag.Position) * t;
-        state.SetPointer(true, _position);
+        feed.Move(feed.FromWindow(_position));
     }
 
-    private void Press(InputState state, Vector2 position)
+    private void Press(InputFeed feed, Vector2 position)
     {
-        _held = true;
         _position = position;
         _pointerEdgeThisFrame = true;
-        state.SetPointer(true, position);
+        feed.Press(feed.FromWindow(position));
     }
 
-    private void Release(InputState state)
+    private void Release(InputFeed feed)
     {
-        _held = false;
         _pointerEdgeThisFrame = true;
-        state.SetPointer(false, _position);
+        feed.Release(feed.FromWindow(_position));
     }
 
-    private void AdvanceKeys(InputState state)
+    private void AdvanceKeys(InputFeed feed)
     {
         if (_busyKeyCount == 0)
             return;
@@ -205,7 +211,7 @@ public sealed class ScriptedInput
                 case KeyPhase.Pressed:
                     _keyPhases[i] = KeyPhase.Released;
                     _pressedKeyCount--;
-                    state.SetKey((Key)i, false);
+                    feed.ReleaseKey((Key)i);
                     break;
                 case KeyPhase.Released:
                     _keyPhases[i] = KeyPhase.Free;

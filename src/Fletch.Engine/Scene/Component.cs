@@ -14,7 +14,8 @@ namespace Fletch.Engine.Scene;
 ///
 /// <para>One frame, in this order (<see cref="Scene.RunFrame"/>):</para>
 /// <list type="number">
-/// <item>The host samples input (pointer pressed / held / released this frame, its position, keys that went down).</item>
+/// <item>The host's input drivers feed input (<see cref="Input.IInputDriver"/>): pointer pressed / held / released this
+/// frame, its position, keys that went down; a press and a release between two frames are seen on two frames.</item>
 /// <item>Pointer systems (the UI event system) handle the pointer, so this frame's hooks already see the new selection.</item>
 /// <item><see cref="Start"/> of every enabled component of an active object that has not had it, in ascending
 /// ordering value then creation order; components made by these calls get theirs in the same pass.</item>

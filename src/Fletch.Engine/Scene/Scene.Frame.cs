@@ -4,7 +4,7 @@ public sealed partial class Scene
 {
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDeltaSeconds"/> (clamped by <see cref="Timing.Clock.MaximumDeltaTime"/>).
-    /// The host has fed <see cref="Input"/> for this frame before the call (step 1). The steps are documented on
+    /// The host has fed <see cref="Input"/> for this frame before the call (step 1, <see cref="Input.InputFeed"/>). The steps are documented on
     /// <see cref="Component"/>.
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)

@@ -143,7 +143,7 @@ public static partial class HudBuilder
 
     private static GameObject TapToStart(Scene scene, Transform r)
     {
-        RectTransform prompt = Centred(scene, r, "TapToStart", new Vector2(0f, 160f), new Vector2(920f, 150f));
+        RectTransform prompt = Centred(scene, r, "TapToStart", new Vector2(0f, 180f), new Vector2(920f, 150f));
         Txt(prompt, "TAP TO START", 104f, Color.White, 9f);
         // A child, so it pulses and hides with the prompt.
         RectTransform hint = Centred(scene, prompt.Transform, "SwipeToSwap", new Vector2(0f, -100f), new Vector2(920f, 64f));
@@ -205,10 +205,16 @@ public static partial class HudBuilder
         Shape(scene, parent, "Touch", Vector2.Zero, new Vector2(70f), Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.25f), BorderColor = new Color(1f, 1f, 1f, 0.8f), BorderWidth = 5f });
     }
 
+    // Heights above the bottom edge, in canvas units. The screen fitting moves the upgrade buttons 120 lower on very
+    // tall screens, where they must still clear the gauge's badge; on a 3:4 screen they must stay below the prompt's
+    // hint, which the fitting moves lower there.
+    private const float GaugeY = 90f;
+    private const float UpgradeY = 460f;
+
     // The fill of the gauge; its parent is the whole gauge group with the count label "Arrow".
     private static GameObject ArrowGauge(Scene scene, Transform r)
     {
-        RectTransform gauge = Node(scene, r, "ArrowGauge", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(40f, 132f), new Vector2(720f, 78f));
+        RectTransform gauge = Node(scene, r, "ArrowGauge", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(40f, GaugeY), new Vector2(720f, 78f));
         Img(gauge, Sprite.Rounded(39f) with { Color = Ink, BorderColor = Color.FromHex("#1A1026"), BorderWidth = 5f, ShadowColor = Shadow, ShadowOffset = new Vector2(0f, -6f) });
         RectTransform fill = Centred(scene, gauge.Transform, "arrowAmount", Vector2.Zero, new Vector2(700f, 58f));
         Image fillImage = Img(fill, Sprite.Rounded(29f) with { Color = Color.FromHex("#FFC35A"), BottomColor = Color.FromHex("#F0682A") });
@@ -224,7 +230,7 @@ public static partial class HudBuilder
 
     private static GameObject UpgradeButton(Scene scene, Transform r, string name, float x, string title, Action<Scene, Transform> icon)
     {
-        RectTransform button = Node(scene, r, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, 450f), new Vector2(380f, 420f));
+        RectTransform button = Node(scene, r, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, UpgradeY), new Vector2(380f, 420f));
         button.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         Btn(button, UpgradeNormal);
         Caption(scene, button.Transform, "Title", new Vector2(0f, 160f), new Vector2(360f, 70f), title, 56f, Color.White, 6f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
@@ -5,7 +6,10 @@ using Fletch.Engine.UI;
 
 namespace Fletch.Game.Content;
 
-/// <summary>The report's "ui" section: for each named HUD element whether it is shown, its screen rectangle and, for a label, its text.</summary>
+/// <summary>
+/// The report's "ui" section: for each named HUD element whether it is shown, its rectangle in window pixels from the
+/// bottom-left (the view's place in the window added) and, for a label, its text.
+/// </summary>
 public sealed class HudReport(Scene scene) : IReportSection
 {
     public static readonly IReadOnlyList<string> Elements =
@@ -20,6 +24,7 @@ public sealed class HudReport(Scene scene) : IReportSection
     public void Write(Utf8JsonWriter w)
     {
         EventSystem events = scene.GetSystem<EventSystem>();
+        Vector2 origin = scene.GetSystem<HostServices>().View.Origin;
         w.WriteStartObject();
         foreach (string name in Elements)
         {
@@ -32,8 +37,8 @@ public sealed class HudReport(Scene scene) : IReportSection
             w.WriteStartObject();
             w.WriteBoolean("active", info.Active);
             w.WriteStartArray("rect");
-            w.WriteNumberValue(MathF.Round(info.ScreenRect.X, 2));
-            w.WriteNumberValue(MathF.Round(info.ScreenRect.Y, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.X + origin.X, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Y + origin.Y, 2));
             w.WriteNumberValue(MathF.Round(info.ScreenRect.Width, 2));
             w.WriteNumberValue(MathF.Round(info.ScreenRect.Height, 2));
             w.WriteEndArray();

@@ -49,8 +49,10 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
     /// <summary>GPU meshes currently held (for tests of the cache and for diagnostics).</summary>
     public int CachedMeshCount => _meshes.Count;
 
-    public void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, in RenderView target)
     {
+        int width = target.Width;
+        int height = target.Height;
         if (width <= 0 || height <= 0) return;
         _log ??= scene.Log;
         EnsureLoaded();
@@ -82,7 +84,9 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
 
         Vector3 lightDirection = SetFrameUniforms(registry, camera, eye);
         DrawMeshRenderers(registry);
+        target.PollInput();
         DrawSkinnedRenderers(registry);
+        target.PollInput();
 
         Rlgl.DisableBackfaceCulling();
         DrawBlobShadows(registry, lightDirection);
@@ -90,6 +94,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         DrawLines(registry, eye, right);
         DrawTrails(registry, eye, right, scene.Clock.Time);
         Rlgl.DrawRenderBatchActive();
+        target.PollInput();
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();

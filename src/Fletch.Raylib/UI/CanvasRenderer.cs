@@ -31,9 +31,10 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         _regular = new UiFont(Path.Combine(_assetsRoot, "fonts", "DejaVuSans.ttf"));
     }
 
-    /// <summary>Draws the canvases for a render target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Draws the canvases into the view.</summary>
+    public void Draw(Scene scene, in RenderView view)
     {
+        int height = view.Height;
         EventSystem? events = scene.FindSystem<EventSystem>();
         if (events == null) return;
         IReadOnlyList<Canvas> canvases = events.Canvases;
@@ -61,6 +62,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
                 if (g is Image image) DrawImage(scene, image, local.Width, local.Height, color, pixelScale);
                 else if (g is Label label) DrawLabel(label, local.Width, local.Height, color);
                 Rlgl.PopMatrix();
+                view.PollInput();
             }
         }
         Rlgl.DrawRenderBatchActive();

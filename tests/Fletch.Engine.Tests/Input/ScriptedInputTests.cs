@@ -12,6 +12,7 @@ public class ScriptedInputTests
     private sealed class Playback
     {
         public readonly InputState State = new();
+        public readonly InputFeed Feed = new();
         public readonly Log Log = new();
         public readonly MemoryLogSink Sink = new();
         public readonly Dictionary<string, Vector2> Elements = [];
@@ -22,17 +23,18 @@ public class ScriptedInputTests
 
         public Playback(string script)
         {
-            Player = new ScriptedInput(InputScript.Parse(script));
             Log.AddSink(Sink);
             _resolve = Resolve;
+            Player = new ScriptedInput(InputScript.Parse(script), _resolve, Log);
         }
 
         public Pointer Step() => Step(Frame / 60.0);
 
         public Pointer Step(double unscaledTime)
         {
-            State.BeginFrame();
-            Player.Apply(State, unscaledTime, _resolve, Log);
+            Feed.BeginFrame(Frame, unscaledTime, new Vector2(540, 960), Vector2.Zero);
+            Player.Feed(Feed);
+            Feed.Deliver(State);
             Frame++;
             return new Pointer(State.PointerDown, State.PointerHeld, State.PointerUp, State.PointerPosition);
         }
@@ -221,14 +223,15 @@ public class ScriptedInputTests
     [Fact]
     public void ClickWhoseLookupThrows_IsLoggedAndSkipped()
     {
-        var player = new ScriptedInput(InputScript.Parse("0 click Boom"));
-        var state = new InputState();
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
+        var player = new ScriptedInput(InputScript.Parse("0 click Boom"), _ => throw new InvalidOperationException("no canvas yet"), log);
+        var state = new InputState();
+        var feed = new InputFeed();
 
-        state.BeginFrame();
-        player.Apply(state, 0, _ => throw new InvalidOperationException("no canvas yet"), log);
+        player.Feed(feed);
+        feed.Deliver(state);
 
         string error = Assert.Single(sink.Errors);
         Assert.Contains("script line 1", error);

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using static Raylib_cs.Raylib;
+
+namespace Fletch.Raylib;
+
+/// <summary>
+/// Keeps the window's input polled while the host is busy with a frame: it polls Raylib's events and samples the
+/// input (<see cref="RaylibInput.Sample"/>) between draw passes, while the GPU finishes drawing and while the host
+/// waits out the frame, so that the longest time without a poll stays a few milliseconds whatever the frame rate.
+/// </summary>
+/// <remarks>
+/// Raylib itself polls once a frame (at the end of EndDrawing), and a click whose press and release both arrive
+/// between two polls is invisible to it. A software rasteriser makes this worse: it draws when the commands are
+/// flushed, and the CPU then blocks in the next buffer upload or in the swap for as long as it draws. Here the
+/// commands are flushed at the end of each pass behind a fence (<see cref="GpuFence"/>), and the host polls until
+/// the fence is passed instead of blocking. Without fences it still polls between passes and while it waits.
+/// </remarks>
+internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDisposable
+{
+    /// <summary>Polls closer together than this are skipped by <see cref="PollSoon"/>.</summary>
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>How long to wait for the GPU before giving up on a fence (a driver that never signals).</summary>
+    private static readonly TimeSpan FenceTimeout = TimeSpan.FromSeconds(1);
+
+    private long _lastPoll;
+
+    /// <summary>Polls now if the last poll is a millisecond old or more.</summary>
+    public void PollSoon()
+    {
+        if (Stopwatch.GetElapsedTime(_lastPoll) >= PollInterval) Poll();
+    }
+
+    /// <summary>Samples what the poll inside EndDrawing saw.</summary>
+    public void AfterSwap()
+    {
+        _lastPoll = Stopwatch.GetTimestamp();
+        input.Sample();
+    }
+
+    /// <summary>Sends everything drawn so far to the GPU and polls until it is drawn.</summary>
+    public void FinishPass()
+    {
+        if (fence == null)
+        {
+            PollSoon();
+            return;
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        fence.Insert();
+        WaitFor(0);
+    }
+
+    /// <summary>
+    /// Sends everything drawn to the GPU, then polls about every millisecond until it is drawn and
+    /// <paramref name="untilTimestamp"/> (a <see cref="Stopwatch"/> timestamp) has come; returns at once if both hold.
+    /// </summary>
+    public void FinishFrame(long untilTimestamp)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        fence?.Insert();
+        WaitFor(untilTimestamp);
+    }
+
+    private void WaitFor(long untilTimestamp)
+    {
+        long fenceStart = Stopwatch.GetTimestamp();
+        bool drawn = fence == null || fence.IsDone();
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (!drawn && Stopwatch.GetElapsedTime(fenceStart, now) > FenceTimeout)
+            {
+                fence!.Delete();
+                drawn = true;
+            }
+            double left = (untilTimestamp - now) / (double)Stopwatch.Frequency;
+            if (drawn && left <= 0) return;
+            // Sleep while there is time; near the deadline yield instead, as a sleep may overshoot it.
+            if (!drawn || left > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            Poll();
+            if (!drawn) drawn = fence!.IsDone();
+        }
+    }
+
+    /// <summary>Drops the fence; call while the window's GL context still exists.</summary>
+    public void Dispose() => fence?.Delete();
+
+    private void Poll()
+    {
+        PollInputEvents();
+        _lastPoll = Stopwatch.GetTimestamp();
+        input.Sample();
+    }
+}
