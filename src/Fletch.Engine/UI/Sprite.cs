@@ -13,6 +13,11 @@ public enum SpriteKind
     Circle,
     /// <summary>An image file at <see cref="Sprite.TexturePath"/>, stretched over the rectangle.</summary>
     Texture,
+    /// <summary>
+    /// A five-pointed star, one point up, as large as fits the rectangle and centred in it, with sharp points; its
+    /// inner corners lie at <see cref="Sprite.StarInnerRatio"/> of the points' radius.
+    /// </summary>
+    Star,
 }
 
 /// <summary>
@@ -49,10 +54,21 @@ public sealed record Sprite
     /// <summary>Offset of the drop shadow in canvas units (y up, so a negative y drops it below).</summary>
     public Vector2 ShadowOffset { get; init; } = new(0f, -8f);
 
+    /// <summary>
+    /// Width in canvas units over which the shape's outer edge fades out: 0 for a crisp edge (still anti-aliased
+    /// over about a pixel), more for a glow. Adds to the shape's size.
+    /// </summary>
+    public float Softness { get; init; }
+
+    /// <summary>For a star: radius of the inner corners as a fraction of the points' radius (0.1..0.9).</summary>
+    public float StarInnerRatio { get; init; } = 0.5f;
+
     public static readonly Sprite Solid = new(SpriteKind.Solid);
     public static readonly Sprite Circle = new(SpriteKind.Circle);
 
     public static Sprite Rounded(float cornerRadius) => new(SpriteKind.RoundedRect) { CornerRadius = cornerRadius };
+
+    public static Sprite Star(float innerRatio = 0.5f) => new(SpriteKind.Star) { StarInnerRatio = Math.Clamp(innerRatio, 0.1f, 0.9f) };
 
     public static Sprite Texture(string path) => new(SpriteKind.Texture) { TexturePath = path };
 }

@@ -79,7 +79,8 @@ public static partial class HudBuilder
         for (int i = 0; i < 6; i++) Shape(scene, icon.Transform, "Ray", Vector2.Zero, new Vector2(70f, 640f), ray, i * 30f);
         Shape(scene, icon.Transform, "Medal", Vector2.Zero, new Vector2(360f), Disc("#FFE98A", "#F0A81C", "#A8600A", 16f) with { ShadowColor = Shadow, ShadowOffset = new Vector2(0f, -14f) });
         Shape(scene, icon.Transform, "Inner", Vector2.Zero, new Vector2(270f), Disc("#F7B928", "#FFD75A", "#D18A12", 10f));
-        Caption(scene, icon.Transform, "Star", new Vector2(0f, 8f), new Vector2(300f, 300f), "\u2605", 250f, Color.White, 10f);
+        Shape(scene, icon.Transform, "Star", new Vector2(0f, 4f), new Vector2(190f),
+            Sprite.Star(0.48f) with { Color = Color.White, BottomColor = Color.FromHex("#FFF3C4"), BorderColor = Ink, BorderWidth = 9f, ShadowColor = Shadow, ShadowOffset = new Vector2(0f, -8f) });
 
         RectTransform next = Centred(scene, panel.Transform, "NextBtn", new Vector2(0f, -360f), new Vector2(580f, 180f));
         Btn(next, Panel("#8BE36B", "#3FAF4A", 60f, 9f));

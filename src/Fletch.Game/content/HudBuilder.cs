@@ -159,11 +159,20 @@ public static partial class HudBuilder
         area.AnchorMax = new Vector2(0.9259259f, 0.74404764f);
         area.OffsetMin = Vector2.Zero;
         area.OffsetMax = Vector2.Zero;
-        Img(area, Sprite.Rounded(48f) with
+        // A pane of light over the arena: a soft glow round a faint wash, brighter at the top, with a thin warm rim,
+        // so the band reads as part of the scene and not as a box.
+        Img(area, Sprite.Rounded(56f) with
         {
-            Color = new Color(1f, 1f, 1f, 0.07f),
-            BorderColor = new Color(1f, 1f, 1f, 0.28f),
-            BorderWidth = 5f,
+            Color = new Color(1f, 0.96f, 0.85f, 0.16f),
+            Softness = 30f,
+        });
+        Img(Stretched(scene, area.Transform, "Pane"), Sprite.Rounded(48f) with
+        {
+            Color = new Color(1f, 1f, 1f, 0.10f),
+            BottomColor = new Color(1f, 1f, 1f, 0.03f),
+            BorderColor = new Color(1f, 0.97f, 0.88f, 0.6f),
+            BorderWidth = 4f,
+            Softness = 3f,
         });
         area.GameObject.SetActive(false);
         return area.GameObject;
