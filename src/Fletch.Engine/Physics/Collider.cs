@@ -13,11 +13,6 @@ namespace Fletch.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    [SerializeField] private bool _isTrigger;
-    [SerializeField] private Vector3 _center;
-    [SerializeField] private float _friction = 0.6f;
-    [SerializeField] private float _bounciness;
-
     // Runtime state, owned by the physics world.
     internal PhysicsWorld? World;
     internal int Id;
@@ -31,38 +26,29 @@ public abstract class Collider : Component
     private bool _hasListeners;
 
     /// <summary>Whether this collider only reports overlaps (trigger hooks) instead of colliding.</summary>
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; World?.MarkColliderDirty(this); }
-    }
+    [field: SerializeField] public bool IsTrigger { get; set { if (field != value) Set(ref field, value); } }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = value; World?.MarkColliderDirty(this); }
-    }
+    [field: SerializeField] public Vector3 Center { get; set => Set(ref field, value); }
 
     /// <summary>Friction coefficient; a body uses the value of its first collider.</summary>
-    public float Friction
-    {
-        get => _friction;
-        set { _friction = value; World?.MarkColliderDirty(this); }
-    }
+    [field: SerializeField] public float Friction { get; set => Set(ref field, value); } = 0.6f;
 
     /// <summary>Restitution 0..1; a body uses the value of its first collider.</summary>
-    public float Bounciness
+    [field: SerializeField] public float Bounciness { get; set => Set(ref field, value); }
+
+    /// <summary>Sets a shape setting; the world rebuilds the collider's shape on its next step.</summary>
+    private protected void Set<T>(ref T field, T value)
     {
-        get => _bounciness;
-        set { _bounciness = value; World?.MarkColliderDirty(this); }
+        field = value;
+        World?.MarkColliderDirty(this);
     }
 
     /// <summary>The body this collider moves with; null for a static collider or one not in the world yet.</summary>
     public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
 
     /// <summary>World-space centre of the shape.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(_center);
+    public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     /// <summary>Makes the primitive shape, centred on the origin, for a lossy scale.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
@@ -78,8 +64,6 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => World?.Unregister(this);
 
     protected internal override void OnDestroy() => World?.Unregister(this);
-
-    protected internal virtual void OnShapeParametersChanged() => World?.MarkColliderDirty(this);
 
     /// <summary>Whether a component on this object or its body's object overrides a contact or trigger hook (cached until components change).</summary>
     internal bool HasPhysicsListeners()
@@ -98,37 +82,25 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> (full extents, local units) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    [SerializeField] private Vector3 _size = Vector3.One;
-
-    public Vector3 Size
-    {
-        get => _size;
-        set { _size = value; OnShapeParametersChanged(); }
-    }
+    [field: SerializeField] public Vector3 Size { get; set => Set(ref field, value); } = Vector3.One;
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale)
     {
-        Vector3 s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-4f));
+        Vector3 s = Vector3.Max(Vector3.Abs(Size * scale), new Vector3(1e-4f));
         return new BoxShape(s.X, s.Y, s.Z);
     }
 
-    internal override float EnclosingRadius(Vector3 scale) => (_size * scale).Length() * 0.5f;
+    internal override float EnclosingRadius(Vector3 scale) => (Size * scale).Length() * 0.5f;
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    [SerializeField] private float _radius = 0.5f;
+    [field: SerializeField] public float Radius { get; set => Set(ref field, value); } = 0.5f;
 
-    public float Radius
-    {
-        get => _radius;
-        set { _radius = value; OnShapeParametersChanged(); }
-    }
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => new SphereShape(MathF.Max(1e-4f, Radius * MaxAbs(scale)));
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => new SphereShape(MathF.Max(1e-4f, _radius * MaxAbs(scale)));
-
-    internal override float EnclosingRadius(Vector3 scale) => _radius * MaxAbs(scale);
+    internal override float EnclosingRadius(Vector3 scale) => Radius * MaxAbs(scale);
 }
 
 /// <summary>
@@ -137,30 +109,14 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [SerializeField] private float _radius = 0.5f;
-    [SerializeField] private float _height = 2f;
-    [SerializeField] private int _direction = 1;
+    [field: SerializeField] public float Radius { get; set => Set(ref field, value); } = 0.5f;
 
-    public float Radius
-    {
-        get => _radius;
-        set { _radius = value; OnShapeParametersChanged(); }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set { _height = value; OnShapeParametersChanged(); }
-    }
+    [field: SerializeField] public float Height { get; set => Set(ref field, value); } = 2f;
 
     /// <summary>The local axis the capsule lies along: 0 x, 1 y, 2 z.</summary>
-    public int Direction
-    {
-        get => _direction;
-        set { _direction = Math.Clamp(value, 0, 2); OnShapeParametersChanged(); }
-    }
+    [field: SerializeField] public int Direction { get; set => Set(ref field, Math.Clamp(value, 0, 2)); } = 1;
 
-    internal override Quaternion PrimitiveRotation => _direction switch
+    internal override Quaternion PrimitiveRotation => Direction switch
     {
         0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
         2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
@@ -169,15 +125,15 @@ public sealed class CapsuleCollider : Collider
 
     private (float Radius, float Length) Scaled(Vector3 scale)
     {
-        float along = MathF.Abs(_direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y });
-        float across = _direction switch
+        float along = MathF.Abs(Direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y });
+        float across = Direction switch
         {
             0 => MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)),
             2 => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
             _ => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
         };
-        float r = MathF.Max(1e-4f, _radius * across);
-        float length = MathF.Max(0f, _height * along - 2f * r);
+        float r = MathF.Max(1e-4f, Radius * across);
+        float length = MathF.Max(0f, Height * along - 2f * r);
         return (r, length);
     }
 

@@ -16,10 +16,6 @@ namespace Fletch.Engine.Physics;
 /// </summary>
 public abstract class Joint : Component
 {
-    [SerializeField] private Rigidbody? _connectedBody;
-    [SerializeField] private Vector3 _anchor;
-    [SerializeField] private bool _enableCollision;
-
     internal PhysicsWorld? World;
     internal bool Dirty = true;
     internal PhysicsBody? BuiltA;
@@ -27,31 +23,21 @@ public abstract class Joint : Component
     private readonly List<Constraint> _constraints = new(3);
 
     /// <summary>The other body; null joins this object's body to the world.</summary>
-    public Rigidbody? ConnectedBody
-    {
-        get => _connectedBody;
-        set { _connectedBody = value; MarkDirty(); }
-    }
+    [field: SerializeField] public Rigidbody? ConnectedBody { get; set => Set(ref field, value); }
 
     /// <summary>The joint's point in this object's local space.</summary>
-    public Vector3 Anchor
-    {
-        get => _anchor;
-        set { _anchor = value; MarkDirty(); }
-    }
+    [field: SerializeField] public Vector3 Anchor { get; set => Set(ref field, value); }
 
     /// <summary>Whether the two joined bodies still collide with each other (false by default).</summary>
-    public bool EnableCollision
-    {
-        get => _enableCollision;
-        set { _enableCollision = value; MarkDirty(); }
-    }
+    [field: SerializeField] public bool EnableCollision { get; set => Set(ref field, value); }
 
     /// <summary>True while the joint holds something in the physics world.</summary>
     public bool IsBuilt => _constraints.Count > 0;
 
-    protected void MarkDirty()
+    /// <summary>Sets a joint setting; the joint is built anew from the poses of its next step.</summary>
+    private protected void Set<T>(ref T field, T value)
     {
+        field = value;
         Dirty = true;
         World?.MarkJointDirty(this);
     }
@@ -64,7 +50,7 @@ public abstract class Joint : Component
 
     internal void Build(JWorld world, JBody a, JBody b)
     {
-        Vector3 anchor = Transform.TransformPoint(_anchor);
+        Vector3 anchor = Transform.TransformPoint(Anchor);
         CreateConstraints(world, a, b, anchor, _constraints);
     }
 
@@ -87,54 +73,33 @@ public abstract class Joint : Component
 /// </summary>
 public sealed class BallSocketJoint : Joint
 {
-    [SerializeField] private Vector3 _axis = Vector3.UnitY;
-    [SerializeField] private float _swingLimitDegrees = 180f;
-    [SerializeField] private float _twistMinDegrees = -180f;
-    [SerializeField] private float _twistMaxDegrees = 180f;
-
     /// <summary>The twist axis in this object's local space (along the limb).</summary>
-    public Vector3 Axis
-    {
-        get => _axis;
-        set { _axis = value; MarkDirty(); }
-    }
+    [field: SerializeField] public Vector3 Axis { get; set => Set(ref field, value); } = Vector3.UnitY;
 
     /// <summary>Largest angle, in degrees, the axis may swing away from its rest direction; 180 or more leaves it free.</summary>
-    public float SwingLimitDegrees
-    {
-        get => _swingLimitDegrees;
-        set { _swingLimitDegrees = value; MarkDirty(); }
-    }
+    [field: SerializeField] public float SwingLimitDegrees { get; set => Set(ref field, value); } = 180f;
 
     /// <summary>Twist range about the axis in degrees; a span of 360 or more leaves it free.</summary>
-    public float TwistMinDegrees
-    {
-        get => _twistMinDegrees;
-        set { _twistMinDegrees = value; MarkDirty(); }
-    }
+    [field: SerializeField] public float TwistMinDegrees { get; set => Set(ref field, value); } = -180f;
 
-    public float TwistMaxDegrees
-    {
-        get => _twistMaxDegrees;
-        set { _twistMaxDegrees = value; MarkDirty(); }
-    }
+    [field: SerializeField] public float TwistMaxDegrees { get; set => Set(ref field, value); } = 180f;
 
     private protected override void CreateConstraints(JWorld world, JBody a, JBody b, Vector3 anchorWorld, List<Constraint> into)
     {
         var socket = world.CreateConstraint<BallSocket>(a, b);
         socket.Initialize(anchorWorld.ToJ());
         into.Add(socket);
-        Vector3 axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Transform.TransformDirection(_axis)) : Vector3.UnitY;
-        if (_swingLimitDegrees < 179f)
+        Vector3 axis = Axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Transform.TransformDirection(Axis)) : Vector3.UnitY;
+        if (SwingLimitDegrees < 179f)
         {
             var cone = world.CreateConstraint<ConeLimit>(a, b);
-            cone.Initialize(axis.ToJ(), AngularLimit.FromDegree(0f, Math.Clamp(_swingLimitDegrees, 0.5f, 179f)));
+            cone.Initialize(axis.ToJ(), AngularLimit.FromDegree(0f, Math.Clamp(SwingLimitDegrees, 0.5f, 179f)));
             into.Add(cone);
         }
-        if (_twistMaxDegrees - _twistMinDegrees < 360f)
+        if (TwistMaxDegrees - TwistMinDegrees < 360f)
         {
             var twist = world.CreateConstraint<TwistAngle>(a, b);
-            twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(Math.Max(-179f, _twistMinDegrees), Math.Min(179f, Math.Max(_twistMinDegrees, _twistMaxDegrees))));
+            twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(Math.Max(-179f, TwistMinDegrees), Math.Min(179f, Math.Max(TwistMinDegrees, TwistMaxDegrees))));
             into.Add(twist);
         }
     }
@@ -143,42 +108,21 @@ public sealed class BallSocketJoint : Joint
 /// <summary>A hinge: the bodies share the anchor and turn about <see cref="Axis"/> only, optionally within limits.</summary>
 public sealed class HingeJoint : Joint
 {
-    [SerializeField] private Vector3 _axis = Vector3.UnitX;
-    [SerializeField] private bool _useLimits;
-    [SerializeField] private float _minDegrees = -90f;
-    [SerializeField] private float _maxDegrees = 90f;
-
     /// <summary>The hinge axis in this object's local space.</summary>
-    public Vector3 Axis
-    {
-        get => _axis;
-        set { _axis = value; MarkDirty(); }
-    }
+    [field: SerializeField] public Vector3 Axis { get; set => Set(ref field, value); } = Vector3.UnitX;
 
-    public bool UseLimits
-    {
-        get => _useLimits;
-        set { _useLimits = value; MarkDirty(); }
-    }
+    [field: SerializeField] public bool UseLimits { get; set => Set(ref field, value); }
 
     /// <summary>Lower limit in degrees relative to the pose at build time.</summary>
-    public float MinDegrees
-    {
-        get => _minDegrees;
-        set { _minDegrees = value; MarkDirty(); }
-    }
+    [field: SerializeField] public float MinDegrees { get; set => Set(ref field, value); } = -90f;
 
-    public float MaxDegrees
-    {
-        get => _maxDegrees;
-        set { _maxDegrees = value; MarkDirty(); }
-    }
+    [field: SerializeField] public float MaxDegrees { get; set => Set(ref field, value); } = 90f;
 
     private protected override void CreateConstraints(JWorld world, JBody a, JBody b, Vector3 anchorWorld, List<Constraint> into)
     {
-        Vector3 axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Transform.TransformDirection(_axis)) : Vector3.UnitX;
-        AngularLimit limit = _useLimits
-            ? AngularLimit.FromDegree(Math.Max(-179f, _minDegrees), Math.Min(179f, Math.Max(_minDegrees, _maxDegrees)))
+        Vector3 axis = Axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Transform.TransformDirection(Axis)) : Vector3.UnitX;
+        AngularLimit limit = UseLimits
+            ? AngularLimit.FromDegree(Math.Max(-179f, MinDegrees), Math.Min(179f, Math.Max(MinDegrees, MaxDegrees)))
             : AngularLimit.Full;
         var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, a, b, anchorWorld.ToJ(), axis.ToJ(), limit, JointDrive.None);
         foreach (Constraint c in hinge.Constraints) into.Add(c);
@@ -191,20 +135,14 @@ public sealed class HingeJoint : Joint
 /// </summary>
 public sealed class FixedJoint : Joint
 {
-    [SerializeField] private bool _lockRotation = true;
-
-    public bool LockRotation
-    {
-        get => _lockRotation;
-        set { _lockRotation = value; MarkDirty(); }
-    }
+    [field: SerializeField] public bool LockRotation { get; set => Set(ref field, value); } = true;
 
     private protected override void CreateConstraints(JWorld world, JBody a, JBody b, Vector3 anchorWorld, List<Constraint> into)
     {
         var socket = world.CreateConstraint<BallSocket>(a, b);
         socket.Initialize(anchorWorld.ToJ());
         into.Add(socket);
-        if (_lockRotation)
+        if (LockRotation)
         {
             var angle = world.CreateConstraint<FixedAngle>(a, b);
             angle.Initialize();

@@ -211,8 +211,12 @@ public sealed partial class PhysicsWorld
             if (pair.Stamp == _stamp) continue;
             if (Sleeping(pair.A.Body) && Sleeping(pair.B.Body))
             {
-                // A resting pair whose island sleeps is still touching; Jitter2 just stopped reporting it.
+                // A resting pair whose island sleeps is still touching; Jitter2 just stopped reporting it. It stays,
+                // at the points last seen and at rest, so a hook can still pin a body that lies still.
                 pair.Stamp = _stamp;
+                if (pair.Trigger) continue;
+                pair.ForA.RelativeVelocity = pair.ForB.RelativeVelocity = Vector3.Zero;
+                _events.Add(new PendingEvent(pair, EventKind.CollisionStay));
                 continue;
             }
             pair.ForA.ContactCount = pair.ForB.ContactCount = 0;

@@ -112,7 +112,11 @@ public abstract class Component : IDestroyable
     /// <summary>A contact of one of this object's colliders began in the last physics step.</summary>
     protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
 
-    /// <summary>A contact went on through another physics step (not sent on the step it began).</summary>
+    /// <summary>
+    /// A contact went on through another physics step (not sent on the step it began). Sent on every step while the
+    /// colliders touch, also while the bodies rest and their island sleeps (then with the contact points last seen
+    /// and zero relative velocity), so a hook can pin a body that lies still.
+    /// </summary>
     protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
 
     /// <summary>A contact ended in the last physics step (no contact points). Not sent when a collider is disabled or destroyed.</summary>

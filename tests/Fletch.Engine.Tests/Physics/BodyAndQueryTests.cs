@@ -145,6 +145,48 @@ public class BodyAndQueryTests
     }
 
     [Fact]
+    public void CopiesOfATemplate_KeepEveryColliderAndJointSetting_AndChangesOnACopyLeaveTheTemplateAlone()
+    {
+        Scene scene = NewScene();
+        var template = new GameObject("Limb");
+        var capsule = template.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.04f;
+        capsule.Height = 0.3f;
+        capsule.Direction = 7;
+        capsule.Center = new Vector3(0, -0.15f, 0);
+        capsule.Friction = 0.2f;
+        capsule.Bounciness = 0.3f;
+        capsule.IsTrigger = true;
+        template.AddComponent<Rigidbody>();
+        var hinge = template.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitZ;
+        hinge.UseLimits = true;
+        hinge.MinDegrees = -10f;
+        hinge.MaxDegrees = 120f;
+        hinge.Anchor = new Vector3(0, 0.1f, 0);
+        hinge.EnableCollision = true;
+        var socket = template.AddComponent<BallSocketJoint>();
+        socket.SwingLimitDegrees = 40f;
+        socket.TwistMinDegrees = -5f;
+        socket.TwistMaxDegrees = 15f;
+
+        GameObject copy = scene.Instantiate(template);
+        var c = copy.GetComponent<CapsuleCollider>()!;
+        Assert.Equal((0.04f, 0.3f, 2, new Vector3(0, -0.15f, 0), 0.2f, 0.3f, true), (c.Radius, c.Height, c.Direction, c.Center, c.Friction, c.Bounciness, c.IsTrigger));
+        var h = copy.GetComponent<HingeJoint>()!;
+        Assert.Equal((Vector3.UnitZ, true, -10f, 120f, new Vector3(0, 0.1f, 0), true), (h.Axis, h.UseLimits, h.MinDegrees, h.MaxDegrees, h.Anchor, h.EnableCollision));
+        var b = copy.GetComponent<BallSocketJoint>()!;
+        Assert.Equal((Vector3.UnitY, 40f, -5f, 15f), (b.Axis, b.SwingLimitDegrees, b.TwistMinDegrees, b.TwistMaxDegrees));
+
+        c.Radius = 0.1f;
+        h.MaxDegrees = 30f;
+        Assert.Equal(0.04f, capsule.Radius);
+        Assert.Equal(120f, hinge.MaxDegrees);
+        scene.RunSeconds(0.1f);
+        Assert.True(h.IsBuilt);
+    }
+
+    [Fact]
     public void JointConnectedBody_CanBeRemovedAndSetAgainAtRunTime()
     {
         Scene scene = NewScene();

@@ -43,6 +43,84 @@ public class ContactTests
     }
 
     [Fact]
+    public void RestingBody_KeepsReportingContactStay_WhileItsIslandSleeps_WithTheLastPointsAndNoExit()
+    {
+        Scene scene = NewScene();
+        Ground(scene);
+        GameObject crate = scene.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0.1f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        var rb = crate.AddComponent<Rigidbody>();
+        var log = crate.AddComponent<HookRecorder>();
+        var world = scene.GetSystem<PhysicsWorld>();
+
+        Assert.True(scene.RunUntil(() => rb.IsSleeping, 600), "the crate should fall asleep on the ground");
+        long asleepAt = world.StepCount;
+        scene.RunSeconds(1f);
+        Assert.True(rb.IsSleeping);
+
+        var whileAsleep = log.Events.Where(e => e.Step > asleepAt).ToList();
+        Assert.Equal(world.StepCount - asleepAt, whileAsleep.Count);
+        Assert.All(whileAsleep, e =>
+        {
+            Assert.Equal("stay", e.Hook);
+            Assert.Equal("Ground", e.Other);
+            Assert.True(e.Points >= 1);
+            Assert.True(Vector3.Dot(e.Normal, Vector3.UnitY) > 0.99f, $"normal {e.Normal}");
+            Assert.InRange(e.Point.Y, -0.02f, 0.02f);
+        });
+        Assert.DoesNotContain("exit", log.Hooks());
+
+        // Woken and lifted off, it leaves the ground once.
+        rb.AddForce(new Vector3(0, 4, 0), ForceMode.VelocityChange);
+        scene.RunSeconds(0.2f);
+        Assert.Single(log.Events, e => e.Hook == "exit");
+    }
+
+    /// <summary>Pins its body where it touches a wall, on the first contact-stay after it is armed (as a hit muscle is).</summary>
+    private sealed class Nail : Component
+    {
+        public bool Armed;
+        public FixedJoint? Pin;
+
+        protected internal override void OnCollisionStay(Collision collision)
+        {
+            if (!Armed || collision.GameObject.Layer != 8) return;
+            Armed = false;
+            GameObject pin = Scene.CreateObject("Pin");
+            pin.Transform.Position = collision.GetContact(0).Point;
+            Pin = pin.AddComponent<FixedJoint>();
+            Pin.ConnectedBody = GetComponent<Rigidbody>();
+        }
+    }
+
+    [Fact]
+    public void ABodyAsleepAgainstAWall_IsNailedThroughContactStay_AndTheNailHoldsItAgainstAShove()
+    {
+        Scene scene = NewScene();
+        GameObject wall = Box(scene, "Wall", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 0.2f), layer: 8);
+        GameObject crate = scene.CreateObject("Crate");
+        crate.Layer = 6;
+        crate.Transform.Position = new Vector3(0, 1.1f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        var rb = crate.AddComponent<Rigidbody>();
+        var nail = crate.AddComponent<Nail>();
+        Assert.True(scene.RunUntil(() => rb.IsSleeping, 600), "the crate should fall asleep on the wall");
+
+        nail.Armed = true;
+        scene.RunFrames(2);
+        Assert.NotNull(nail.Pin);
+        Assert.InRange(nail.Pin.Transform.Position.Y, 0.98f, 1.02f);
+        Vector3 nailedAt = crate.Transform.Position;
+        scene.RunFrames(2);
+        Assert.True(nail.Pin.IsBuilt);
+
+        rb.AddForce(new Vector3(2, 1, 0), ForceMode.VelocityChange);
+        scene.RunSeconds(1f);
+        Assert.True(Vector3.Distance(nailedAt, crate.Transform.Position) < 0.03f, $"the nail let go: {nailedAt} -> {crate.Transform.Position}");
+    }
+
+    [Fact]
     public void HookThatThrows_IsLogged_AndOtherComponentsStillHearIt()
     {
         Scene scene = NewScene();
