@@ -271,8 +271,9 @@ public sealed class PoolController : MonoSingleton<PoolController>
             return;
         }
         GameObject copy = Instantiate(objectTemplate);
-        if (LooksOf(copy) is { } looks && LookIndex() < looks.ChildCount) looks.GetChild(LookIndex()).GameObject.SetActive(true);
-        else Log.Error($"Arrow template '{objectTemplate.Name}' has no look {LookIndex()} under its first child.");
+        int look = LookIndex();
+        if (LooksOf(copy) is { } looks && look < looks.ChildCount) looks.GetChild(look).GameObject.SetActive(true);
+        else Log.Error($"Arrow template '{objectTemplate.Name}' has no look {look} under its first child.");
         copy.Transform.SetParent(Transform, worldPositionStays: true);
         copy.Transform.Rotation = objectTemplate.Transform.Rotation;
         ReturnPool(copy);

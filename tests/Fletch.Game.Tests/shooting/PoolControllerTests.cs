@@ -127,18 +127,22 @@ public class PoolControllerTests
     }
 
     [Theory]
-    [InlineData(540f, 1429f)]   // one pixel above the area
-    [InlineData(540f, 477f)]    // one below
-    [InlineData(68f, 900f)]     // one left
-    [InlineData(1001f, 900f)]   // one right
-    public void APointerOutsideTheDrawingArea_LaysNothing(float x, float y)
+    [InlineData(540f, 1429f, false)]   // one pixel above the area
+    [InlineData(540f, 477f, false)]    // one below
+    [InlineData(68f, 900f, false)]     // one left
+    [InlineData(1001f, 900f, false)]   // one right
+    [InlineData(540f, 1428f, true)]    // the bounds themselves are inside
+    [InlineData(540f, 478f, true)]
+    [InlineData(69f, 900f, true)]
+    [InlineData(1000f, 900f, true)]
+    public void OnlyAPointerInsideTheDrawingArea_LaysAnArrowAndDraws(float x, float y, bool inside)
     {
         ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         g.Tap(new Vector2(x, y));
-        Assert.Equal(10, g.Pool.AvailableCount);
-        Assert.False(g.Pool.isShoot);
-        Assert.Equal(0, g.Paint.Transform.ChildCount);
+        Assert.Equal(inside ? 9 : 10, g.Pool.AvailableCount);
+        Assert.Equal(inside, g.Pool.isShoot);
+        Assert.Equal(inside ? 1 : 0, g.Paint.Transform.ChildCount);
     }
 
     [Fact]
