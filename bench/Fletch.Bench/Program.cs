@@ -4,6 +4,7 @@ using Fletch.Bench;
 var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["copy"] = CopyBench.Run,
+    ["enemies"] = EnemyBench.Run,
     ["frame"] = FrameBench.Run,
     ["nav"] = NavBench.Run,
     ["physics"] = PhysicsBench.Run,

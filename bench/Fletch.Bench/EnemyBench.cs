@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Game;
+using Fletch.Game.Content;
+using Fletch.Game.Enemies;
+
+namespace Fletch.Bench;
+
+/// <summary>
+/// Cost and allocation of a frame of the whole game while 20 ragdoll enemies run at the hand (animators, agents,
+/// puppets and their physics, the enemies' facing and attack tests, the hand and the HUD).
+/// </summary>
+internal static class EnemyBench
+{
+    public const int Runners = 20;
+
+    public static void Run()
+    {
+        string dir = Directory.CreateTempSubdirectory("fletch-bench-").FullName;
+        try
+        {
+            var enemies = new StringBuilder();
+            for (int i = 0; i < Runners; i++)
+            {
+                // Far enough that nobody arrives within the measured frames.
+                float x = -2.7f + (i % 5) * 1.35f, z = 9f + (i / 5) * 1.2f;
+                if (i > 0) enemies.Append(',');
+                enemies.Append(CultureInfo.InvariantCulture, $"{{\"type\": \"{(i % 4 == 0 ? "Elite" : "Normal")}\", \"health\": 3, \"stage\": 1, \"position\": [{x}, 0, {z}]}}");
+            }
+            File.WriteAllText(Path.Combine(dir, "Level1.json"),
+                "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0, 0, 0]], \"enemies\": ["
+                + enemies + "], \"chest\": {\"position\": [0, 0, 25], \"yaw\": 180}}");
+
+            var log = new Log();
+            var scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();
+            scene.Input.ScreenSize = new Vector2(540, 960);
+            GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, dir));
+            const float dt = 1f / 60f;
+            scene.RunFrame(dt);
+            scene.Input.BeginFrame();
+            scene.Input.SetPointer(true, new Vector2(270, 480));
+            scene.RunFrame(dt);
+            scene.Input.BeginFrame();
+            scene.Input.SetPointer(false, new Vector2(270, 480));
+            scene.RunFrame(dt);
+
+            EnemysManager roster = scene.FindObjectOfType<EnemysManager>()!;
+            int running = roster.Transform.Children.Count(c => c.GameObject.GetComponent<EnemyController>()!.moveSpeed > 0f);
+            // Warm-up long enough for the runtime to finish re-compiling hot methods, which allocates.
+            for (int i = 0; i < 900; i++)
+            {
+                scene.Input.BeginFrame();
+                scene.RunFrame(dt);
+            }
+            const int frames = 600;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                scene.Input.BeginFrame();
+                scene.RunFrame(dt);
+            }
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int stillRunning = roster.Transform.Children.Count(c => c.GameObject.GetComponent<EnemyController>() is { isLiving: true, IsAttacking: false });
+            Console.WriteLine($"enemies_running={running} (still running at the end: {stillRunning}, errors logged: {log.ErrorCount})");
+            Console.WriteLine($"enemies_frame_ms={ms:F4}");
+            Console.WriteLine($"enemies_frame_alloc_bytes={bytes / frames}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace Fletch.Game.Tests.Enemies;
+
+public sealed class RunnerAllocationTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("fletch-alloc-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void SteadyFramesOfRunningEnemies_AllocateNothing()
+    {
+        var enemies = new List<string>();
+        for (int i = 0; i < 8; i++)
+            enemies.Add("{\"type\": \"" + (i % 2 == 0 ? "Normal" : "Elite") + "\", \"health\": 3, \"stage\": 1, \"position\": [" + (-2 + (i % 4)) + ", 0, " + (12 + i / 4) + "]}");
+        // Layout 2 of the loop: no first-level hint on screen, only the play.
+        File.WriteAllText(Path.Combine(_dir, "Level2.json"),
+            "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0,0,0]], \"enemies\": ["
+            + string.Join(",", enemies) + "], \"chest\": {\"position\": [0, 0, 25], \"yaw\": 180}}");
+        PlayGame g = PlayGame.Make(level: 2, levelsDir: _dir);
+        g.Tap(PlayGame.Field);
+        Assert.All(g.Enemies, e => Assert.True(e.moveSpeed > 0f));
+        g.Frames(600); // the runtime re-compiles hot methods early on, which allocates
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Frames(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(g.Enemies, e => Assert.False(e.IsAttacking));
+        Assert.Equal(0, bytes);
+    }
+}
