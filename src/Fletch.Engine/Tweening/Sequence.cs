@@ -195,8 +195,8 @@ public sealed class Sequence : Tween
                 if (tween.GotoNested(to - item.Start, forward: true) && IsActive && tween.IsActive) tween.FinishNested();
             }
             if (!IsActive) return;
-            // A callback may destroy the sequence's owner or target at once; nothing after it may run.
-            if (IsOrphaned)
+            // A callback may destroy the sequence's owner at once; nothing after it may run.
+            if (IsOwnerGone)
             {
                 Drop();
                 return;

@@ -97,8 +97,10 @@ public abstract class Tween
     internal bool HasStarted => _started;
 
     /// <summary>True once its target or its owner is destroyed: the tween must not write or call back again.</summary>
-    internal bool IsOrphaned =>
-        (_destroyableTarget != null && _destroyableTarget.IsDestroyed) || (_owner != null && _owner.IsDestroyed);
+    internal bool IsOrphaned => (_destroyableTarget != null && _destroyableTarget.IsDestroyed) || IsOwnerGone;
+
+    /// <summary>True once its owner is destroyed: from then on nothing of it runs, not even a completion asked for.</summary>
+    internal bool IsOwnerGone => _owner != null && _owner.IsDestroyed;
 
     /// <summary>Game seconds this tween occupies on a sequence's timeline: the delay, then every loop.</summary>
     internal double TimelineLength => DelaySeconds + (double)_duration * Math.Max(LoopCount, 1);
@@ -139,13 +141,13 @@ public abstract class Tween
     /// <summary>
     /// Without completing: stops where it is and no callback runs. With completing: jumps to the end value (a looping
     /// tween to the end of its last loop, an endless one to the end of its current loop), runs the completion
-    /// callback, then stops. Nothing happens if the tween already ended. A tween whose target or owner is destroyed
-    /// is only stopped, even when asked to complete: nothing of it runs after that.
+    /// callback, then stops. Nothing happens if the tween already ended. A tween whose owner is destroyed is only
+    /// stopped, even when asked to complete: nothing of an owned tween runs after its owner is gone.
     /// </summary>
     public void Kill(bool complete = false)
     {
         if (_phase != Phase.Running || Parent != null) return;
-        if (complete && !IsOrphaned) CompleteNow();
+        if (complete && !IsOwnerGone) CompleteNow();
         else MarkKilled();
     }
 
@@ -172,7 +174,7 @@ public abstract class Tween
         UpdateCallback?.Invoke();
         if (_phase != Phase.Running) return;
         // The update callback may have destroyed the owner at once.
-        if (IsOrphaned) MarkKilled();
+        if (IsOwnerGone) MarkKilled();
         else if (finished) Finish();
     }
 
@@ -207,7 +209,7 @@ public abstract class Tween
     internal void FinishNested()
     {
         NestedDone = true;
-        if (!IsOrphaned) CompleteCallback?.Invoke();
+        if (!IsOwnerGone) CompleteCallback?.Invoke();
     }
 
     /// <summary>Ends the tween without callbacks (target destroyed, callback threw, parent killed).</summary>
