@@ -1,3 +1,4 @@
+using Fletch.Engine.Scene;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
@@ -20,11 +21,16 @@ public sealed class GameManager : MonoSingleton<GameManager>
     /// <summary>The per-frame actions have been switched on for this level.</summary>
     public bool isAddAction;
 
-    /// <summary>Resets for a new attempt. Appending is multicast: two calls without a start leave two entries.</summary>
+    /// <summary>
+    /// Resets for a new attempt. Appending is multicast: two calls without a start leave two entries. Entries of a
+    /// roster that is gone (its layout was skipped or retried before the first touch) are dropped first: they could only
+    /// call into a destroyed layout, and they would keep all of it in memory.
+    /// </summary>
     public void InitGame()
     {
         isGameStart = false;
         isAddAction = false;
+        action = action.WithoutDestroyedTargets();
         EnemysManager? roster = EnemysManager.Instance;
         if (roster != null) action += roster.ShowEnemy;
     }
@@ -34,6 +40,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
     {
         if (isGameStart) return;
         isGameStart = true;
+        action = action.WithoutDestroyedTargets();
         action?.Invoke(1);
         EnemysManager? roster = EnemysManager.Instance;
         if (roster != null) action -= roster.ShowEnemy;
