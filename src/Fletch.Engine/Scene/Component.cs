@@ -168,11 +168,11 @@ public abstract class Component : IDestroyable
 
     /// <summary>
     /// Makes this component the owner of <paramref name="tween"/> (a tween, sequence or delayed call) and returns it.
-    /// From the moment this component is destroyed (<see cref="IsDestroyed"/>: when a destroy of it or of its object is
-    /// carried out, at the end of the frame for <c>Destroy</c>, at once for <c>DestroyImmediate</c>) the tween is dropped: it writes no more values and none of its callbacks run (update, completion, a sequence's
-    /// callbacks and those of its nested tweens), whatever its target, and a kill with completing only stops it.
-    /// It is not paused while the object is inactive. Unowned tweens keep the target rules of
-    /// <see cref="TweenManager"/>.
+    /// From the moment this component is destroyed (<see cref="IsDestroyed"/>: when a destroy of it or of its object
+    /// is carried out, at the end of the frame for <c>Destroy</c>, at once for <c>DestroyImmediate</c>) the tween is
+    /// dropped: it writes no more values and none of its callbacks run (update, completion, a sequence's callbacks and
+    /// those of its nested tweens), whatever its target, and a kill with completing only stops it. It keeps running
+    /// while the object is inactive. Unowned tweens keep the rules of <see cref="TweenManager"/>.
     /// </summary>
     protected T Own<T>(T tween) where T : Tween
     {
