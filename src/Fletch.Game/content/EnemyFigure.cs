@@ -48,8 +48,8 @@ public static class EnemyFigure
     private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 12);
     private static readonly Mesh s_cone = Mesh.CreateCone(0.5f, 1f, 6).ToFlatShaded();
 
-    private static readonly Lazy<AnimatorController> s_controller =
-        new(() => HumanoidClips.EnemyController(footstepMethod: null, attackHitMethod: nameof(AnimEvent.PlayerDead)));
+    // One controller per kind: the clips move the hips by the figure's height.
+    private static readonly Dictionary<EnemyType, AnimatorController> s_controllers = new();
 
     // One body mesh and one set of materials per kind, shared by every enemy of that kind.
     private static readonly Dictionary<EnemyType, (Mesh Body, Material[] Normal, Material[] Dead)> s_looks = new();
@@ -82,7 +82,7 @@ public static class EnemyFigure
         Collect(character, bones);
 
         Animator animator = character.GameObject.AddComponent<Animator>();
-        animator.Controller = s_controller.Value;
+        animator.Controller = ControllerOf(type, kind);
         NavAgent agent = character.GameObject.AddComponent<NavAgent>();
         agent.Speed = 0f;
         agent.StoppingDistance = StoppingDistance;
@@ -149,6 +149,19 @@ public static class EnemyFigure
         EnemyType.Boss => s_boss,
         _ => s_normal,
     };
+
+    private static AnimatorController ControllerOf(EnemyType type, Kind kind)
+    {
+        lock (s_lock)
+        {
+            if (!s_controllers.TryGetValue(type, out AnimatorController? controller))
+            {
+                controller = HumanoidClips.EnemyController(footstepMethod: null, attackHitMethod: nameof(AnimEvent.PlayerDead), height: kind.Height);
+                s_controllers.Add(type, controller);
+            }
+            return controller;
+        }
+    }
 
     private static (Mesh, Material[], Material[]) LookOf(EnemyType type, Kind kind)
     {

@@ -271,4 +271,34 @@ public class HumanoidPuppetTests
                 $"{m.Name} inside the wall at {m.Transform.Position}"));
         }
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]   // a tall kind
+    [InlineData(0.35f)]
+    public void FigureOfAnyHeight_WithClipsOfItsHeight_RunsOnItsFeet(float height)
+    {
+        var scene = new Scene();
+        GameObject ground = scene.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+        GameObject template = HumanoidBuilder.Build(new HumanoidOptions { Height = height });
+        template.Transform.Find("Character")!.GameObject.AddComponent<Animator>().Controller = HumanoidClips.EnemyController(footstepMethod: null, height: height);
+        GameObject figure = scene.Instantiate(template);
+        Puppet puppet = figure.GetComponentInChildren<Puppet>()!;
+        Animator animator = puppet.CharacterRoot!.GameObject.GetComponent<Animator>()!;
+        animator.Play("Run");
+        float k = height / HumanoidSkeleton.Height;
+        float lowest = float.MaxValue, worst = 0f;
+        for (int f = 0; f < 120; f++)
+        {
+            scene.RunFrame(1f / 60f);
+            if (f < 30) continue;
+            lowest = MathF.Min(lowest, puppet.Muscles.Min(m => m.Transform.Position.Y));
+            worst = MathF.Max(worst, WorstTrackingError(puppet));
+        }
+        Assert.InRange(puppet.Muscles[0].Transform.Position.Y, 0.22f * k, 0.26f * k);
+        Assert.True(worst < 0.08f * k, $"the body strays {worst} from the running pose: the pose pushes it into the ground");
+        Assert.True(lowest > 0f, $"a part sank to {lowest}");
+    }
 }
