@@ -250,10 +250,31 @@ public static class EnemyFigure
     }
 
     // Dots for eyes and rosy cheeks while living; crosses and a flat mouth when dead. In the head bone's space.
+    private static readonly Dictionary<(float Scale, bool Dead), (Mesh Face, Mesh Cheeks)> s_faces = new();
+
     private static GameObject Face(Transform headBone, string name, float s, bool dead)
     {
         var face = new GameObject(name, headBone);
-        float headY = 0.395f;
+        (Mesh faceMesh, Mesh cheekMesh) = FaceMeshes(s, dead);
+        face.AddComponent<MeshFilter>().Mesh = faceMesh;
+        face.AddComponent<MeshRenderer>().Material = s_faceMaterial;
+        if (!dead)
+        {
+            var blush = new GameObject("cheeks", face.Transform);
+            blush.AddComponent<MeshFilter>().Mesh = cheekMesh;
+            blush.AddComponent<MeshRenderer>().Material = s_cheekMaterial;
+        }
+        return face;
+    }
+
+    private static (Mesh, Mesh) FaceMeshes(float s, bool dead)
+    {
+        lock (s_lock)
+        {
+            if (s_faces.TryGetValue((s, dead), out var made)) return made;
+        }
+        // The parts are placed in the figure's space; the face hangs on the head bone, this high in the rest pose.
+        float headY = HumanoidSkeleton.HipsHeight + BoneOffset(HumanoidSkeleton.Spine).Y + BoneOffset(HumanoidSkeleton.Head).Y;
         var mb = new MeshBuilder();
         var cheeks = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
@@ -271,16 +292,12 @@ public static class EnemyFigure
             }
         }
         if (dead) mb.Add(s_box, new Vector3(0f, 0.424f - headY, 0.071f) * s, Quaternion.Identity, new Vector3(0.03f, 0.007f, 0.006f) * s);
-        face.AddComponent<MeshFilter>().Mesh = mb.ToMesh(name);
-        face.AddComponent<MeshRenderer>().Material = s_faceMaterial;
-        if (!dead)
-        {
-            var blush = new GameObject("cheeks", face.Transform);
-            blush.AddComponent<MeshFilter>().Mesh = cheeks.ToMesh("cheeks");
-            blush.AddComponent<MeshRenderer>().Material = s_cheekMaterial;
-        }
-        return face;
+        (Mesh, Mesh) built = (mb.ToMesh(dead ? "deadFace" : "normalFace"), cheeks.ToMesh("cheeks"));
+        lock (s_lock) s_faces[(s, dead)] = built;
+        return built;
     }
+
+    private static Vector3 BoneOffset(string bone) => HumanoidSkeleton.Bones[IndexOf(bone)].LocalPosition;
 
     private static void Collect(Transform t, Dictionary<string, Transform> into)
     {
