@@ -1,10 +1,8 @@
 using System.Numerics;
-using System.Text;
 using Fletch.Engine.Rendering;
-using Raylib_cs;
+using Fletch.Engine.Diagnostics;
+using Fletch.Raylib.UI;
 using Camera = Fletch.Engine.Rendering.Camera;
-using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace Fletch.Raylib.Rendering;
 
@@ -13,9 +11,10 @@ public sealed unsafe partial class SceneRenderer
 {
     private float[] _labelDepths = new float[16];
     private int[] _labelOrder = new int[16];
-    private byte[] _textBuffer = new byte[256];
+    private readonly TextShader _labelText = new();
+    private bool _labelFontTried;
 
-    private void DrawLabels(RenderRegistry registry, Camera camera, Matrix4x4 view, int width, int height)
+    private void DrawLabels(RenderRegistry registry, Camera camera, Matrix4x4 view, int width, int height, Log log)
     {
         IReadOnlyList<TextLabel3D> list = registry.Labels;
         int n = list.Count;
@@ -39,6 +38,8 @@ public sealed unsafe partial class SceneRenderer
             shown++;
         }
         Array.Sort(_labelDepths, _labelOrder, 0, shown);
+        if (shown == 0 || _labelFont == null || !LabelTextReady(_labelFont, log)) return;
+        _labelText.Begin();
         float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         for (int k = 0; k < shown; k++)
         {
@@ -47,44 +48,44 @@ public sealed unsafe partial class SceneRenderer
             Vector3 s = CameraMath.ViewToScreen(viewPos, screen, camera.FieldOfView);
             float pixelHeight = label.Size * height / (2f * tanHalf * viewPos.Z);
             if (pixelHeight < 2f) continue;
-            DrawLabel(label, new Vector2(s.X, height - s.Y), pixelHeight);
+            DrawLabel(_labelFont, label, new Vector2(s.X, height - s.Y), pixelHeight);
         }
+        _labelText.End();
     }
 
-    private void DrawLabel(TextLabel3D label, Vector2 anchor, float pixelHeight)
+    // The label font and its shader: loaded on the first label, the font again when labels ask for new glyphs.
+    private bool LabelTextReady(UiFont font, Log log)
+    {
+        if (!_labelText.Load(log)) return false;
+        if (!_labelFontTried || font.HasPending)
+        {
+            _labelFontTried = true;
+            font.Reload(log);
+        }
+        return font.IsAvailable;
+    }
+
+    private void DrawLabel(UiFont font, TextLabel3D label, Vector2 anchor, float pixelHeight)
     {
         string text = label.Text;
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_textBuffer.Length < max) _textBuffer = new byte[max * 2];
-        int len = Encoding.UTF8.GetBytes(text, 0, text.Length, _textBuffer, 0);
-        _textBuffer[len] = 0;
+        font.Want(text);
         float spacing = pixelHeight * 0.06f;
-        fixed (byte* p = _textBuffer)
+        float width = font.MeasureLine(text, pixelHeight, spacing);
+        float top = label.Anchor switch
         {
-            sbyte* s = (sbyte*)p;
-            Vector2 size = RL.MeasureTextEx(_font, s, pixelHeight, spacing);
-            float top = label.Anchor switch
-            {
-                LabelAnchor.Bottom => anchor.Y - size.Y,
-                LabelAnchor.Top => anchor.Y,
-                _ => anchor.Y - size.Y * 0.5f,
-            };
-            var origin = new Vector2(anchor.X - size.X * 0.5f, top);
-            float outline = label.OutlineWidth * pixelHeight;
-            if (outline >= 0.5f && label.OutlineColor.A > 0f)
-            {
-                RlColor oc = RaylibColors.ToRaylib(label.OutlineColor);
-                // Offset copies all round make an outline thick enough to read over any background; more of them
-                // for a thick outline so its edge stays round.
-                int copies = outline > 2.5f ? 16 : 8;
-                for (int d = 0; d < copies; d++)
-                {
-                    float a = d * MathF.Tau / copies;
-                    var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
-                    RL.DrawTextEx(_font, s, origin + offset, pixelHeight, spacing, oc);
-                }
-            }
-            RL.DrawTextEx(_font, s, origin, pixelHeight, spacing, RaylibColors.ToRaylib(label.Color));
+            LabelAnchor.Bottom => anchor.Y - pixelHeight,
+            LabelAnchor.Top => anchor.Y,
+            _ => anchor.Y - pixelHeight * 0.5f,
+        };
+        var origin = new Vector2(anchor.X - width * 0.5f, top);
+        float outline = label.OutlineWidth * pixelHeight;
+        // The outline under the face, so it reads over any background.
+        if (outline >= 0.5f && label.OutlineColor.A > 0f)
+        {
+            _labelText.SetEdge(UiFont.OutlineEdge(outline, pixelHeight));
+            font.DrawLine(text, origin, pixelHeight, RaylibColors.ToRaylib(label.OutlineColor), spacing);
         }
+        _labelText.SetEdge(0.5f);
+        font.DrawLine(text, origin, pixelHeight, RaylibColors.ToRaylib(label.Color), spacing);
     }
 }

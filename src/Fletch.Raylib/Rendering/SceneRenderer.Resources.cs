@@ -22,8 +22,6 @@ public sealed unsafe partial class SceneRenderer
     private RlMaterial _unlitMaterial;
     private Texture2D _whiteTexture;
     private Texture2D _blobTexture;
-    private Font _font;
-    private bool _ownsFont;
 
     private void EnsureLoaded()
     {
@@ -54,19 +52,6 @@ public sealed unsafe partial class SceneRenderer
         _blobTexture = RL.LoadTextureFromImage(blob);
         RL.UnloadImage(blob);
         RL.SetTextureFilter(_blobTexture, TextureFilter.Bilinear);
-
-        if (LabelFontPath != null && File.Exists(LabelFontPath))
-        {
-            _font = RL.LoadFontEx(LabelFontPath, 96, null!, 0);
-            RL.GenTextureMipmaps(ref _font.Texture);
-            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            _ownsFont = true;
-        }
-        else
-        {
-            if (LabelFontPath != null) _log?.Error($"Label font '{LabelFontPath}' not found; using raylib's default font.");
-            _font = RL.GetFontDefault();
-        }
     }
 
     private Texture2D GetTexture(string path)
@@ -123,7 +108,9 @@ public sealed unsafe partial class SceneRenderer
         foreach (Texture2D t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
         RL.UnloadTexture(_blobTexture);
-        if (_ownsFont) RL.UnloadFont(_font);
+        _labelFont?.Dispose();
+        _labelText.Dispose();
+        _labelFontTried = false;
         // The materials' maps are raylib's; unloading the material would also unload the shader, so free maps only.
         RL.MemFree(_litMaterial.Maps);
         RL.MemFree(_unlitMaterial.Maps);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Rendering;
+using Fletch.Raylib.UI;
 using Raylib_cs;
 using Camera = Fletch.Engine.Rendering.Camera;
 using EngineColor = Fletch.Engine.Mathematics.Color;
@@ -26,12 +27,14 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
     private Log? _log;
     private bool _loaded;
     private long _frame;
+    private readonly UiFont? _labelFont;
 
-    /// <param name="labelFontPath">TrueType font for world-space labels; null or missing: raylib's default font.</param>
+    /// <param name="labelFontPath">TrueType font for world-space labels; null: labels are not drawn (missing: also one error line).</param>
     /// <param name="assetRoot">Folder that material texture paths are relative to.</param>
     public SceneRenderer(string? labelFontPath = null, string? assetRoot = null, Log? log = null)
     {
         LabelFontPath = labelFontPath;
+        _labelFont = labelFontPath != null ? new UiFont(labelFontPath) : null;
         AssetRoot = assetRoot ?? AppContext.BaseDirectory;
         _log = log;
     }
@@ -103,7 +106,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
 
-        DrawLabels(registry, camera, view, width, height);
+        DrawLabels(registry, camera, view, width, height, scene.Log);
 
         if (_frame % SweepEveryFrames == 0) Sweep();
     }

@@ -1,74 +1,13 @@
 using System.Numerics;
 using Fletch.Engine.UI;
 using Raylib_cs;
-using static Raylib_cs.Raylib;
 using EngineColor = Fletch.Engine.Mathematics.Color;
-using Scene = Fletch.Engine.Scene.Scene;
 
 namespace Fletch.Raylib.UI;
 
 public sealed partial class CanvasRenderer
 {
-    // Glyph fields become shapes here: the field's threshold picks the edge (0.5 the glyph's own, lower an outline's
-    // outer edge), smoothed over about a pixel at whatever size the text is shown.
-    private const string TextVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string TextFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float threshold;
-        out vec4 finalColor;
-        void main()
-        {
-            float d = texture(texture0, fragTexCoord).a;
-            float w = max(fwidth(d) * 0.7, 0.004);
-            float a = smoothstep(threshold - w, threshold + w, d);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
-        }
-        """;
-
-    private Shader _textShader;
-    private int _locThreshold = -1;
-    private bool _textShaderTried;
-
-    private bool EnsureTextShader(Scene scene)
-    {
-        if (_textShaderTried) return _textShader.Id != 0;
-        _textShaderTried = true;
-        _textShader = LoadShaderFromMemory(TextVertex, TextFragment);
-        if (!IsShaderValid(_textShader))
-        {
-            scene.Log.Error("The UI text shader failed to compile; UI text is not drawn.");
-            _textShader = default;
-            return false;
-        }
-        _locThreshold = GetShaderLocation(_textShader, "threshold");
-        return true;
-    }
-
-    private void SetThreshold(float value)
-    {
-        // The batch so far was drawn for the old threshold.
-        Rlgl.DrawRenderBatchActive();
-        SetShaderValue(_textShader, _locThreshold, value, ShaderUniformDataType.Float);
-    }
+    private readonly TextShader _text = new();
 
     // Lines break only at '\n'. The text is laid out in the rectangle's units, so it scales and turns with it.
     private void DrawLabel(Label label, float w, float h, EngineColor color)
@@ -77,7 +16,7 @@ public sealed partial class CanvasRenderer
         if (text.Length == 0) return;
         UiFont font = label.FontStyle == FontStyle.Regular ? _regular : _bold;
         font.Want(text);
-        if (!font.IsAvailable || _textShader.Id == 0) return;
+        if (!font.IsAvailable || !_text.IsAvailable) return;
 
         float size = label.FontSize;
         if (size <= 0f) return;
@@ -111,16 +50,16 @@ public sealed partial class CanvasRenderer
 
         float outline = label.OutlineWidth;
         EngineColor outlineColor = label.OutlineColor with { A = label.OutlineColor.A * color.A };
-        BeginShaderMode(_textShader);
+        _text.Begin();
         // Outline first, the whole label, so no glyph's outline covers its neighbour's face.
         if (outline > 0f && outlineColor.A > 0f)
         {
-            SetThreshold(UiFont.OutlineEdge(outline, size));
+            _text.SetEdge(UiFont.OutlineEdge(outline, size));
             DrawLines(font, text, w, y, size, spacing, column, ToRaylib(outlineColor));
         }
-        SetThreshold(0.5f);
+        _text.SetEdge(0.5f);
         DrawLines(font, text, w, y, size, spacing, column, ToRaylib(color));
-        EndShaderMode();
+        _text.End();
     }
 
     private static void DrawLines(UiFont font, string text, float w, float y, float size, float spacing, int column, Color color)

@@ -94,7 +94,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         if (!_fontsTried || _bold.HasPending || _regular.HasPending)
         {
             _fontsTried = true;
-            EnsureTextShader(scene);
+            _text.Load(scene.Log);
             _bold.Reload(scene.Log);
             _regular.Reload(scene.Log);
         }
@@ -137,8 +137,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
     {
         _bold.Dispose();
         _regular.Dispose();
-        if (_textShader.Id != 0) UnloadShader(_textShader);
-        _textShader = default;
+        _text.Dispose();
         foreach (Texture2D? t in _textures.Values)
         {
             if (t is { } texture) UnloadTexture(texture);

@@ -172,19 +172,28 @@ internal sealed unsafe class UiFont : IDisposable
         return (_glyphs[i].AdvanceX > 0 ? _glyphs[i].AdvanceX : _recs[i].Width - 2f * Spread) * scale;
     }
 
-    /// <summary>Width of one line (a span without line breaks) at a size.</summary>
-    public float MeasureLine(ReadOnlySpan<char> line, float size)
+    /// <summary>
+    /// Width of one line (a span without line breaks) at a size, with <paramref name="spacing"/> more between
+    /// neighbouring glyphs.
+    /// </summary>
+    public float MeasureLine(ReadOnlySpan<char> line, float size, float spacing = 0f)
     {
         float width = 0f;
-        foreach (Rune r in line.EnumerateRunes()) width += Advance(r.Value, size);
-        return width;
+        int glyphs = 0;
+        foreach (Rune r in line.EnumerateRunes())
+        {
+            if (!_index.ContainsKey(r.Value)) continue;
+            width += Advance(r.Value, size);
+            glyphs++;
+        }
+        return width + MathF.Max(glyphs - 1, 0) * spacing;
     }
 
     /// <summary>
     /// Draws one line's glyph fields with its top-left at <paramref name="origin"/> (y down), in the current matrix;
     /// the text shader turns the fields into shapes.
     /// </summary>
-    public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color)
+    public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color, float spacing = 0f)
     {
         float scale = size / BaseSize;
         float x = origin.X;
@@ -198,7 +207,7 @@ internal sealed unsafe class UiFont : IDisposable
                 var dst = new Rectangle(x + (g.OffsetX - Spread) * scale, origin.Y + (g.OffsetY - Spread) * scale, rec.Width * scale, rec.Height * scale);
                 DrawTexturePro(_texture, rec, dst, Vector2.Zero, 0f, color);
             }
-            x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width - 2f * Spread) * scale;
+            x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width - 2f * Spread) * scale + spacing;
         }
     }
 
