@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Fletch.Engine.Hosting;
-using Fletch.Engine.Rendering;
 using Fletch.Engine.Input;
+using Fletch.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Fletch.Engine.Rendering.Camera;
@@ -10,13 +10,20 @@ using EngineColor = Fletch.Engine.Mathematics.Color;
 namespace Fletch.Raylib;
 
 /// <summary>
-/// Runs the game in a resizable window titled "Fletch" (--size, 540x960 by default) in real time: each frame the
-/// unscaled time is Raylib's measured frame time, the input is sampled (or played from --script, whose time is the
-/// unscaled seconds since the first frame), the scene runs one frame and the renderer draws it. The run ends when
-/// the window is closed (close button or Escape), after --seconds of real time, or when the game's stop condition
-/// holds; --screenshot then writes a PNG of the final picture.
+/// Runs the game in a resizable window titled "Fletch" (--size, 540x960 by default) in real time, at most --fps
+/// frames a second: each frame the unscaled time is the time since the last frame began, the input is fed (the
+/// window's mouse, touch and keys, or --script, whose time is the unscaled seconds since the first frame; then the
+/// game's own drivers), the scene runs one frame and the renderers draw it into the game's view: the whole window, or
+/// a centred view of a shape the game supports with a quiet backdrop beside it. The run ends when the window is closed
+/// (close button or Escape), after --seconds of real time, or when the game's stop condition holds; --screenshot
+/// then writes a PNG of the final picture.
 /// </summary>
-/// <remarks>Raylib's native library is first touched in <see cref="RunLoop"/>, after the display check.</remarks>
+/// <remarks>
+/// <para>The host paces frames itself instead of letting Raylib wait: it polls the window's events about every
+/// millisecond between draw passes, while the GPU draws and while it waits out the frame (<see cref="WindowPoller"/>),
+/// so a click held a few milliseconds counts at any frame rate.</para>
+/// <para>Raylib's native library is first touched in <see cref="RunLoop"/>, after the display check.</para>
+/// </remarks>
 public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRenderer? renderer = null) : GameHost(options, setup)
 {
     private readonly ISceneRenderer _renderer = renderer ?? new LayeredRenderer(

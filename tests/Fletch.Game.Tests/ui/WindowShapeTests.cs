@@ -134,15 +134,42 @@ public sealed class WindowShapeTests : IDisposable
         AssertInside(screen, "Card", Bounds(Element(run.Scene, "Card")));
         RectTransform close = Element(run.Scene, "CloseSettingBtn");
         AssertInside(screen, "CloseSettingBtn", close.ScreenRect);
-        Transform? hit = run.Scene.GetSystem<EventSystem>().Raycast(close.ScreenRect.Center)?.Transform;
-        while (hit != null && hit != close.Transform) hit = hit.Parent;
-        Assert.NotNull(hit); // nothing lies over the close button
+        AssertClickable(run.Scene, screen, close);
 
         JsonElement reported = run.Report.GetProperty("ui").GetProperty("CloseSettingBtn");
         Assert.True(reported.GetProperty("active").GetBoolean());
         JsonElement rect = reported.GetProperty("rect");
         Assert.True(rect[0].GetSingle() >= x && rect[0].GetSingle() + rect[2].GetSingle() <= x + w + 0.5f);
         Assert.True(rect[1].GetSingle() >= y && rect[1].GetSingle() + rect[3].GetSingle() <= y + h + 0.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ThePrivacyAndTermsPages_FitWhole_AndCloseFromInside(int width, int height, int x, int y, int w, int h)
+    {
+        _ = (x, y);
+        foreach ((string button, string page, string close) in new[]
+        {
+            ("PrivacyBtn", "PrivacyPage", "ClosePrivacyBtn"),
+            ("TermsBtn", "TermsPage", "CloseTermsBtn"),
+        })
+        {
+            Run run = Play(width, height, $"0.2 click SettingBtn\n1.0 click {button}\n", seconds: 1.4);
+            Vector2 screen = new(w, h);
+            RectTransform shown = Element(run.Scene, page);
+            Assert.True(shown.GameObject.ActiveInHierarchy, $"{page} did not open");
+            AssertInside(screen, page, Bounds(shown));
+            AssertClickable(run.Scene, screen, Element(run.Scene, close));
+        }
+    }
+
+    /// <summary>The button lies inside the view and nothing covers its centre.</summary>
+    private static void AssertClickable(Scene scene, Vector2 screen, RectTransform button)
+    {
+        AssertInside(screen, button.GameObject.Name, button.ScreenRect);
+        Transform? hit = scene.GetSystem<EventSystem>().Raycast(button.ScreenRect.Center)?.Transform;
+        while (hit != null && hit != button.Transform) hit = hit.Parent;
+        Assert.True(hit != null, $"something lies over {button.GameObject.Name}");
     }
 
     [Theory]
