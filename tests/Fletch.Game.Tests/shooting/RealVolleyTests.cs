@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 using Fletch.Game.Tests.Enemies;
@@ -43,5 +44,32 @@ public class RealVolleyTests
         Assert.True(pool.hasArrow);
         Assert.Equal(pool.objectCount, pool.AvailableCount);
         Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+    }
+}
+
+public class RealHeadRayTests
+{
+    [Fact]
+    public void AnArrowAimedAtARunnersHead_FindsItWithItsRay_AndMarksThatRunner()
+    {
+        PlayGame g = PlayGame.Make(level: 1);
+        g.Tap(PlayGame.Field);
+        g.Seconds(1f);
+        EnemyController runner = g.Enemies.Find(e => e.stage == 1)!;
+        Transform head = runner.head!;
+        // Aim where the head will be at the launch, 0.6 s and a few frames after the tap. The runner's own
+        // position gives its speed; the head bobs with the run.
+        Transform body = runner.Character!;
+        Vector3 from = body.Position;
+        g.Seconds(0.5f);
+        Vector3 velocity = (body.Position - from) / 0.5f;
+        Vector3 ahead = head.Position + velocity * (0.6f + 3 * PlayGame.Dt);
+        Vector3 at = Camera.Main!.WorldToScreenPoint(ahead);
+        g.Tap(new Vector2(at.X, at.Y));
+        g.Seconds(1f);
+
+        Assert.True(runner.rayCheckHeadShot);
+        Assert.Contains(ObjController.HeadShotLog, g.Logs.Infos);
+        Assert.All(g.Enemies.FindAll(e => e != runner), e => Assert.False(e.rayCheckHeadShot));
     }
 }
