@@ -137,6 +137,7 @@ public static class EnemyFigure
         enemy.myRigidbody = hips;
         enemy.EnemyToPlayer = new EventVector3();
         enemy.EnemyToPlayer.AddListener(destination.SetDestination);
+        EnemyMuscles.Equip(enemy);
 
         // Bind after the enemy is complete: the body mesh is drawn as built in this rest pose.
         skin.BindToCurrentPose();

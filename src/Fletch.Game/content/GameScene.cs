@@ -26,6 +26,7 @@ public static class GameScene
         GameLayers.Register(scene.Layers);
         LevelResources.Register(scene.Resources, new LevelLibrary(options.ValueOf(FletchOptions.Levels)), scene.Log);
         scene.Resources.Register(ArrowTemplate.ResourcePath, ArrowTemplate.Build);
+        scene.Resources.Register(ConstraintTemplate.ResourcePath, ConstraintTemplate.Build);
 
         // One batch, so creation hooks run in ordering value (screen fitting, the UI registry, then the rest) and,
         // within the same value, in the order below: the data store is made before the arrow pool reads "Amount".

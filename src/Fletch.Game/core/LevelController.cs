@@ -1,6 +1,7 @@
 using Fletch.Engine.Input;
 using Fletch.Engine.Scene;
 using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Core;
 
@@ -117,10 +118,15 @@ public sealed class LevelController : MonoSingleton<LevelController>
         RestartLevel();
     }
 
-    /// <summary>Kills every tween without completing it, destroys the current layout copy at once, and loads the layout again.</summary>
+    /// <summary>
+    /// Kills every tween without completing it, destroys the current layout copy at once, and loads the layout again.
+    /// A slow-motion recovery is among the killed tweens, so normal time is restored here: no attempt starts slowed.
+    /// </summary>
     public void RestartLevel()
     {
         Tweens.KillAll(complete: false);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = EnemyController.NormalFixedStep;
         if (Level != null) Scene.DestroyImmediate(Level);
         SetLevel(LevelNumLoop());
     }

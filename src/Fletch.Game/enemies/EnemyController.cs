@@ -19,7 +19,7 @@ namespace Fletch.Game.Enemies;
 /// <para>Content: the object carrying this component is the enemy's root; under it lie the animated character
 /// "character (1)" (animator, navigation agent) and the puppet's object, whose first child is the root muscle.</para>
 /// </summary>
-public sealed class EnemyController : Component
+public sealed partial class EnemyController : Component
 {
     public const string CharacterName = "character (1)";
     public const string AttackLog = "攻击玩家";
@@ -45,9 +45,7 @@ public sealed class EnemyController : Component
     public float moveSpeed = 50f;
     public Animator? myAnimator;
     private Transform? player;
-#pragma warning disable CS0169, IDE0044 // the hit reactions keep their pin routine here
     private Routine? _pinRoutine;
-#pragma warning restore CS0169, IDE0044
     public Transform? head;
     public Rigidbody? hips;
     public Rigidbody? myRigidbody;
@@ -116,23 +114,6 @@ public sealed class EnemyController : Component
     {
         player = Scene.FindObjectOfType<HandController>()?.Transform;
         NewPatternBeAttacked(injuredPart);
-    }
-
-    // The hit reaction (not built yet). Until it is, only a killing hit reacts: the enemy stops and the puppet goes
-    // limp, so a dead enemy neither slides on in its frozen pose nor reaches the hand.
-    private void NewPatternBeAttacked(Transform injuredPart)
-    {
-        _ = injuredPart;
-        _ = player;
-        if (health > 0 || isHurt) return;
-        isHurt = true;
-        moveSpeed = 0f;
-        if (puppetController != null)
-        {
-            puppetController.MappingWeight = 1f;
-            puppetController.PinWeight = 0f;
-            puppetController.MuscleWeight = 0.4f;
-        }
     }
 
     /// <summary>Kills the enemy once: stills the animation, drops the puppet, shows the dead face and look, and tells the hand.</summary>

@@ -191,7 +191,9 @@ internal sealed class ShootingGame
         body.AddComponent<BoxCollider>().Size = new Vector3(size);
         Rigidbody rb = body.AddComponent<Rigidbody>();
         rb.UseGravity = false;
-        rb.Mass = 50f;
+        // Heavy, so the knock-back of a hit leaves it in the line of fire of the next volley.
+        rb.Mass = 5000f;
+        if (enemy != null) body.AddComponent<MuscleBehaviour>().enemy = enemy;
         return rb;
     }
 

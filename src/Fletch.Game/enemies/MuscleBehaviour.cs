@@ -1,0 +1,122 @@
+using System.Numerics;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Physics;
+using Fletch.Engine.Ragdoll;
+using Fletch.Engine.Scene;
+
+namespace Fletch.Game.Enemies;
+
+/// <summary>
+/// Sits on every ragdoll muscle an arrow can hit. Armed by a hit (<see cref="IsFixedPosition"/>), the muscle is pinned
+/// to the ground or a wall on the first physics step it stays in contact with one: a copy of the "Constraint" template
+/// is made at the contact point, tied to this muscle and listed in the enemy's <c>stickNets</c>, and the contact handler
+/// is told. If no such contact comes within 3 s the muscle disarms itself and tells the handler without a pin. A pin
+/// still in place 6 s after it was made is taken out and a living enemy tries to stand up.
+/// </summary>
+public sealed class MuscleBehaviour : Component
+{
+    /// <summary>Resource path of the pin template: an object with a joint whose connected body is set here.</summary>
+    public const string ConstraintPath = "Constraint";
+    public const string GroudLayerName = "Groud";
+    public const string WallLayerName = "Wall";
+
+    /// <summary>Seconds of game time after an arming or disarming at which a muscle still armed disarms itself.</summary>
+    public const float DisarmSeconds = 3f;
+
+    /// <summary>Seconds of game time a pin holds before it is taken out.</summary>
+    public const float PinReleaseSeconds = 6f;
+
+    public EnemyController? enemy;
+    /// <summary>The enemy's puppet; content, read by nothing here.</summary>
+    public Puppet? puppetController;
+
+    /// <summary>
+    /// The contact handler, called with this muscle's object and the pin's object, or null when the muscle timed out.
+    /// One slot: each assignment replaces the handler before.
+    /// </summary>
+    public Action<GameObject, GameObject?>? onFixedPositionEvent;
+
+    private bool _isFixedPosition;
+
+    // Looked up by name once: the content names the layers.
+    private int _groudLayer = -2;
+    private int _wallLayer = -2;
+    private Rigidbody? _body;
+    private Action? _disarmCheck;
+
+    /// <summary>
+    /// Armed: the next qualifying contact makes a pin. Every assignment, true or false, also starts a 3 s callback that
+    /// disarms the muscle and calls the handler without a pin if it is armed when the callback fires.
+    /// </summary>
+    public bool IsFixedPosition
+    {
+        get => _isFixedPosition;
+        set
+        {
+            _isFixedPosition = value;
+            DelayedCall(DisarmSeconds, _disarmCheck ??= DisarmIfArmed);
+        }
+    }
+
+    protected override void Start()
+    {
+        _body = GetComponent<Rigidbody>();
+        if (_body != null) _body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+    }
+
+    private void DisarmIfArmed()
+    {
+        if (!_isFixedPosition) return;
+        _isFixedPosition = false;
+        onFixedPositionEvent?.Invoke(GameObject, null);
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (!_isFixedPosition) return;
+        if (!IsPinLayer(collision.GameObject.Layer)) return;
+        if (enemy == null || !enemy.isLiving) return;
+        ContactPoint contact = collision.GetContact(0);
+        Pin(contact.Point, contact.Normal);
+    }
+
+    private bool IsPinLayer(int layer)
+    {
+        if (_groudLayer == -2)
+        {
+            _groudLayer = Scene.Layers.NameToLayer(GroudLayerName);
+            _wallLayer = Scene.Layers.NameToLayer(WallLayerName);
+        }
+        return layer >= 0 && (layer == _groudLayer || layer == _wallLayer);
+    }
+
+    private void Pin(Vector3 point, Vector3 normal)
+    {
+        EnemyController owner = enemy!;
+        GameObject? template = Scene.Resources.Load<GameObject>(ConstraintPath);
+        Joint? templateJoint = template?.GetComponent<Joint>();
+        if (template == null || templateJoint == null)
+        {
+            if (template != null) Log.Error($"The \"{ConstraintPath}\" template has no joint; '{Name}' of '{owner.Name}' is not pinned.");
+            // Without a pin the enemy still gets up, as after a time-out.
+            _isFixedPosition = false;
+            onFixedPositionEvent?.Invoke(GameObject, null);
+            return;
+        }
+
+        // A child of the level copy (the top of the enemy's tree), so that a restart takes the pin with the level.
+        GameObject pin = Scene.Instantiate(template, point, Quaternion.Identity, owner.Transform.Root);
+        owner.stickNets.Add(pin.Transform);
+        pin.GetComponent<Joint>()!.ConnectedBody = _body ?? GetComponent<Rigidbody>();
+        pin.Transform.Rotation = RotationMath.FromToRotation(Vector3.UnitY, normal);
+        IsFixedPosition = false;
+        onFixedPositionEvent?.Invoke(GameObject, pin);
+        DelayedCall(PinReleaseSeconds, () =>
+        {
+            if (!owner.isLiving || !owner.stickNets.Contains(pin.Transform)) return;
+            owner.stickNets.Remove(pin.Transform);
+            Destroy(pin);
+            owner.StandUp();
+        });
+    }
+}
