@@ -302,6 +302,9 @@ public sealed partial class PhysicsWorld
         pair.Removed = true;
         pair.A = pair.B = null!;
         pair.ForA.Collider = pair.ForB.Collider = null!;
+        // The points name their colliders too: a pooled pair must not keep a destroyed level reachable.
+        Array.Clear(pair.ForA.Points);
+        Array.Clear(pair.ForB.Points);
         _pairPool.Push(pair);
     }
 
