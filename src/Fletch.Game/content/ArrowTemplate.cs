@@ -65,6 +65,7 @@ public static class ArrowTemplate
             model.AddComponent<MeshFilter>().Mesh = BuildMesh(look);
             var glow = new Material(Color.White, lit: true, name: look.Name + "Glow") { Emission = look.Glow };
             model.AddComponent<MeshRenderer>().Materials = [new Material(Color.White, lit: true, name: look.Name), glow];
+            model.AddComponent<ArrowLookTint>().trailColor = look.Trail.WithAlpha(0.8f);
             model.SetActive(false);
         }
 

@@ -194,3 +194,25 @@ public class ObjControllerTests
         Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
     }
 }
+
+public class ArrowLookTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AShownArrow_LeavesATrailInTheColourOfItsLook_AndAnUpgradeInFlightRetintsIt(int damage)
+    {
+        ShootingGame g = ShootingGame.Make(damage: damage);
+        g.StartAttempt(new Vector2(100, 600));
+        g.Tap(new Vector2(540, 900));
+        Transform looks = g.Pool.Transform.GetChild(0).GetChild(0);
+        TrailRenderer trail = looks.Find("2")!.GameObject.GetComponent<TrailRenderer>()!;
+        Assert.Equal(looks.GetChild(damage).GameObject.GetComponent<Fletch.Game.Content.ArrowLookTint>()!.trailColor, trail.StartColor);
+
+        g.Seconds(0.8f);                                  // flying
+        g.Scene.Settings.SetInt("Damage", 5);
+        g.Pool.ArrowLevelUp();
+        Assert.Equal(looks.GetChild(5).GameObject.GetComponent<Fletch.Game.Content.ArrowLookTint>()!.trailColor, trail.StartColor);
+        Assert.NotEqual(looks.GetChild(1).GameObject.GetComponent<Fletch.Game.Content.ArrowLookTint>()!.trailColor, trail.StartColor);
+    }
+}
