@@ -5,6 +5,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["copy"] = CopyBench.Run,
     ["enemies"] = EnemyBench.Run,
+    ["level-load"] = LevelLoadBench.Run,
     ["frame"] = FrameBench.Run,
     ["nav"] = NavBench.Run,
     ["physics"] = PhysicsBench.Run,

@@ -5,18 +5,18 @@ namespace Fletch.Engine.Rendering;
 /// <summary>
 /// The scene's lists of what is drawn: cameras, lights, renderers, lines, trails, labels and blob shadows join in
 /// their OnEnable and leave in their OnDisable, so drawing reads these lists and never walks the scene. Lists keep
-/// the order of enabling; a component re-enabled goes to the end.
+/// the order of enabling; a component re-enabled goes to the end. Joining and leaving cost O(1) each.
 /// </summary>
 public sealed class RenderRegistry : SceneSystem
 {
-    private readonly List<Camera> _cameras = new();
-    private readonly List<DirectionalLight> _lights = new();
-    private readonly List<MeshRenderer> _meshRenderers = new();
-    private readonly List<SkinnedMeshRenderer> _skinnedRenderers = new();
-    private readonly List<LineRenderer> _lines = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<TextLabel3D> _labels = new();
-    private readonly List<BlobShadow> _blobShadows = new();
+    private readonly JoinOrderList<Camera> _cameras = new();
+    private readonly JoinOrderList<DirectionalLight> _lights = new();
+    private readonly JoinOrderList<MeshRenderer> _meshRenderers = new();
+    private readonly JoinOrderList<SkinnedMeshRenderer> _skinnedRenderers = new();
+    private readonly JoinOrderList<LineRenderer> _lines = new();
+    private readonly JoinOrderList<TrailRenderer> _trails = new();
+    private readonly JoinOrderList<TextLabel3D> _labels = new();
+    private readonly JoinOrderList<BlobShadow> _blobShadows = new();
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -39,9 +39,9 @@ public sealed class RenderRegistry : SceneSystem
     {
         get
         {
-            foreach (Camera c in _cameras)
+            for (int i = 0; i < _cameras.Count; i++)
             {
-                if (c.CompareTag(Camera.MainCameraTag)) return c;
+                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
             }
             return null;
         }
@@ -50,19 +50,19 @@ public sealed class RenderRegistry : SceneSystem
     /// <summary>The light the scene is lit by: the first enabled directional light; null if none.</summary>
     public DirectionalLight? Sun => _lights.Count > 0 ? _lights[0] : null;
 
-    internal void Add(Camera camera) => AddOnce(_cameras, camera);
+    internal void Add(Camera camera) => _cameras.Add(camera);
     internal void Remove(Camera camera) => _cameras.Remove(camera);
-    internal void Add(DirectionalLight light) => AddOnce(_lights, light);
+    internal void Add(DirectionalLight light) => _lights.Add(light);
     internal void Remove(DirectionalLight light) => _lights.Remove(light);
 
     internal void Add(Renderer renderer)
     {
         switch (renderer)
         {
-            case MeshRenderer m: AddOnce(_meshRenderers, m); break;
-            case SkinnedMeshRenderer s: AddOnce(_skinnedRenderers, s); break;
-            case LineRenderer l: AddOnce(_lines, l); break;
-            case TrailRenderer t: AddOnce(_trails, t); break;
+            case MeshRenderer m: _meshRenderers.Add(m); break;
+            case SkinnedMeshRenderer s: _skinnedRenderers.Add(s); break;
+            case LineRenderer l: _lines.Add(l); break;
+            case TrailRenderer t: _trails.Add(t); break;
         }
     }
 
@@ -76,13 +76,8 @@ public sealed class RenderRegistry : SceneSystem
             case TrailRenderer t: _trails.Remove(t); break;
         }
     }
-    internal void Add(TextLabel3D label) => AddOnce(_labels, label);
+    internal void Add(TextLabel3D label) => _labels.Add(label);
     internal void Remove(TextLabel3D label) => _labels.Remove(label);
-    internal void Add(BlobShadow shadow) => AddOnce(_blobShadows, shadow);
+    internal void Add(BlobShadow shadow) => _blobShadows.Add(shadow);
     internal void Remove(BlobShadow shadow) => _blobShadows.Remove(shadow);
-
-    private static void AddOnce<T>(List<T> list, T item) where T : class
-    {
-        if (!list.Contains(item)) list.Add(item);
-    }
 }

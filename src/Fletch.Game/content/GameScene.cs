@@ -45,7 +45,7 @@ public static class GameScene
             scene.CreateObject("GameManager").AddComponent<GameManager>();
             scene.CreateObject("DataController").AddComponent<DataController>();
             LevelController levels = scene.CreateObject("LevelController").AddComponent<LevelController>();
-            levels.maxLevelNum = Math.Max(1, LevelLibrary.BuiltInNumbers.Count);
+            levels.maxLevelNum = LevelLibrary.LayoutCount;
             scene.CreateObject("MsPaint").AddComponent<MsPaint>().material = StrokeMaterial;
             PoolController pool = scene.CreateObject("PoolController").AddComponent<PoolController>();
             pool.objectTemplate = scene.Resources.Load<GameObject>(ArrowTemplate.ResourcePath);

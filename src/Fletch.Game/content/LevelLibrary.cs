@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
+using System.Text;
 using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Storage;
 
 namespace Fletch.Game.Content;
 
@@ -23,26 +25,37 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
         .Order()
         .ToArray();
 
+    /// <summary>How many layouts the game loops over: the built-in ones (a folder replaces layouts, it adds none).</summary>
+    public static int LayoutCount => Math.Max(1, BuiltInNumbers.Count);
+
     /// <summary>
-    /// Reads layout <paramref name="number"/>; null when there is none or it is malformed, with one error logged
-    /// naming the file and the field.
+    /// Reads layout <paramref name="number"/>; null when there is none or it is malformed, with its problems logged
+    /// naming the file and the field. A broken <c>DIR/LevelN.json</c> falls back to the built-in layout N where there
+    /// is one, and says so.
     /// </summary>
     public LevelLayout? Load(int number, Log log)
     {
-        string fileName = $"Level{number}.json";
-        string? text;
-        try
+        if (overrideDir != null)
         {
-            text = ReadText(number, out fileName);
+            string path = OverridePath(number);
+            if (FileKinds.Of(path, followLinks: true) != FileKind.Missing)
+            {
+                LevelLayout? own = Read(ReadFile(path, out string? unreadable), path, unreadable, log);
+                if (own != null || !BuiltInNumbers.Contains(number)) return own;
+                log.Info($"{path} is broken; playing the built-in layout {number} instead.");
+            }
         }
-        catch (IOException e)
+        return Read(ReadBuiltIn(number), BuiltInName(number), null, log);
+    }
+
+    public bool Exists(int number) =>
+        (overrideDir != null && FileKinds.Of(OverridePath(number), followLinks: true) != FileKind.Missing) || BuiltInNumbers.Contains(number);
+
+    private static LevelLayout? Read(string? text, string fileName, string? unreadable, Log log)
+    {
+        if (unreadable != null)
         {
-            log.Error($"{fileName}: cannot be read ({e.Message})");
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            log.Error($"{fileName}: cannot be read ({e.Message})");
+            log.Error($"{fileName}: {unreadable}");
             return null;
         }
         if (text == null) return null;
@@ -61,22 +74,54 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
         return broken.Count == 0 ? layout : null;
     }
 
-    public bool Exists(int number) =>
-        (overrideDir != null && File.Exists(Path.Combine(overrideDir, $"Level{number}.json"))) || BuiltInNumbers.Contains(number);
+    private string OverridePath(int number) => Path.Combine(overrideDir!, $"Level{number}.json");
 
-    private string? ReadText(int number, out string fileName)
+    private static string BuiltInName(int number) => $"content/Levels/Level{number}.json";
+
+    private static string? ReadBuiltIn(int number)
     {
-        if (overrideDir != null)
-        {
-            string path = Path.Combine(overrideDir, $"Level{number}.json");
-            fileName = path;
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        fileName = $"content/Levels/Level{number}.json";
         using Stream? stream = s_assembly.GetManifestResourceStream($"Levels/Level{number}.json");
         if (stream == null) return null;
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
+    }
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The text of a layout file, or null with <paramref name="problem"/> saying why not: it is not a regular file
+    /// (a FIFO would block the read for ever), it is bigger than the format allows, it is not UTF-8, or it cannot be read.
+    /// </summary>
+    private static string? ReadFile(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            FileKind kind = FileKinds.Of(path, followLinks: true);
+            if (kind != FileKind.Regular)
+            {
+                problem = $"cannot be read ({FileKinds.Describe(kind)}, not a regular file)";
+                return null;
+            }
+            long length = new FileInfo(path).Length;
+            if (length > LevelLimits.MaxFileBytes)
+            {
+                problem = $"{length} bytes, out of range (at most {LevelLimits.MaxFileBytes})";
+                return null;
+            }
+            byte[] bytes = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
+            return s_strictUtf8.GetString(text);
+        }
+        catch (DecoderFallbackException)
+        {
+            problem = "not UTF-8 text";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({e.Message})";
+        }
+        return null;
     }
 
     /// <summary>
@@ -95,12 +140,10 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
 
         if (dir == null)
         {
-            var library = new LevelLibrary();
             foreach (int n in BuiltInNumbers)
             {
                 layouts++;
-                string text = library.ReadText(n, out string fileName)!;
-                CheckOne(text, fileName, n, Problem);
+                CheckOne(ReadBuiltIn(n)!, BuiltInName(n), n, Problem);
             }
         }
         else if (!Directory.Exists(dir))
@@ -117,8 +160,12 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
                     continue;
                 }
                 layouts++;
-                try { CheckOne(File.ReadAllText(path), path, LayoutNumber(path), Problem); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem($"{path}: cannot be read ({e.Message})"); }
+                int number = LayoutNumber(path);
+                if (number > LayoutCount)
+                    output.WriteLine($"{path}: warning: never played, the game loops over layouts 1 to {LayoutCount}");
+                string? text = ReadFile(path, out string? unreadable);
+                if (text == null) Problem($"{path}: {unreadable}");
+                else CheckOne(text, path, number, Problem);
             }
             if (layouts == 0 && problems == 0) Problem($"{dir}: holds no LevelN.json files");
         }

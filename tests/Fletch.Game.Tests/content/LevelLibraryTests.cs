@@ -20,7 +20,7 @@ public sealed class LevelLibraryTests : IDisposable
     }
 
     [Fact]
-    public void AFolder_ReplacesOnlyTheLayoutsItHolds_AndABadFileIsLoggedNotThrown()
+    public void AFolder_ReplacesOnlyTheLayoutsItHolds_AndABadFileIsLogged_ThenTheBuiltInLayoutPlays()
     {
         File.WriteAllText(Path.Combine(_dir, "Level2.json"), """{"ground": {"size": [4, 4], "color": "#112233"}, "deadAreaY": -1, "stands": [[0,0,0]], "name": "Mine", "enemies": [{"type": "Normal", "health": 1, "stage": 1, "position": [0, 0, 2]}], "chest": {"position": [0, 0, 3]}}""");
         File.WriteAllText(Path.Combine(_dir, "Level1.json"), """{"ground": 5}""");
@@ -28,9 +28,10 @@ public sealed class LevelLibraryTests : IDisposable
         var log = new Log();
 
         Assert.Equal("Mine", library.Load(2, log)!.Name);
-        Assert.Null(library.Load(1, log));
+        Assert.Equal(new LevelLibrary().Load(1, log)!.Name, library.Load(1, log)!.Name);
         Assert.Equal(1, log.ErrorCount);
-        Assert.Contains("Level1.json: ground: expected an object, got 5", log.Recent[0]);
+        Assert.Equal($"[error] {Path.Combine(_dir, "Level1.json")}: ground: expected an object, got 5", log.Recent[0]);
+        Assert.Equal($"[info] {Path.Combine(_dir, "Level1.json")} is broken; playing the built-in layout 1 instead.", log.Recent[1]);
         Assert.Null(library.Load(99, log)); // absent: the caller decides what to say
         Assert.Equal(1, log.ErrorCount);
     }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Mathematics;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Game.Content;
+using Fletch.Game.Enemies;
+
+namespace Fletch.Bench;
+
+/// <summary>
+/// Loading a layout as the level controller does (build the template, copy it into the scene, run its first frame,
+/// which builds the navigation surface), then removing it, for 3 000 and for 30 000 walls on the same ground. Linear
+/// loading gives a ratio near 10; a search before each add grows it with the count.
+/// </summary>
+internal static class LevelLoadBench
+{
+    private const int Few = 3_000;
+    private const int Many = 30_000;
+
+    public static void Run()
+    {
+        Measure(300); // warm-up: compile the builders, the copier and the hooks
+        (double fewLoad, double fewRemove) = Measure(Few);
+        (double manyLoad, double manyRemove) = Measure(Many);
+        Console.WriteLine($"level_load_{Few}_walls_ms={fewLoad:F1}");
+        Console.WriteLine($"level_load_{Many}_walls_ms={manyLoad:F1}");
+        Console.WriteLine($"level_load_ratio_{Many}_over_{Few}={manyLoad / fewLoad:F1} (linear: 10)");
+        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={manyRemove / fewRemove:F1} (linear: 10)");
+    }
+
+    private static (double LoadMs, double RemoveMs) Measure(int walls)
+    {
+        LevelLayout layout = Layout(walls);
+        var log = new Log();
+        Scene scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();
+        GameLayers.Register(scene.Layers);
+
+        long start = Stopwatch.GetTimestamp();
+        GameObject template = LevelTemplateBuilder.Build(layout, 1);
+        GameObject level = scene.Instantiate(template);
+        scene.RunFrame(1f / 60f);
+        double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+        start = Stopwatch.GetTimestamp();
+        scene.DestroyImmediate(level);
+        scene.RunFrame(1f / 60f);
+        double remove = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (load, remove);
+    }
+
+    // Small blocks in rows down a 12 x 60 ground, every layout field filled; the blocks overlap at the higher count.
+    private static LevelLayout Layout(int walls)
+    {
+        var blocks = new List<LayoutWall>(walls);
+        var colour = Color.FromHex("#C9B28F");
+        for (int i = 0; i < walls; i++)
+        {
+            float x = -5.5f + (i % 23) * 0.5f;
+            float z = 2f + (i / 23 % 110) * 0.5f;
+            blocks.Add(new LayoutWall(new Vector3(x, 0.2f, z), new Vector3(0.2f, 0.4f, 0.2f), colour));
+        }
+        return new LevelLayout(
+            "Bench", new LayoutGround(new Vector2(12f, 60f), Color.FromHex("#9BC46A")), blocks, -2f,
+            [Vector3.Zero], [new LayoutEnemy(EnemyType.Normal, 3, 1, new Vector3(0f, 0f, 5f), 180f)],
+            new LayoutChest(new Vector3(0f, 0f, 50f), 180f, 20));
+    }
+}
