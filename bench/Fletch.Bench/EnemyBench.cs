@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
@@ -25,17 +23,8 @@ internal static class EnemyBench
         string dir = Directory.CreateTempSubdirectory("fletch-bench-").FullName;
         try
         {
-            var enemies = new StringBuilder();
-            for (int i = 0; i < Runners; i++)
-            {
-                // Far enough that nobody arrives within the measured frames.
-                float x = -2.7f + (i % 5) * 1.35f, z = 9f + (i / 5) * 1.2f;
-                if (i > 0) enemies.Append(',');
-                enemies.Append(CultureInfo.InvariantCulture, $"{{\"type\": \"{(i % 4 == 0 ? "Elite" : "Normal")}\", \"health\": 3, \"stage\": 1, \"position\": [{x}, 0, {z}]}}");
-            }
-            File.WriteAllText(Path.Combine(dir, "Level1.json"),
-                "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0, 0, 0]], \"enemies\": ["
-                + enemies + "], \"chest\": {\"position\": [0, 0, 25], \"yaw\": 180}}");
+            // Far enough that nobody arrives within the measured frames.
+            RunnerLevel.Write(dir, Runners, firstRowZ: 9f);
 
             var log = new Log();
             var scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();

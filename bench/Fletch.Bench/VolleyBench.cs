@@ -2,16 +2,20 @@ using System.Diagnostics;
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
+using Fletch.Game;
 using Fletch.Game.Content;
+using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Bench;
 
 /// <summary>
-/// The real game headless at 540 x 960 and 60 frames a second: a 20-arrow volley drawn across the stage-1 runners,
-/// timed frame by frame from the release to the end of the refill (showing, launch, hits, camera return, refill).
+/// The whole game headless at 540 x 960 and 60 frames a second, with 20 runners coming at the hand: a 20-arrow
+/// volley drawn over them, timed frame by frame from the release to the end of the refill (showing, launch, hits and
+/// hit reactions, the camera's return, the refill that replaces the stuck arrows).
 /// </summary>
 internal static class VolleyBench
 {
@@ -19,44 +23,59 @@ internal static class VolleyBench
 
     public static void Run()
     {
-        var times = new List<double>();
-        long bytes = 0;
-        int frames = 0;
-        for (int round = 0; round < 4; round++)
+        string dir = Directory.CreateTempSubdirectory("fletch-bench-").FullName;
+        try
         {
-            // Round 0 is a warm-up: the runtime's first pass runs unoptimised code.
-            (List<double> t, long b) = OneVolley();
-            if (round == 0) continue;
-            times.AddRange(t);
-            bytes += b;
-            frames += t.Count;
+            // Close enough to be under the drawing band, far enough that nobody arrives before the refill ends.
+            RunnerLevel.Write(dir, EnemyBench.Runners, firstRowZ: 4f);
+            var times = new List<double>();
+            long bytes = 0;
+            int hits = 0;
+            for (int round = 0; round < 4; round++)
+            {
+                // Round 0 is a warm-up: the runtime's first pass runs unoptimised code.
+                (List<double> t, long b, int h) = OneVolley(dir);
+                if (round == 0) continue;
+                times.AddRange(t);
+                bytes += b;
+                hits += h;
+            }
+            // The slowest frames are events (the launch, hits, the refill's end making new arrows), not steady frames.
+            times.Sort();
+            Console.WriteLine($"volley_frames={times.Count} (arrows stuck: {hits / 3} a volley)");
+            Console.WriteLine($"volley_frame_ms_median={times[times.Count / 2]:F4}");
+            Console.WriteLine($"volley_frame_ms_p95={times[(int)(times.Count * 0.95)]:F4}");
+            Console.WriteLine($"volley_frame_ms_max={times[^1]:F4}");
+            Console.WriteLine($"volley_alloc_bytes_per_frame={bytes / Math.Max(1, times.Count)}");
         }
-        // The slowest frames are events (the launch, hits, the refill's end making new arrows), not steady frames.
-        times.Sort();
-        Console.WriteLine($"volley_frames={frames}");
-        Console.WriteLine($"volley_frame_ms_median={times[times.Count / 2]:F4}");
-        Console.WriteLine($"volley_frame_ms_p95={times[(int)(times.Count * 0.95)]:F4}");
-        Console.WriteLine($"volley_frame_ms_max={times[^1]:F4}");
-        Console.WriteLine($"volley_alloc_bytes_per_frame={bytes / Math.Max(1, frames)}");
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
-    private static (List<double> Times, long Bytes) OneVolley()
+    private static (List<double> Times, long Bytes, int Hits) OneVolley(string levels)
     {
         var log = new Log();
         var settings = new StoredSettings(null, log);
         settings.SetInt("Amount", 20);
-        settings.SetInt("LevelNumber", 2);
         Scene scene = new Scene(log, settings, seed: 1).MakeActive();
         scene.Input.ScreenSize = new Vector2(540, 960);
-        GameScene.Build(scene, new HostOptions { Headless = true });
+        GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, levels));
         scene.RunFrame(Dt);
         PoolController pool = scene.FindObjectOfType<PoolController>()!;
+        EnemysManager roster = scene.FindObjectOfType<EnemysManager>()!;
 
         Tap(scene, new Vector2(270, 300));          // starts the attempt; the runners set off
         scene.RunFrames(60, Dt);
-        // 20 arrows on a zigzag across the runners' line, each more than 50 pixels from the last.
-        for (int k = 0; k < 20; k++) Pointer(scene, true, new Vector2(60 + 21 * k, k % 2 == 0 ? 610 : 660));
-        Pointer(scene, false, new Vector2(480, 660));
+        // One stroke over every runner's hips; the pool lays an arrow wherever the finger is 50 pixels on.
+        Camera camera = Camera.Main!;
+        foreach (Transform child in roster.Transform.Children)
+        {
+            Vector3 at = camera.WorldToScreenPoint(child.GameObject.GetComponent<EnemyController>()!.hips!.Transform.Position);
+            Pointer(scene, true, new Vector2(at.X, at.Y));
+        }
+        Pointer(scene, false, scene.Input.PointerPosition);
 
         var times = new List<double>();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -67,7 +86,9 @@ internal static class VolleyBench
             scene.RunFrame(Dt);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        return (times, GC.GetAllocatedBytesForCurrentThread() - before);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int stuck = roster.GetComponentsInChildren<ObjController>(includeInactive: true).Length;
+        return (times, bytes, stuck);
     }
 
     private static void Tap(Scene scene, Vector2 at)

@@ -27,10 +27,10 @@ public sealed class PoolController : MonoSingleton<PoolController>
     /// <summary>Distance in front of the camera of the plane arrows are laid on, world units.</summary>
     public const float Depth = 2f;
 
-    /// <summary>Seconds of game time from the last arrow shown to the launch.</summary>
+    /// <summary>Seconds of game time from the frame after the last arrow appears to the launch.</summary>
     public const float LaunchDelay = 0.6f;
 
-    /// <summary>Seconds of game time from the last arrow shown to the camera's return.</summary>
+    /// <summary>Seconds of game time from the frame after the last arrow appears to the camera's return.</summary>
     public const float CameraReturnDelay = 1.5f;
 
     /// <summary>How far an arrow flies, world units against its forward axis, and for how long.</summary>
