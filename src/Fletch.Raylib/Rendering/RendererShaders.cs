@@ -27,8 +27,8 @@ internal static class RendererShaders
         }
         """;
 
-    // Wrapped diffuse from a warm sun, a sky-to-ground ambient, a faint rim and distance haze: soft toy shading.
-    public const string LitFragment = """
+    // What the lit vertex shader hands on, the material's texture, colour and emission, and the output.
+    private const string FragmentHead = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -36,15 +36,19 @@ internal static class RendererShaders
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        """;
+
+    // Wrapped diffuse from a warm sun, a sky-to-ground ambient, a faint rim and distance haze: soft toy shading.
+    public const string LitFragment = FragmentHead + "\n" + """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 emission;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -63,16 +67,7 @@ internal static class RendererShaders
         }
         """;
 
-    public const string UnlitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        out vec4 finalColor;
+    public const string UnlitFragment = FragmentHead + "\n" + """
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;

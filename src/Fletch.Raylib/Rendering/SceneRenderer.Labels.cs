@@ -81,11 +81,7 @@ public sealed unsafe partial class SceneRenderer
         float outline = label.OutlineWidth * pixelHeight;
         // The outline under the face, so it reads over any background.
         if (outline >= 0.5f && label.OutlineColor.A > 0f)
-        {
-            _labelText.SetEdge(UiFont.OutlineEdge(outline, pixelHeight));
-            font.DrawLine(text, origin, pixelHeight, RaylibColors.ToRaylib(label.OutlineColor), spacing);
-        }
-        _labelText.SetEdge(0.5f);
-        font.DrawLine(text, origin, pixelHeight, RaylibColors.ToRaylib(label.Color), spacing);
+            font.DrawLine(text, origin, pixelHeight, RaylibColors.ToRaylib(label.OutlineColor), UiFont.OutlineEdge(outline, pixelHeight), spacing);
+        font.DrawLine(text, origin, pixelHeight, RaylibColors.ToRaylib(label.Color), 0.5f, spacing);
     }
 }

@@ -7,8 +7,6 @@ namespace Fletch.Raylib.UI;
 
 public sealed partial class CanvasRenderer
 {
-    private readonly TextShader _text = new();
-
     // Lines break only at '\n'. The text is laid out in the rectangle's units, so it scales and turns with it.
     private void DrawLabel(Label label, float w, float h, EngineColor color)
     {
@@ -16,7 +14,7 @@ public sealed partial class CanvasRenderer
         if (text.Length == 0) return;
         UiFont font = label.FontStyle == FontStyle.Regular ? _regular : _bold;
         font.Want(text);
-        if (!font.IsAvailable || !_text.IsAvailable) return;
+        if (!font.IsAvailable || !_shader.IsAvailable) return;
 
         float size = label.FontSize;
         if (size <= 0f) return;
@@ -50,19 +48,13 @@ public sealed partial class CanvasRenderer
 
         float outline = label.OutlineWidth;
         EngineColor outlineColor = label.OutlineColor with { A = label.OutlineColor.A * color.A };
-        _text.Begin();
         // Outline first, the whole label, so no glyph's outline covers its neighbour's face.
         if (outline > 0f && outlineColor.A > 0f)
-        {
-            _text.SetEdge(UiFont.OutlineEdge(outline, size));
-            DrawLines(font, text, w, y, size, spacing, column, ToRaylib(outlineColor));
-        }
-        _text.SetEdge(0.5f);
-        DrawLines(font, text, w, y, size, spacing, column, ToRaylib(color));
-        _text.End();
+            DrawLines(font, text, w, y, size, spacing, column, ToRaylib(outlineColor), UiFont.OutlineEdge(outline, size));
+        DrawLines(font, text, w, y, size, spacing, column, ToRaylib(color), 0.5f);
     }
 
-    private static void DrawLines(UiFont font, string text, float w, float y, float size, float spacing, int column, Color color)
+    private static void DrawLines(UiFont font, string text, float w, float y, float size, float spacing, int column, Color color, float edge)
     {
         ReadOnlySpan<char> rest = text;
         while (true)
@@ -71,7 +63,7 @@ public sealed partial class CanvasRenderer
             ReadOnlySpan<char> line = br < 0 ? rest : rest[..br];
             float lw = font.MeasureLine(line, size);
             float x = column switch { 0 => 0f, 1 => (w - lw) * 0.5f, _ => w - lw };
-            font.DrawLine(line, new Vector2(x, y), size, color);
+            font.DrawLine(line, new Vector2(x, y), size, color, edge);
             if (br < 0) break;
             rest = rest[(br + 1)..];
             y += size * spacing;

@@ -22,6 +22,8 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
     private readonly UiFont _regular;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private bool _fontsTried;
+    // Draws shapes and text alike (text from the fonts' distance fields).
+    private readonly TextShader _shader = new();
 
     /// <param name="assetsRoot">Folder that holds fonts/ and the textures of sprites; by default "assets" beside the program.</param>
     public CanvasRenderer(string? assetsRoot = null)
@@ -44,6 +46,8 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // One shader for shapes and text alike, so the canvas goes to the GPU in as few batches as it can.
+        _shader.Begin();
         for (int c = 0; c < canvases.Count; c++)
         {
             Canvas canvas = canvases[c];
@@ -65,6 +69,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
                 view.PollInput();
             }
         }
+        _shader.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -94,7 +99,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         if (!_fontsTried || _bold.HasPending || _regular.HasPending)
         {
             _fontsTried = true;
-            _text.Load(scene.Log);
+            _shader.Load(scene.Log);
             _bold.Reload(scene.Log);
             _regular.Reload(scene.Log);
         }
@@ -137,7 +142,7 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
     {
         _bold.Dispose();
         _regular.Dispose();
-        _text.Dispose();
+        _shader.Dispose();
         foreach (Texture2D? t in _textures.Values)
         {
             if (t is { } texture) UnloadTexture(texture);

@@ -93,7 +93,8 @@ internal sealed unsafe class UiFont : IDisposable
                 _glyphs[i] = g with { Image = default };
                 if (!HasInk(g)) continue;
                 int w = g.Image.Width + 2 * Spread, h = g.Image.Height + 2 * Spread;
-                if (x + w > AtlasWidth)
+                // Strictly inside the width: a glyph reaching the right edge would read as the next edge step.
+                if (x + w >= AtlasWidth)
                 {
                     x = 0;
                     y += rowHeight;
@@ -133,6 +134,8 @@ internal sealed unsafe class UiFont : IDisposable
             if (_texture.Id == 0) return false;
             GenTextureMipmaps(ref _texture);
             SetTextureFilter(_texture, TextureFilter.Trilinear);
+            // The text shader shifts glyph coordinates by whole numbers; repeating makes that read the same texels.
+            SetTextureWrap(_texture, TextureWrap.Repeat);
 
             for (int i = 0; i < count; i++)
             {
@@ -190,13 +193,18 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     /// <summary>
-    /// Draws one line's glyph fields with its top-left at <paramref name="origin"/> (y down), in the current matrix;
-    /// the text shader turns the fields into shapes.
+    /// Draws one line's glyph fields with its top-left at <paramref name="origin"/> (y down), in the current matrix,
+    /// for <see cref="TextShader"/> to turn into shapes with field value <paramref name="edge"/> as their edge.
     /// </summary>
-    public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color, float spacing = 0f)
+    public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color, float edge, float spacing = 0f)
     {
         float scale = size / BaseSize;
         float x = origin.X;
+        float u0 = TextShader.EncodeEdge(edge);
+        float invW = 1f / _texture.Width, invH = 1f / _texture.Height;
+        Rlgl.SetTexture(_texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (Rune r in line.EnumerateRunes())
         {
             if (!_index.TryGetValue(r.Value, out int i)) continue;
@@ -204,11 +212,20 @@ internal sealed unsafe class UiFont : IDisposable
             GlyphInfo g = _glyphs[i];
             if (rec.Width > 0f)
             {
-                var dst = new Rectangle(x + (g.OffsetX - Spread) * scale, origin.Y + (g.OffsetY - Spread) * scale, rec.Width * scale, rec.Height * scale);
-                DrawTexturePro(_texture, rec, dst, Vector2.Zero, 0f, color);
+                Rlgl.CheckRenderBatchLimit(4);
+                float left = x + (g.OffsetX - Spread) * scale, top = origin.Y + (g.OffsetY - Spread) * scale;
+                float right = left + rec.Width * scale, bottom = top + rec.Height * scale;
+                float ua = u0 + rec.X * invW, ub = u0 + (rec.X + rec.Width) * invW;
+                float va = rec.Y * invH, vb = (rec.Y + rec.Height) * invH;
+                Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(left, top);
+                Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex2f(left, bottom);
+                Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(right, bottom);
+                Rlgl.TexCoord2f(ub, va); Rlgl.Vertex2f(right, top);
             }
             x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width - 2f * Spread) * scale + spacing;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>

@@ -76,3 +76,32 @@ public class SignedDistanceTests
     public void AnOutline_EndsAtTheFieldValueOfItsWidth(float width, float size, float expected) =>
         Assert.Equal(expected, UiFont.OutlineEdge(width, size), 4);
 }
+
+public class TextShaderTests
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.02f)]
+    [InlineData(0.31f)]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void AGlyphsEdge_RidesOnItsTextureCoordinate_WithoutMovingTheTexelRead(float edge)
+    {
+        float shift = TextShader.EncodeEdge(edge);
+        Assert.Equal(MathF.Round(shift), shift);
+        foreach (float u in new[] { 0f, 0.25f, 2047f / 2048f })
+        {
+            Assert.Equal(edge, TextShader.DecodeEdge(shift + u), 1f / 250f);
+            // The atlas repeats: the whole part does not change which texel is read.
+            Assert.Equal(u, (shift + u) - MathF.Floor(shift + u), 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(1.003f)] // a shape's soft edge reaches a hair past its rectangle
+    [InlineData(-0.01f)]
+    public void AShapesTextureCoordinates_DrawPlain(float u) => Assert.Equal(-1f, TextShader.DecodeEdge(u));
+}
