@@ -97,7 +97,9 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         DrawLines(registry, eye, right);
         DrawTrails(registry, eye, right, scene.Clock.Time);
         Rlgl.DrawRenderBatchActive();
-        target.PollInput();
+        // The labels' first upload would wait for the whole 3D picture on a software rasteriser: let it finish
+        // while the host polls input.
+        target.FinishPass();
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
