@@ -54,7 +54,7 @@ public sealed partial class EnemyController : Component
     public EventVector3? EnemyToPlayer = new();
     private bool isAttack;
 
-    // Looked up once: the spec's properties find these by name, which every frame would be a search.
+    // Found by name on first use and kept: a search every frame would cost more than the frame's own work.
     private Transform? _character;
     private Animator? _characterAnimator;
     private NavAgent? _agent;
@@ -76,6 +76,9 @@ public sealed partial class EnemyController : Component
             return _character;
         }
     }
+
+    // The animator on "character (1)" (found with it).
+    private Animator? CharacterAnimator => Character != null ? _characterAnimator : null;
 
     /// <summary>Where the enemy runs to; (0, 0, 0) until <see cref="GetArrivePos"/> has run.</summary>
     public Vector3 ArrivePosition => arrivePos;
@@ -121,8 +124,7 @@ public sealed partial class EnemyController : Component
     {
         if (!isLiving) return;
         isLiving = false;
-        _ = Character;
-        if (_characterAnimator != null) _characterAnimator.Enabled = false;
+        if (CharacterAnimator is { } animator) animator.Enabled = false;
         if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
         normalFace?.SetActive(false);
         deadFace?.SetActive(true);
@@ -150,15 +152,14 @@ public sealed partial class EnemyController : Component
     public void EnemyEvent(int value)
     {
         if (value != stage) return;
-        _ = Character;
         switch (enemyType)
         {
             case EnemyType.Normal:
-                _characterAnimator?.CrossFade("Run", 0.1f);
+                CharacterAnimator?.CrossFade("Run", 0.1f);
                 moveSpeed = 0.2f;
                 break;
             case EnemyType.Elite:
-                _characterAnimator?.CrossFade("Run", 0.5f);
+                CharacterAnimator?.CrossFade("Run", 0.5f);
                 moveSpeed = 0.3f;
                 break;
             default:
@@ -186,7 +187,7 @@ public sealed partial class EnemyController : Component
         if (!isAttack && Vector3.DistanceSquared(character.Position, arrivePos) < AttackDistanceSquared)
         {
             Log.Info(AttackLog);
-            _characterAnimator?.CrossFade("Attack", 0.5f);
+            CharacterAnimator?.CrossFade("Attack", 0.5f);
             isAttack = true;
         }
     }
