@@ -11,8 +11,9 @@ namespace Fletch.Bench;
 
 /// <summary>
 /// Loading a layout as the level controller does (build the template, copy it into the scene, run its first frame,
-/// which builds the navigation surface), then removing it, for 3 000 and for 30 000 walls on the same ground. Linear
-/// loading gives a ratio near 10; a search before each add grows it with the count.
+/// which builds the navigation surface), then removing it, for no walls, 3 000 and 30 000 walls on the same ground;
+/// medians of three runs, each after a full collection. Linear loading makes what the walls add grow 10 times from
+/// 3 000 to 30 000; a search before each add (the render registry's, the physics world's) made it about 30.
 /// </summary>
 internal static class LevelLoadBench
 {
@@ -22,16 +23,29 @@ internal static class LevelLoadBench
     public static void Run()
     {
         Measure(300); // warm-up: compile the builders, the copier and the hooks
-        (double fewLoad, double fewRemove) = Measure(Few);
-        (double manyLoad, double manyRemove) = Measure(Many);
+        (double bareLoad, double bareRemove) = Median(0);
+        (double fewLoad, double fewRemove) = Median(Few);
+        (double manyLoad, double manyRemove) = Median(Many);
+        Console.WriteLine($"level_load_0_walls_ms={bareLoad:F1}");
         Console.WriteLine($"level_load_{Few}_walls_ms={fewLoad:F1}");
         Console.WriteLine($"level_load_{Many}_walls_ms={manyLoad:F1}");
-        Console.WriteLine($"level_load_ratio_{Many}_over_{Few}={manyLoad / fewLoad:F1} (linear: 10)");
-        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={manyRemove / fewRemove:F1} (linear: 10)");
+        // The layout without walls (ground, rig, enemy, chest) costs the same in both; the ratio of what the walls add
+        // is 10 for linear loading.
+        Console.WriteLine($"level_load_ratio_{Many}_over_{Few}={(manyLoad - bareLoad) / (fewLoad - bareLoad):F1} (walls' share; linear: 10)");
+        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={(manyRemove - bareRemove) / (fewRemove - bareRemove):F1} (walls' share; linear: 10)");
+    }
+
+    private static (double LoadMs, double RemoveMs) Median(int walls)
+    {
+        var runs = new List<(double Load, double Remove)>();
+        for (int i = 0; i < 3; i++) runs.Add(Measure(walls));
+        return (runs.Select(r => r.Load).Order().ElementAt(1), runs.Select(r => r.Remove).Order().ElementAt(1));
     }
 
     private static (double LoadMs, double RemoveMs) Measure(int walls)
     {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         LevelLayout layout = Layout(walls);
         var log = new Log();
         Scene scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();

@@ -21,6 +21,8 @@ public abstract class Collider : Component
     internal int CachedLayer;
     internal Transform? ResolvedParent;
     internal bool Registered;
+    // In the world's list of colliders to resolve at the next sync (a flag, so queueing is O(1)).
+    internal bool PendingResolve;
     internal bool CountedTrigger;
     private int _listenerScanKey = -1;
     private bool _hasListeners;

@@ -31,6 +31,8 @@ internal sealed class PhysicsBody
     public long WrittenVersion = -1;
     public bool NeedsTeleport = true;
     public bool ShapesDirty = true;
+    // In the world's list of bodies whose shapes are rebuilt at the next sync (a flag, so marking is O(1)).
+    internal bool InDirtyList;
     public Vector3 AppliedVelocityChange;
     public Vector3 AppliedAngularChange;
 

@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         Detach(c);
+        // A pending entry stays queued; the next sync skips it while it is unregistered.
         _colliders.Remove(c);
-        _pendingColliders.Remove(c);
     }
 
     internal void MarkColliderDirty(Collider c)
@@ -34,7 +34,9 @@ public sealed partial class PhysicsWorld
 
     private void QueueResolve(Collider c)
     {
-        if (!_pendingColliders.Contains(c)) _pendingColliders.Add(c);
+        if (c.PendingResolve) return;
+        c.PendingResolve = true;
+        _pendingColliders.Add(c);
     }
 
     internal void Register(Rigidbody rb)
@@ -77,7 +79,7 @@ public sealed partial class PhysicsWorld
         }
         Jitter.Remove(body.JBody);
         _bodies.Remove(body);
-        _dirtyBodies.Remove(body);
+        if (body.InDirtyList && _dirtyBodies.Remove(body)) body.InDirtyList = false;
         rb.Body = null;
         rb.ClearPending();
         MarkJointsOf(rb);
@@ -115,7 +117,9 @@ public sealed partial class PhysicsWorld
     private void MarkBodyDirty(PhysicsBody body)
     {
         body.ShapesDirty = true;
-        if (!_dirtyBodies.Contains(body)) _dirtyBodies.Add(body);
+        if (body.InDirtyList) return;
+        body.InDirtyList = true;
+        _dirtyBodies.Add(body);
     }
 
     private void OnLayerChanged(GameObject go)
@@ -143,7 +147,7 @@ public sealed partial class PhysicsWorld
             {
                 Jitter.Remove(body.JBody);
                 _statics.Remove(body);
-                _dirtyBodies.Remove(body);
+                if (body.InDirtyList && _dirtyBodies.Remove(body)) body.InDirtyList = false;
                 return;
             }
         }
@@ -188,6 +192,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _pendingColliders.Count; i++)
         {
             Collider c = _pendingColliders[i];
+            c.PendingResolve = false;
             if (!c.Registered || c.Body != null) continue;
             Attach(c);
         }
@@ -215,6 +220,7 @@ public sealed partial class PhysicsWorld
         {
             PhysicsBody body = _dirtyBodies[i];
             if (body.ShapesDirty) body.RebuildShapes();
+            body.InDirtyList = false;
         }
         _dirtyBodies.Clear();
 

@@ -1,3 +1,4 @@
+using Fletch.Engine.Collections;
 using System.Numerics;
 using Fletch.Engine.Scene;
 using Jitter2;
@@ -27,8 +28,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
     internal readonly JWorld Jitter;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<PhysicsBody> _statics = new();
-    private readonly List<Collider> _colliders = new();
+    // Order-keeping lists with O(1) joins and leaves: a layout of n walls loads and unloads in O(n).
+    private readonly JoinOrderList<PhysicsBody> _statics = new();
+    private readonly JoinOrderList<Collider> _colliders = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<Joint> _joints = new();

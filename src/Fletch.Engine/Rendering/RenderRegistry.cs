@@ -1,3 +1,4 @@
+using Fletch.Engine.Collections;
 using Fletch.Engine.Scene;
 
 namespace Fletch.Engine.Rendering;

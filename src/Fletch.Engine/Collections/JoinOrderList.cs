@@ -1,9 +1,10 @@
-namespace Fletch.Engine.Rendering;
+namespace Fletch.Engine.Collections;
 
 /// <summary>
 /// Items in the order they joined, each at most once, where joining and leaving cost O(1): a leaver leaves a hole that
 /// the next read sweeps out, keeping the order of the rest. Loading or removing a layout of n renderers is then O(n),
-/// where searching a list before each add and shifting it after each removal was O(n²).
+/// where searching a list before each add and shifting it after each removal was O(n²). Used by the render registry
+/// and the physics world, whose lists keep an order that drawing and stepping rely on.
 /// </summary>
 internal sealed class JoinOrderList<T> : IReadOnlyList<T> where T : class
 {

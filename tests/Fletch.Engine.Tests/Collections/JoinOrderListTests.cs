@@ -1,6 +1,6 @@
-using Fletch.Engine.Rendering;
+using Fletch.Engine.Collections;
 
-namespace Fletch.Engine.Tests.Rendering;
+namespace Fletch.Engine.Tests.Collections;
 
 public class JoinOrderListTests
 {
