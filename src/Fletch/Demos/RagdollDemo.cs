@@ -43,6 +43,9 @@ public sealed class RagdollDemo : Component
     /// <summary>Seconds a knocked figure lies before it gets up.</summary>
     public float GetUpDelay = 2.5f;
 
+    /// <summary>Seconds over which a figure's pins take hold as it gets up.</summary>
+    public float RiseSeconds = 0.6f;
+
     /// <summary>Seconds the dropped figures lie after the start before they get up.</summary>
     public float LandDelay = 1f;
 
@@ -277,15 +280,13 @@ public sealed class RagdollDemo : Component
         {
             (Puppet puppet, float timer) = _down[i];
             timer -= Time.DeltaTime;
-            if (timer > 0f)
-            {
-                _down[i] = (puppet, timer);
-                continue;
-            }
-            _down.RemoveAt(i);
-            // The drawn pose stays the physical one, so the figure is seen rising rather than popping up.
-            puppet.PinWeight = 1f;
+            _down[i] = (puppet, timer);
+            if (timer > 0f) continue;
+            // The drawn pose stays the physical one, and the pins take hold over RiseSeconds, so the figure is seen
+            // rising rather than popping up.
             puppet.MuscleWeight = 1f;
+            puppet.PinWeight = MathF.Min(1f, puppet.PinWeight + Time.DeltaTime / RiseSeconds);
+            if (puppet.PinWeight >= 1f) _down.RemoveAt(i);
         }
     }
 
