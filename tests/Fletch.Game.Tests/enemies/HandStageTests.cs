@@ -106,6 +106,24 @@ public sealed class HandStageTests : IDisposable
         Assert.False(hand.isLiving);
     }
 
+    [Fact]
+    public void AStageClearedAfterTheHandDied_StillJumpsAndGivesControlBack_WhileTheFailureShows()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 1.5f)},{Enemy(1, 6f, x: 1f)},{Enemy(2, 16f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        Assert.True(g.RunUntil(() => !hand.isLiving, 20f));
+        foreach (EnemyController e in g.Enemies.Where(e => e.stage == 1)) Kill(e);
+        Assert.Equal(2, hand.CurrentStage);
+
+        g.Seconds(HandController.FailDelay + 0.1f);
+        Assert.True(g.Hud.failedPanel!.ActiveInHierarchy);
+        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds - HandController.FailDelay + 0.1f);
+        Assert.Equal(new Vector3(0, 0, 10), hand.Transform.Parent!.Position);
+        Assert.Single(hand.action!.GetInvocationList());
+        Assert.False(hand.isLiving);
+    }
+
     [Theory]
     [InlineData(0, 0, true)]       // the bounds themselves count as inside
     [InlineData(1, 0, true)]
