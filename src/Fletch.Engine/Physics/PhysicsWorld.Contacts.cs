@@ -278,9 +278,13 @@ public sealed partial class PhysicsWorld
                 PendingEvent e = _events[i];
                 ContactPair pair = e.Pair;
                 if (pair.Removed) continue;
-                if (e.Kind is EventKind.CollisionExit or EventKind.TriggerExit) pair.Removed = true;
+                bool exit = e.Kind is EventKind.CollisionExit or EventKind.TriggerExit;
+                // An enter or stay is only worth sending while both colliders are still in the world. Once it is
+                // sent, both sides get it: a hook of the first side that switches its own collider off (an arrow
+                // that stops on what it hit) must not take the event from the other side.
+                if (!exit && (!pair.A.Registered || !pair.B.Registered)) continue;
+                if (exit) pair.Removed = true;
                 Deliver(pair.A, pair.B, pair.ForA, e.Kind);
-                if (pair.Removed && e.Kind is not (EventKind.CollisionExit or EventKind.TriggerExit)) continue;
                 Deliver(pair.B, pair.A, pair.ForB, e.Kind);
             }
         }
@@ -310,9 +314,6 @@ public sealed partial class PhysicsWorld
 
     private void Deliver(Collider self, Collider other, Collision data, EventKind kind)
     {
-        bool exit = kind is EventKind.CollisionExit or EventKind.TriggerExit;
-        // An enter or stay is only worth sending while both colliders are still in the world.
-        if (!exit && (!self.Registered || !other.Registered)) return;
         if (!self.HasPhysicsListeners()) return;
         GameObject go = self.GameObject;
         DeliverTo(go, other, data, kind);

@@ -107,7 +107,8 @@ public abstract class Component : IDestroyable
     protected internal virtual void OnDestroy() { }
 
     // ---- physics hooks: after each physics step, on the main thread (step 4), to the components of the collider's
-    // object and of its body's object. The Collision is reused next step: read it inside the hook. ----
+    // object and of its body's object. The Collision is reused next step: read it inside the hook. An enter or stay
+    // found in a step reaches both sides, even when the first side's hook switches a collider off. ----
 
     /// <summary>A contact of one of this object's colliders began in the last physics step.</summary>
     protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }

@@ -5,6 +5,7 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
+using Fletch.Engine.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Shooting;
@@ -55,6 +56,9 @@ public static class GameScene
                 hud.failedPanel!.GetComponent<FailedPanel>()!, options.Has(FletchOptions.DebugUi));
         }
 
+        // Bars that hang in the scene (the chest's health) are placed through the layout's camera.
+        scene.GetSystem<EventSystem>().WorldProjection = new MainCameraUiProjection(scene.GetSystem<RenderRegistry>());
+
         HostServices services = scene.GetSystem<HostServices>();
         AddReportSections(scene, services);
         if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
@@ -77,6 +81,7 @@ public static class GameScene
         services.AddReportSection(new HandReport(scene));
         services.AddReportSection(new PoolReport(scene));
         services.AddReportSection(new EnemiesReport(scene));
+        services.AddReportSection(new ChestReport(scene));
         services.AddReportSection(new HudReport(scene));
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
+using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Content;
@@ -25,6 +26,27 @@ public sealed class HandReport(Scene scene) : IReportSection
         w.WriteNumber("stage", hand.CurrentStage);
         w.WriteNumber("kills", hand.enemyKillAmount);
         w.WriteNumber("maxStage", hand.maxStage);
+        w.WriteEndObject();
+    }
+}
+
+/// <summary>The report's "chest" section: the level's chest's hits left, its health at the start and whether it broke open.</summary>
+public sealed class ChestReport(Scene scene) : IReportSection
+{
+    public string Name => "chest";
+
+    public void Write(Utf8JsonWriter w)
+    {
+        ChestController? chest = scene.FindObjectOfType<ChestController>(includeInactive: true);
+        if (chest == null)
+        {
+            w.WriteNullValue();
+            return;
+        }
+        w.WriteStartObject();
+        w.WriteNumber("health", chest.health);
+        w.WriteNumber("maxHealth", chest.maxHealth);
+        w.WriteBoolean("open", chest.isOpen);
         w.WriteEndObject();
     }
 }

@@ -3,6 +3,7 @@ using Fletch.Engine.Scene;
 using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
 using Fletch.Game.Core;
+using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Economy;
 
@@ -41,6 +42,8 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     // The settings dialog's own size, taken once when the HUD is set up. Opening grows to it and closing puts it back,
     // whatever animation was cut short: scales read in mid-animation (an overshoot, a half-shrunk dialog) would stick.
     private Vector3 _settingRestScale = Vector3.One;
+
+    private MsPaint? _paint;
 
     private GameObject? ArrowGauge => arrowAmount?.Transform.Parent?.GameObject;
 
@@ -92,6 +95,10 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     {
         // A fresh attempt starts from the ready screen, which is this object; a debug button may have hidden it.
         GameObject.SetActive(true);
+        // An opened chest hid the stroke line's object; without this no stroke would show from the next level on.
+        // Searched with hidden objects, which the singleton's look-up skips.
+        if (!_paint.IsAlive()) _paint = Scene.FindObjectOfType<MsPaint>(includeInactive: true);
+        _paint?.GameObject.SetActive(true);
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
         RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
         ClickClosePage();

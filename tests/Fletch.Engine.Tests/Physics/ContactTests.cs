@@ -182,6 +182,38 @@ public class ContactTests
         Assert.InRange(ball.Transform.Position.X, -0.05f, 0.05f);
     }
 
+    public enum Stopper { TheMover, TheTrigger, Both }
+
+    [Theory]
+    [InlineData(Stopper.TheMover)]
+    [InlineData(Stopper.TheTrigger)]
+    [InlineData(Stopper.Both)]
+    public void ATriggerEnter_ReachesBothSides_WhenTheFirstSideSwitchesItsOwnColliderOff(Stopper stopper)
+    {
+        // An arrow (kinematic, moved by a tween) stops its flight when it enters a chest's trigger and switches its
+        // collider off there; the chest counts the same entry in its own hook. Whichever side hears it first, the other
+        // must hear it too, once.
+        Scene scene = NewScene();
+        GameObject zone = Box(scene, "Zone", new Vector3(0, 0, 2), new Vector3(1, 1, 0.5f), trigger: true);
+        var zoneLog = zone.AddComponent<HookRecorder>();
+        GameObject arrow = Box(scene, "Arrow", new Vector3(0, 0, 0), new Vector3(0.05f, 0.05f, 0.3f));
+        arrow.AddComponent<Rigidbody>().IsKinematic = true;
+        arrow.AddComponent<Slide>().Velocity = new Vector3(0, 0, 3);
+        var arrowLog = arrow.AddComponent<HookRecorder>();
+        if (stopper is Stopper.TheMover or Stopper.Both) arrow.AddComponent<ColliderOffOnEnter>();
+        if (stopper is Stopper.TheTrigger or Stopper.Both) zone.AddComponent<ColliderOffOnEnter>();
+
+        scene.RunSeconds(1.5f);
+        Assert.Equal(new[] { "trigger-enter" }, arrowLog.Hooks());
+        Assert.Equal(new[] { "trigger-enter" }, zoneLog.Hooks());
+    }
+
+    /// <summary>Switches its object's collider off in its trigger-enter hook.</summary>
+    internal sealed class ColliderOffOnEnter : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => GetComponent<BoxCollider>()!.Enabled = false;
+    }
+
     /// <summary>Moves its object in Update, as a tween would.</summary>
     internal sealed class Slide : Component
     {
