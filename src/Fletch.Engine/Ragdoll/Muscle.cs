@@ -10,10 +10,6 @@ namespace Fletch.Engine.Ragdoll;
 /// </summary>
 public sealed class Muscle : Component
 {
-    [SerializeField] private Transform? _target;
-    [SerializeField] private float _pinWeightScale = 1f;
-    [SerializeField] private float _muscleWeightScale = 1f;
-
     // Runtime state, owned by the puppet.
     internal Rigidbody? Body;
     internal int ParentIndex = -1;
@@ -32,25 +28,13 @@ public sealed class Muscle : Component
     internal Vector3 TargetVelocity;
 
     /// <summary>The bone of the animated character this muscle follows.</summary>
-    public Transform? Target
-    {
-        get => _target;
-        set => _target = value;
-    }
+    [field: SerializeField] public Transform? Target { get; set; }
 
     /// <summary>Multiplies the puppet's pin weight for this muscle (1 by default).</summary>
-    public float PinWeightScale
-    {
-        get => _pinWeightScale;
-        set => _pinWeightScale = MathF.Max(0f, value);
-    }
+    [field: SerializeField] public float PinWeightScale { get; set => field = MathF.Max(0f, value); } = 1f;
 
     /// <summary>Multiplies the puppet's muscle weight for this muscle (1 by default).</summary>
-    public float MuscleWeightScale
-    {
-        get => _muscleWeightScale;
-        set => _muscleWeightScale = MathF.Max(0f, value);
-    }
+    [field: SerializeField] public float MuscleWeightScale { get; set => field = MathF.Max(0f, value); } = 1f;
 
     public Rigidbody? Rigidbody => Body ?? GetComponent<Rigidbody>();
 

@@ -24,16 +24,7 @@ public enum PuppetState { Alive, Dead }
 /// </summary>
 public sealed class Puppet : Component, IPhysicsStepListener
 {
-    [SerializeField] private PuppetState _state = PuppetState.Alive;
-    [SerializeField] private float _mappingWeight;
-    [SerializeField] private float _pinWeight = 1f;
-    [SerializeField] private float _muscleWeight = 1f;
-    [SerializeField] private Transform? _characterRoot;
-    [SerializeField] private float _pinFrequency = 6f;
-    [SerializeField] private float _muscleFrequency = 10f;
     [SerializeField] private float _dampingRatio = 1f;
-    [SerializeField] private int _groundLayers = PhysicsWorld.DefaultRaycastLayers;
-    [SerializeField] private float _getUpDistance = 0.1f;
 
     private readonly List<Muscle> _muscles = new();
     private PhysicsWorld? _world;
@@ -47,67 +38,33 @@ public sealed class Puppet : Component, IPhysicsStepListener
     public event Action<Vector3, Quaternion>? CharacterMoved;
 
     /// <summary>Alive: the muscles follow the animation by the weights. Dead: limp, the joints still hold.</summary>
-    public PuppetState LifeState
-    {
-        get => _state;
-        set => _state = value;
-    }
+    [field: SerializeField] public PuppetState LifeState { get; set; } = PuppetState.Alive;
 
     /// <summary>0..1: how far the drawn pose is the physical one rather than the animated one.</summary>
-    public float MappingWeight
-    {
-        get => _mappingWeight;
-        set => _mappingWeight = float.IsFinite(value) ? value : 0f;
-    }
+    [field: SerializeField] public float MappingWeight { get; set => field = FiniteOrZero(value); }
 
     /// <summary>0..1 (used clamped; the value set is kept as is): how strongly each muscle is pulled to its bone's position.</summary>
-    public float PinWeight
-    {
-        get => _pinWeight;
-        set => _pinWeight = float.IsFinite(value) ? value : 0f;
-    }
+    [field: SerializeField] public float PinWeight { get; set => field = FiniteOrZero(value); } = 1f;
 
     /// <summary>0..1 (used clamped): how strongly each joint is driven to its bone's rotation.</summary>
-    public float MuscleWeight
-    {
-        get => _muscleWeight;
-        set => _muscleWeight = float.IsFinite(value) ? value : 0f;
-    }
+    [field: SerializeField] public float MuscleWeight { get; set => field = FiniteOrZero(value); } = 1f;
 
     /// <summary>The animated character's root, moved by the get-up behaviour.</summary>
-    public Transform? CharacterRoot
-    {
-        get => _characterRoot;
-        set => _characterRoot = value;
-    }
+    [field: SerializeField] public Transform? CharacterRoot { get; set; }
 
     /// <summary>Pin spring frequency in hertz at weight 1.</summary>
-    public float PinFrequency
-    {
-        get => _pinFrequency;
-        set => _pinFrequency = MathF.Max(0f, value);
-    }
+    [field: SerializeField] public float PinFrequency { get; set => field = MathF.Max(0f, value); } = 6f;
 
     /// <summary>Joint drive frequency in hertz at weight 1.</summary>
-    public float MuscleFrequency
-    {
-        get => _muscleFrequency;
-        set => _muscleFrequency = MathF.Max(0f, value);
-    }
+    [field: SerializeField] public float MuscleFrequency { get; set => field = MathF.Max(0f, value); } = 10f;
 
     /// <summary>Layers the get-up behaviour stands the character on.</summary>
-    public int GroundLayers
-    {
-        get => _groundLayers;
-        set => _groundLayers = value;
-    }
+    [field: SerializeField] public int GroundLayers { get; set; } = PhysicsWorld.DefaultRaycastLayers;
 
     /// <summary>How far (world units, horizontally) the root muscle must lie from its bone for the get-up move.</summary>
-    public float GetUpDistance
-    {
-        get => _getUpDistance;
-        set => _getUpDistance = MathF.Max(0f, value);
-    }
+    [field: SerializeField] public float GetUpDistance { get; set => field = MathF.Max(0f, value); } = 0.1f;
+
+    private static float FiniteOrZero(float value) => float.IsFinite(value) ? value : 0f;
 
     /// <summary>The muscles, root first, in hierarchy order.</summary>
     public IReadOnlyList<Muscle> Muscles => _muscles;
@@ -215,7 +172,7 @@ public sealed class Puppet : Component, IPhysicsStepListener
 
     private void WriteDrawnPose()
     {
-        float w = MathUtil.Clamp01(_mappingWeight);
+        float w = MathUtil.Clamp01(MappingWeight);
         for (int i = 0; i < _muscles.Count; i++)
         {
             Muscle m = _muscles[i];
@@ -249,16 +206,16 @@ public sealed class Puppet : Component, IPhysicsStepListener
     void IPhysicsStepListener.BeforePhysicsStep(float dt)
     {
         if (!_targetsRead) ReadTargets(0f);
-        float pin = MathUtil.Clamp01(_pinWeight);
-        float muscle = MathUtil.Clamp01(_muscleWeight);
+        float pin = MathUtil.Clamp01(PinWeight);
+        float muscle = MathUtil.Clamp01(MuscleWeight);
         bool rising = _lastPinWeight <= 0f && pin > 0f && _lastPinWeight >= 0f;
         _lastPinWeight = pin;
-        if (_state == PuppetState.Dead || _muscles.Count == 0) return;
+        if (LifeState == PuppetState.Dead || _muscles.Count == 0) return;
         if (rising) GetUpWhereFallen();
 
         Vector3 gravity = _world!.Gravity;
-        float pinOmega = 2f * MathF.PI * _pinFrequency;
-        float muscleOmega = 2f * MathF.PI * _muscleFrequency;
+        float pinOmega = 2f * MathF.PI * PinFrequency;
+        float muscleOmega = 2f * MathF.PI * MuscleFrequency;
         for (int i = 0; i < _muscles.Count; i++)
         {
             Muscle m = _muscles[i];
@@ -315,11 +272,11 @@ public sealed class Puppet : Component, IPhysicsStepListener
 
     private void GetUpWhereFallen()
     {
-        if (_characterRoot == null || _muscles.Count == 0 || _muscles[0].Target == null) return;
+        if (CharacterRoot == null || _muscles.Count == 0 || _muscles[0].Target == null) return;
         Muscle root = _muscles[0];
         Vector3 body = root.Transform.Position;
         Vector3 offset = body - root.TargetPosition;
-        if (new Vector2(offset.X, offset.Z).Length() < _getUpDistance) return;
+        if (new Vector2(offset.X, offset.Z).Length() < GetUpDistance) return;
 
         // Face where the body faces; a lying body faces along its spine (towards the head when prone).
         Quaternion bodyRot = root.Transform.Rotation;
@@ -327,18 +284,18 @@ public sealed class Puppet : Component, IPhysicsStepListener
         Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
         var facing = new Vector3(forward.X, 0f, forward.Z);
         if (facing.LengthSquared() < 0.25f) facing = forward.Y < 0f ? new Vector3(up.X, 0f, up.Z) : new Vector3(-up.X, 0f, -up.Z);
-        Quaternion oldRot = _characterRoot.Rotation;
+        Quaternion oldRot = CharacterRoot.Rotation;
         Quaternion newRot = facing.LengthSquared() > 1e-8f ? Transform.LookRotation(facing, Vector3.UnitY) : oldRot;
 
-        Vector3 oldPos = _characterRoot.Position;
+        Vector3 oldPos = CharacterRoot.Position;
         float groundY = oldPos.Y;
-        if (_world!.RaycastIgnoring(body + Vector3.UnitY * 0.05f, -Vector3.UnitY, out RaycastHit hit, 10f, _groundLayers, false, Transform.Parent ?? Transform))
+        if (_world!.RaycastIgnoring(body + Vector3.UnitY * 0.05f, -Vector3.UnitY, out RaycastHit hit, 10f, GroundLayers, false, Transform.Parent ?? Transform))
             groundY = hit.Point.Y;
         Quaternion turn = Quaternion.Normalize(newRot * Quaternion.Conjugate(oldRot));
         Vector3 boneInRoot = Vector3.Transform(root.AnimatedPosition - oldPos, Quaternion.Conjugate(oldRot));
         Vector3 turned = Vector3.Transform(boneInRoot, newRot);
         var newPos = new Vector3(body.X - turned.X, groundY, body.Z - turned.Z);
-        _characterRoot.SetPositionAndRotation(newPos, newRot);
+        CharacterRoot.SetPositionAndRotation(newPos, newRot);
 
         // The bones moved with the root: move the stored targets the same way until the next animation read.
         foreach (Muscle m in _muscles)
