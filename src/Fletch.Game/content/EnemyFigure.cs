@@ -169,7 +169,7 @@ public static class EnemyFigure
         lock (s_lock)
         {
             if (s_looks.TryGetValue(type, out var look)) return look;
-            Mesh mesh = BodyMesh(type, kind.Height / HumanoidSkeleton.Height, kind);
+            Mesh mesh = BodyMesh(type, kind.Height / HumanoidSkeleton.Height);
             Color[] colors = [kind.Shirt, kind.Pants, kind.Skin, kind.Hair, kind.Shoes, kind.Gear];
             int slots = mesh.SubMeshCount;
             var normal = new Material[slots];
@@ -186,9 +186,8 @@ public static class EnemyFigure
     }
 
     // Parts placed in the character's space in the rest pose of a figure 0.5 tall, scaled by s; each follows one bone.
-    private static Mesh BodyMesh(EnemyType type, float s, Kind kind)
+    private static Mesh BodyMesh(EnemyType type, float s)
     {
-        _ = kind;
         var mb = new MeshBuilder();
         int Bone(string name) => IndexOf(name);
         void Part(Mesh mesh, Vector3 at, Vector3 size, Slot slot, string bone, Quaternion? turn = null) =>

@@ -3,6 +3,7 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
 using Fletch.Game.UI;
 
 namespace Fletch.Game.Content;
@@ -102,7 +103,7 @@ public static class LevelRules
             if (i >= hand.arrivePos.Length || hand.arrivePos[i] == null)
                 problems.Add($"stands[{i}]: the hand has no stand point for stage {i + 1}");
         }
-        if (hand.cam?.GameObject.GetComponent<Shooting.CamController>() == null) problems.Add("rig: the hand's camera has no camera controller");
+        if (hand.cam?.GameObject.GetComponent<CamController>() == null) problems.Add("rig: the hand's camera has no camera controller");
         if (hand.Transform.Find(HandController.ArrivePosName) == null) problems.Add($"rig: the hand has no \"{HandController.ArrivePosName}\"");
         if (hand.Transform.Parent?.Find(HandController.HandLookPointName) == null) problems.Add($"rig: no \"{HandController.HandLookPointName}\" beside the hand");
         if (hand.chest == null) problems.Add("chest: the hand has none");

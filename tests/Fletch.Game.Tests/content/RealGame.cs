@@ -22,11 +22,12 @@ internal sealed class RealGame
 {
     public const float Frame = UiTestKit.Frame;
 
-    private RealGame(Scene scene, MainPanel hud, LevelController levels)
+    private RealGame(Scene scene, MainPanel hud, LevelController levels, MemoryLogSink lines)
     {
         Scene = scene;
         Hud = hud;
         Levels = levels;
+        Lines = lines;
     }
 
     public Scene Scene { get; }
@@ -34,22 +35,30 @@ internal sealed class RealGame
     public LevelController Levels { get; }
     public Log Log => Scene.Log;
 
-    public static RealGame Start(int? storedLevel = null, bool debugUi = false, int width = 540, int height = 960, int money = 0)
+    /// <summary>Every log line since the start, for counting gameplay lines.</summary>
+    public MemoryLogSink Lines { get; }
+
+    /// <summary>Builds and starts the game; <paramref name="levelsDir"/> plays its layouts as <c>--levels</c> does.</summary>
+    public static RealGame Start(int? storedLevel = null, bool debugUi = false, int width = 540, int height = 960, int money = 0,
+        string? levelsDir = null, int seed = 1)
     {
         var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
         var settings = new StoredSettings(null, log);
         if (storedLevel is { } level) settings.SetInt(LevelController.LevelNumber, level);
         if (money > 0) settings.SetInt(DataController.Money, money);
-        Scene scene = new Scene(log, settings, seed: 1).MakeActive();
+        Scene scene = new Scene(log, settings, seed).MakeActive();
         scene.Input.ScreenSize = new Vector2(width, height);
         var options = new HostOptions { Headless = true, Width = width, Height = height };
         if (debugUi) options = options.With(FletchOptions.DebugUi);
+        if (levelsDir != null) options = options.With(FletchOptions.Levels, levelsDir);
         GameScene.Build(scene, options);
         scene.RunFrame(Frame);
         // A scene search, not the singleton: the singleton's cache is the game's business.
         MainPanel hud = scene.FindObjectOfType<MainPanel>() ?? throw new InvalidOperationException("the game has no HUD");
         LevelController levels = scene.FindObjectOfType<LevelController>() ?? throw new InvalidOperationException("the game has no level controller");
-        return new RealGame(scene, hud, levels);
+        return new RealGame(scene, hud, levels, lines);
     }
 
     public GameObject Element(string name) => Scene.GetSystem<EventSystem>().FindUiElement(name)

@@ -1,21 +1,18 @@
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
-using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
-using Fletch.Engine.Storage;
-using Fletch.Game.Content;
-using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
+using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Enemies;
 
 using Scene = Fletch.Engine.Scene.Scene;
 
-/// <summary>The whole game (scene, HUD and a built-in layout) in a headless 540x960 scene stepped at 1/60 s, with the pointer driven by hand.</summary>
+/// <summary>The real game (<see cref="RealGame"/>) at 540x960, stepped at 1/60 s, with the pointer driven by hand and the play's pieces at hand.</summary>
 internal sealed class PlayGame
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = RealGame.Frame;
     public static readonly Vector2 Screen = new(540, 960);
 
     /// <summary>A point in the middle of the drawing area, on no control.</summary>
@@ -26,18 +23,8 @@ internal sealed class PlayGame
 
     public static PlayGame Make(int level = 1, string? levelsDir = null, int seed = 3)
     {
-        var sink = new MemoryLogSink();
-        var log = new Log();
-        log.AddSink(sink);
-        var settings = new StoredSettings(null, log);
-        settings.SetInt("LevelNumber", level);
-        var scene = new Scene(log, settings, seed).MakeActive();
-        scene.Input.ScreenSize = Screen;
-        var options = new HostOptions { Headless = true, Width = (int)Screen.X, Height = (int)Screen.Y };
-        if (levelsDir != null) options = options.With(FletchOptions.Levels, levelsDir);
-        GameScene.Build(scene, options);
-        scene.RunFrame(Dt);
-        return new PlayGame { Scene = scene, Logs = sink };
+        RealGame game = RealGame.Start(storedLevel: level, width: (int)Screen.X, height: (int)Screen.Y, levelsDir: levelsDir, seed: seed);
+        return new PlayGame { Scene = game.Scene, Logs = game.Lines };
     }
 
     public HandController Hand => Scene.FindObjectOfType<HandController>()!;
