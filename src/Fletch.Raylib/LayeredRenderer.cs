@@ -14,6 +14,7 @@ public sealed class LayeredRenderer(params ISceneRenderer[] layers) : ISceneRend
     /// <summary>Frames drawn before allocations are counted: the first frames load fonts, shaders and meshes.</summary>
     public const int WarmUpFrames = 120;
 
+    private readonly long[] _layerTicks = new long[layers.Length];
     private Log? _log;
 
     /// <summary>Frames drawn so far.</summary>
@@ -33,7 +34,9 @@ public sealed class LayeredRenderer(params ISceneRenderer[] layers) : ISceneRend
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             layers[i].Draw(scene, view);
-            DrawTicks += Stopwatch.GetTimestamp() - start;
+            long spent = Stopwatch.GetTimestamp() - start;
+            _layerTicks[i] += spent;
+            DrawTicks += spent;
             if (Frames >= WarmUpFrames) SteadyAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             view.FinishPass();
         }
@@ -46,10 +49,12 @@ public sealed class LayeredRenderer(params ISceneRenderer[] layers) : ISceneRend
         if (Frames > 0)
         {
             double ms = DrawTicks * 1000.0 / Stopwatch.Frequency / Frames;
+            string each = string.Join(", ", layers.Select((layer, i) =>
+                $"{layer.GetType().Name} {_layerTicks[i] * 1000.0 / Stopwatch.Frequency / Frames:0.00}"));
             string steady = Frames > WarmUpFrames
                 ? $"{SteadyAllocatedBytes} bytes allocated while drawing after the first {WarmUpFrames} frames"
                 : "too few frames to count allocations";
-            _log?.Info($"drew {Frames} frames, {ms:0.00} ms each in the renderers on average; {steady}");
+            _log?.Info($"drew {Frames} frames, {ms:0.00} ms each in the renderers on average ({each}); {steady}");
         }
     }
 }
