@@ -110,7 +110,7 @@ internal sealed unsafe class UiFont : IDisposable
             // Grey-and-alpha pixels: white, with the field in alpha, so a plain shader would still show the glyphs.
             var pixels = new byte[AtlasWidth * atlasHeight * 2];
             for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
-            var field = new byte[0];
+            byte[] field = [];
             for (int i = 0; i < count; i++)
             {
                 GlyphInfo g = glyphs[i];
