@@ -24,10 +24,13 @@ public sealed record HostOptions
     /// <summary>No window: fixed frames of 1/<see cref="Fps"/> unscaled seconds, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Screen width in pixels (the window's first size; the headless screen).</summary>
+    /// <summary>
+    /// Window width in pixels: the window's first size, or the window a headless run pretends to have. The scene's
+    /// screen is this window, or the centred view of it that the game supports (<see cref="IGameSetup.ViewShape"/>).
+    /// </summary>
     public int Width { get; init; } = DefaultWidth;
 
-    /// <summary>Screen height in pixels.</summary>
+    /// <summary>Window height in pixels.</summary>
     public int Height { get; init; } = DefaultHeight;
 
     /// <summary>Headless: frames per unscaled second. Window: the target frame rate.</summary>

@@ -54,9 +54,6 @@ public sealed class InputFeed
     /// <summary>A window position (pixels from the window's bottom-left) in screen pixels.</summary>
     public Vector2 FromWindow(Vector2 windowPixels) => windowPixels - ViewOrigin;
 
-    /// <summary>A screen position in window pixels from the window's bottom-left.</summary>
-    public Vector2 ToWindow(Vector2 screenPixels) => screenPixels + ViewOrigin;
-
     /// <summary>Called by the host before the drivers feed a frame.</summary>
     public void BeginFrame(long frame, double unscaledTime, Vector2 screenSize, Vector2 viewOrigin)
     {
@@ -115,13 +112,6 @@ public sealed class InputFeed
         state.BeginFrame();
         DeliverPointer(state);
         DeliverKeys(state);
-    }
-
-    /// <summary>Drops everything not yet delivered; the state keeps what it has.</summary>
-    public void Clear()
-    {
-        _pointer.Clear();
-        _keys.Clear();
     }
 
     private void DeliverPointer(InputState state)
@@ -201,10 +191,5 @@ public sealed class InputFeed
             Count--;
         }
 
-        public void Clear()
-        {
-            _head = 0;
-            Count = 0;
-        }
     }
 }

@@ -105,7 +105,6 @@ public class InputFeedTests
     {
         _feed.BeginFrame(0, 0, new Vector2(525, 700), new Vector2(337, 0));
         Assert.Equal(new Vector2(-37, 20), _feed.FromWindow(new Vector2(300, 20)));
-        Assert.Equal(new Vector2(637, 20), _feed.ToWindow(new Vector2(300, 20)));
     }
 
     [Fact]
