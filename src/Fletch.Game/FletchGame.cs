@@ -12,8 +12,6 @@ public sealed class FletchGame : IGameSetup
     {
         if (options.Has(FletchOptions.Autoplay))
             return "--autoplay is not available yet: the bot is not built";
-        if (options.Until is { Kind: UntilKind.Win } until)
-            return $"--until {until} is not available yet: levels cannot be won before chests open";
         return null;
     }
 

@@ -68,7 +68,6 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
     [InlineData("--levels expects a folder that exists, got /nonexistent/levels", "--headless", "--levels", "/nonexistent/levels")]
     [InlineData("--report expects a file in a folder that exists, got /nonexistent/out/r.json", "--headless", "--report", "/nonexistent/out/r.json")]
-    [InlineData("--until win is not available yet: levels cannot be won before chests open", "--headless", "--until", "win")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
         string data = _temp.File("data");

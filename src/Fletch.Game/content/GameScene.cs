@@ -97,7 +97,8 @@ public static class GameScene
             return until.Kind switch
             {
                 UntilKind.Level => levels?.levelNum >= until.Level,
-                UntilKind.Win => hud?.winPanel?.ActiveInHierarchy == true,
+                // The coin that lands last (coin 0) lands a frame after the win panel shows.
+                UntilKind.Win => hud?.winPanel?.ActiveInHierarchy == true && hud.coinTweenPanel?.AnyCoinInFlight != true,
                 UntilKind.Fail => hud?.failedPanel?.ActiveInHierarchy == true,
                 _ => false,
             };

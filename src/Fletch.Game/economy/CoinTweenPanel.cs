@@ -24,6 +24,20 @@ public sealed class CoinTweenPanel : Component
     /// <summary>Raised with the coins each landing coin brings.</summary>
     public Action<int>? onReceivedCoin;
 
+    /// <summary>True while a launched coin has not landed yet (its share not yet booked).</summary>
+    public bool AnyCoinInFlight
+    {
+        get
+        {
+            for (int i = 0; i < coinTweens.Count; i++)
+            {
+                CoinTween coin = coinTweens[i];
+                if (coin.IsAlive() && coin.GameObject.ActiveInHierarchy && coin.tweenTimer != coin.tweenDuration) return true;
+            }
+            return false;
+        }
+    }
+
     protected override void Awake()
     {
         coinTweens = new List<CoinTween>(GameObject.GetComponentsInChildren<CoinTween>(includeInactive: true));
