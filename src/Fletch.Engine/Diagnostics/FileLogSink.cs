@@ -7,7 +7,9 @@ namespace Fletch.Engine.Diagnostics;
 /// </summary>
 /// <remarks>
 /// The folder is created if missing. If the file cannot be opened or a write fails, one line says so on standard
-/// error and the sink does nothing from then on: a broken log file must never stop the game.
+/// error and the sink does nothing from then on: a broken log file must never stop the game. A folder, a FIFO (whose
+/// opening waits for a reader for ever) or a socket in its place is not opened; a character device such as /dev/null
+/// is written to.
 /// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -29,6 +31,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            Storage.FileKind kind = Storage.FileKinds.Of(path, followLinks: true);
+            if (kind == Storage.FileKind.Directory || (Storage.FileKinds.IsSpecial(kind) && kind != Storage.FileKind.CharacterDevice))
+                throw new IOException($"it is {Storage.FileKinds.Describe(kind)}, not a regular file");
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }

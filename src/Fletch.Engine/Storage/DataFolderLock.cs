@@ -30,13 +30,17 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the lock of <paramref name="folder"/>. Returns it, or null with <paramref name="inUse"/> true when another
     /// game holds it. Any other failure (a read-only folder) throws: the caller decides whether to run unlocked.
     /// </summary>
-    /// <exception cref="IOException">The lock file cannot be opened for another reason than the lock.</exception>
+    /// <exception cref="IOException">The lock file cannot be opened for another reason than the lock, or something other
+    /// than a regular file has its name.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
     public static DataFolderLock? TryAcquire(string folder, out bool inUse)
     {
         ArgumentNullException.ThrowIfNull(folder);
         string path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
         inUse = false;
+        FileKind kind = FileKinds.Of(path, followLinks: true);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new IOException($"\"{path}\" is {FileKinds.Describe(kind)}, not a regular file");
         try
         {
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);

@@ -48,6 +48,19 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
         return Read(ReadBuiltIn(number), BuiltInName(number), null, log);
     }
 
+    /// <summary>A warning for each <c>LevelN.json</c> of the folder that the game never plays (N above
+    /// <see cref="LayoutCount"/>): most likely a layout its designer expects to see.</summary>
+    public IEnumerable<string> NeverPlayed()
+    {
+        if (overrideDir == null || !Directory.Exists(overrideDir)) yield break;
+        foreach (string path in Directory.EnumerateFiles(overrideDir, "Level*.json").Order(StringComparer.Ordinal))
+        {
+            if (FileNamePattern().IsMatch(Path.GetFileName(path)) && LayoutNumber(path) > LayoutCount) yield return NeverPlayedLine(path);
+        }
+    }
+
+    private static string NeverPlayedLine(string path) => $"{path}: warning: never played, the game loops over layouts 1 to {LayoutCount}";
+
     public bool Exists(int number) =>
         (overrideDir != null && FileKinds.Of(OverridePath(number), followLinks: true) != FileKind.Missing) || BuiltInNumbers.Contains(number);
 
@@ -161,8 +174,7 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
                 }
                 layouts++;
                 int number = LayoutNumber(path);
-                if (number > LayoutCount)
-                    output.WriteLine($"{path}: warning: never played, the game loops over layouts 1 to {LayoutCount}");
+                if (number > LayoutCount) output.WriteLine(NeverPlayedLine(path));
                 string? text = ReadFile(path, out string? unreadable);
                 if (text == null) Problem($"{path}: {unreadable}");
                 else CheckOne(text, path, number, Problem);

@@ -8,8 +8,11 @@ public static class LevelResources
 {
     public const string PathPrefix = "Levels/Level";
 
-    public static void Register(ResourceRegistry resources, LevelLibrary library, Log log) =>
+    public static void Register(ResourceRegistry resources, LevelLibrary library, Log log)
+    {
+        foreach (string warning in library.NeverPlayed()) log.Info(warning);
         resources.AddResolver(path => Resolve(path, library, log));
+    }
 
     private static Func<object?>? Resolve(string path, LevelLibrary library, Log log)
     {

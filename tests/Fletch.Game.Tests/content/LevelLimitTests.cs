@@ -180,4 +180,27 @@ public sealed class LevelLimitTests : IDisposable
             $"[info] {Path.Combine(_dir, "Level1.json")} is broken; playing the built-in layout 1 instead.",
         ], log.Recent);
     }
+
+    [Fact]
+    public void TheGame_OnAFolderWithABrokenLevel1_PlaysTheBuiltInLayout1_AndLogsTheFilesLines()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Level1.json"), Layout(size: "[8, 1e6]"));
+        File.WriteAllText(Path.Combine(_dir, "Level9.json"), Layout());
+        var log = new Log();
+        var scene = new Fletch.Engine.Scene.Scene(log, new Fletch.Engine.Storage.StoredSettings(null, log), seed: 1).MakeActive();
+        scene.Input.ScreenSize = new System.Numerics.Vector2(540, 960);
+        GameScene.Build(scene, new Fletch.Engine.Hosting.HostOptions { Headless = true }.With(FletchOptions.Levels, _dir));
+        scene.RunFrame(1f / 60f);
+
+        Fletch.Game.Core.LevelController levels = scene.FindObjectOfType<Fletch.Game.Core.LevelController>()!;
+        Assert.Equal("Level1", levels.Level!.Name);
+        Assert.Equal(1, levels.LayoutInScene);
+        Assert.Equal(
+        [
+            $"[info] {Path.Combine(_dir, "Level9.json")}: warning: never played, the game loops over layouts 1 to {LevelLibrary.LayoutCount}",
+            $"[error] {Path.Combine(_dir, "Level1.json")}: ground.size[1]: 1e6 is out of range (0.01 to 200)",
+            $"[info] {Path.Combine(_dir, "Level1.json")} is broken; playing the built-in layout 1 instead.",
+        ], log.Recent.Where(l => l.Contains(_dir)));
+        Assert.Equal(1, log.ErrorCount);
+    }
 }

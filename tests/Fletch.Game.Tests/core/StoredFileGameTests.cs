@@ -71,6 +71,25 @@ public sealed class StoredFileGameTests : IDisposable
         Assert.Equal(10, Stored()["Amount"]);
     }
 
+    [Theory]
+    [InlineData("fletch.log", "fifo")]
+    [InlineData("fletch.log", "folder")]
+    [InlineData("fletch.lock", "fifo")]
+    [InlineData("fletch.lock", "folder")]
+    [InlineData("settings.json.tmp", "folder")]
+    public void SomethingElseInPlaceOfAFileOfTheDataFolder_DoesNotStopTheGame(string name, string what)
+    {
+        Directory.CreateDirectory(Data);
+        string path = Path.Combine(Data, name);
+        if (what == "folder") Directory.CreateDirectory(path);
+        else using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!) mkfifo.WaitForExit();
+
+        (int code, string stderr) = RunGame();
+
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("unhandled", stderr);
+    }
+
     [Fact]
     public void ValuesTheGameNeverWrites_AreMendedInPlace_NotSetAside()
     {
