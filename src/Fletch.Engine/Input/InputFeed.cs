@@ -119,15 +119,15 @@ public sealed class InputFeed
         while (_pointer.Count > 0)
         {
             PointerEvent e = _pointer.Peek();
-            if (e.Action == PointerAction.Move || e.Action == PointerAction.Press == state.PointerHeld)
+            _pointer.Dequeue();
+            bool press = e.Action == PointerAction.Press;
+            if (e.Action == PointerAction.Move || press == state.PointerHeld)
             {
                 // A move, or an edge that would change nothing: it only moves the pointer.
                 state.SetPointerPosition(e.Position);
-                _pointer.Dequeue();
                 continue;
             }
-            state.SetPointer(e.Action == PointerAction.Press, e.Position);
-            _pointer.Dequeue();
+            state.SetPointer(press, e.Position);
             return;
         }
     }
