@@ -17,7 +17,8 @@ public enum PuppetState { Alive, Dead }
 /// animation, 1 shows the physical body. Weights may change any frame; the springs are solved implicitly, so the
 /// body answers smoothly at any fixed step.
 ///
-/// <para>Getting up where it fell: when the pin weight rises from 0 while the root muscle lies more than
+/// <para>Getting up where it fell: when the pin weight rises from 0 (or the puppet comes alive with pins set) while
+/// the root muscle lies more than
 /// <see cref="GetUpDistance"/> from its bone, the puppet first moves <see cref="CharacterRoot"/> (on the ground below
 /// the root muscle, turned to the body's facing) and raises <see cref="CharacterMoved"/>, so that the body stands up
 /// where it lies (and a navigation agent on the character walks on from there).</para>
@@ -208,9 +209,14 @@ public sealed class Puppet : Component, IPhysicsStepListener
         if (!_targetsRead) ReadTargets(0f);
         float pin = MathUtil.Clamp01(PinWeight);
         float muscle = MathUtil.Clamp01(MuscleWeight);
+        if (LifeState == PuppetState.Dead || _muscles.Count == 0)
+        {
+            // A dead body's pins hold nothing: coming alive with any pin weight is a rise from 0.
+            _lastPinWeight = 0f;
+            return;
+        }
         bool rising = _lastPinWeight <= 0f && pin > 0f && _lastPinWeight >= 0f;
         _lastPinWeight = pin;
-        if (LifeState == PuppetState.Dead || _muscles.Count == 0) return;
         if (rising) GetUpWhereFallen();
 
         Vector3 gravity = _world!.Gravity;

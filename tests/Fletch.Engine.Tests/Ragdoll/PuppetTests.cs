@@ -146,4 +146,25 @@ public class PuppetTests
         Assert.True(new Vector2(pelvis.X - lying.X, pelvis.Z - lying.Z).Length() < 0.1f, $"stood up at {pelvis}, lay at {lying}");
         Assert.True(WorstTrackingError(puppet) < 0.03f, $"worst tracking error {WorstTrackingError(puppet)}");
     }
+
+    [Fact]
+    public void DeadWithItsPinsUp_ThenAlive_StillGetsUpWhereItFell()
+    {
+        (Scene scene, Puppet puppet) = Stage();
+        int moves = 0;
+        puppet.CharacterMoved += (_, _) => moves++;
+        scene.RunFrames(10);
+        puppet.LifeState = PuppetState.Dead;
+        puppet.MappingWeight = 1f;
+        foreach (Muscle m in puppet.Muscles) m.Rigidbody!.AddForce(new Vector3(0f, 1f, 2.5f), ForceMode.VelocityChange);
+        scene.RunFrames(120);
+        Vector3 lying = puppet.Muscles[0].Transform.Position;
+        // The pins were never lowered: the body died standing and is revived as it lies.
+        Assert.Equal(1f, puppet.PinWeight);
+        puppet.LifeState = PuppetState.Alive;
+        scene.RunFrames(60);
+        Assert.Equal(1, moves);
+        Vector3 pelvis = puppet.Muscles[0].Transform.Position;
+        Assert.True(new Vector2(pelvis.X - lying.X, pelvis.Z - lying.Z).Length() < 0.1f, $"stood up at {pelvis}, lay at {lying}");
+    }
 }
