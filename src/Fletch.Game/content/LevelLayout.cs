@@ -43,7 +43,7 @@ public sealed record LevelLayout(
     public static LevelLayout Parse(string json, string fileName)
     {
         if (json.Length > LevelLimits.MaxFileBytes)
-            throw new LevelFormatException(fileName, "", $"{json.Length} characters, out of range (at most {LevelLimits.MaxFileBytes})");
+            throw new LevelFormatException(fileName, "", $"{json.Length} characters, out of range (0 to {LevelLimits.MaxFileBytes})");
         JsonDocument doc;
         try
         {
@@ -60,7 +60,7 @@ public sealed record LevelLayout(
             r.Object(root, "", s_topKeys);
 
             string name = root.TryGetProperty("name", out JsonElement n) ? r.String(n, "name") : "";
-            if (name.Length > LevelLimits.MaxNameLength) r.Fail("name", $"{name.Length} characters, out of range (at most {LevelLimits.MaxNameLength})");
+            if (name.Length > LevelLimits.MaxNameLength) r.Fail("name", $"{name.Length} characters, out of range (0 to {LevelLimits.MaxNameLength})");
 
             JsonElement g = r.Required(root, "ground", "");
             r.Object(g, "ground", s_groundKeys);
@@ -158,7 +158,7 @@ public sealed record LevelLayout(
         {
             if (e.ValueKind != JsonValueKind.Array) Fail(at, $"expected an array, got {Describe(e)}");
             int count = e.GetArrayLength();
-            if (count > maxCount) Fail(at, $"{count} entries, out of range (at most {maxCount})");
+            if (count > maxCount) Fail(at, $"{count} entries, out of range (0 to {maxCount})");
             return e.EnumerateArray();
         }
 

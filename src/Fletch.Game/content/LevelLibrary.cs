@@ -119,7 +119,7 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
             long length = new FileInfo(path).Length;
             if (length > LevelLimits.MaxFileBytes)
             {
-                problem = $"{length} bytes, out of range (at most {LevelLimits.MaxFileBytes})";
+                problem = $"{length} bytes, out of range (0 to {LevelLimits.MaxFileBytes})";
                 return null;
             }
             byte[] bytes = File.ReadAllBytes(path);

@@ -56,21 +56,21 @@ public sealed class LevelLimitTests : IDisposable
         { "ground a million long", Layout(size: "[8, 1e6]"), "ground.size[1]: 1e6 is out of range (0.01 to 200)" },
         { "ground of no size", Layout(size: "[0, 24]"), "ground.size[0]: 0 is out of range (0.01 to 50)" },
         { "walls at their count", Layout(walls: Walls(1000)), null },
-        { "one wall too many", Layout(walls: Walls(1001)), "walls: 1001 entries, out of range (at most 1000)" },
+        { "one wall too many", Layout(walls: Walls(1001)), "walls: 1001 entries, out of range (0 to 1000)" },
         { "wall at its size", Layout(walls: "{\"center\": [0, 0, 30], \"size\": [200, 200, 200], \"color\": \"#C9B28F\"}"), null },
         { "wall too big", Layout(walls: "{\"center\": [0, 0, 30], \"size\": [1, 201, 1], \"color\": \"#C9B28F\"}"), "walls[0].size[1]: 201 is out of range (0.01 to 200)" },
         { "wall far away", Layout(walls: "{\"center\": [1e9, 0, 30], \"size\": [1, 1, 1], \"color\": \"#C9B28F\"}"), "walls[0].center[0]: 1e9 is out of range (-1000 to 1000)" },
         { "enemies at their count", Layout(enemies: Enemies(100)), null },
-        { "one enemy too many", Layout(enemies: Enemies(101)), "enemies: 101 entries, out of range (at most 100)" },
+        { "one enemy too many", Layout(enemies: Enemies(101)), "enemies: 101 entries, out of range (0 to 100)" },
         { "stands at their count", Layout(stands: Stands(20), enemies: string.Join(",", Enumerable.Range(1, 20).Select(s => $"{{\"type\": \"Normal\", \"health\": 3, \"stage\": {s}, \"position\": [0, 0, {20 + s}]}}"))), null },
-        { "one stand too many", Layout(stands: Stands(21)), "stands: 21 entries, out of range (at most 20)" },
+        { "one stand too many", Layout(stands: Stands(21)), "stands: 21 entries, out of range (0 to 20)" },
         { "health at its most", Layout(health: "100000", chestHealth: "100000"), null },
         { "health past it", Layout(health: "100001"), "enemies[0].health: 100001 is out of range (1 to 100000)" },
         { "health past 32 bits", Layout(chestHealth: "1e12"), "chest.health: 1e12 is out of range (1 to 100000)" },
         { "no health", Layout(health: "0"), "enemies[0].health: 0 is out of range (1 to 100000)" },
         { "kill height far below", Layout(deadAreaY: "-1000.5"), "deadAreaY: -1000.5 is out of range (-1000 to 1000)" },
         { "yaw past a turn", Layout(yaw: "361"), "enemies[0].yaw: 361 is out of range (-360 to 360)" },
-        { "long name", Layout(name: "\"" + new string('n', 201) + "\""), "name: 201 characters, out of range (at most 200)" },
+        { "long name", Layout(name: "\"" + new string('n', 201) + "\""), "name: 201 characters, out of range (0 to 200)" },
     };
 
     [Theory]
@@ -156,7 +156,7 @@ public sealed class LevelLimitTests : IDisposable
         Assert.Equal(3, problems);
         Assert.Equal(
         [
-            $"{Path.Combine(_dir, "Level1.json")}: {new FileInfo(Path.Combine(_dir, "Level1.json")).Length} bytes, out of range (at most 1048576)",
+            $"{Path.Combine(_dir, "Level1.json")}: {new FileInfo(Path.Combine(_dir, "Level1.json")).Length} bytes, out of range (0 to 1048576)",
             $"{Path.Combine(_dir, "Level2.json")}: not UTF-8 text",
             $"{Path.Combine(_dir, "Level3.json")}: warning: never played, the game loops over layouts 1 to {LevelLibrary.LayoutCount}",
             $"{Path.Combine(_dir, "Level3.json")}: cannot be read (a FIFO, not a regular file)",
