@@ -7,11 +7,11 @@ namespace Fletch.Game;
 /// <summary>Builds the game's scene for a host.</summary>
 public sealed class FletchGame : IGameSetup
 {
-    /// <summary>Options the game cannot honour yet get one line and exit code 2 rather than being ignored.</summary>
+    /// <summary>Options that cannot be honoured together get one line and exit code 2 rather than being ignored.</summary>
     public string? Validate(HostOptions options)
     {
-        if (options.Has(FletchOptions.Autoplay))
-            return "--autoplay is not available yet: the bot is not built";
+        if (options.Has(FletchOptions.AutoplayUpgrades) && !options.Has(FletchOptions.Autoplay))
+            return "--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself";
         return null;
     }
 

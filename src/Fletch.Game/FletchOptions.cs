@@ -13,6 +13,9 @@ public static class FletchOptions
         After = "--script",
     };
 
+    /// <summary>Lets the bot of <see cref="Autoplay"/> buy the upgrades it can afford; without it the bot buys none.</summary>
+    public static readonly CommandLineOption AutoplayUpgrades = new("--autoplay-upgrades", "the bot buys the upgrades it can afford");
+
     public static readonly CommandLineOption DebugUi = new("--debug-ui", "show the debug buttons");
 
     /// <summary>A folder of level files played in place of the built-in layouts; it must exist.</summary>
@@ -33,5 +36,5 @@ public static class FletchOptions
     };
 
     /// <summary>Every option of the game, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels];
+    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades];
 }

@@ -23,7 +23,7 @@ public sealed class ProgramTests : IDisposable
     private const string Usage = """
         usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
                       [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
-                      [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
+                      [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]] [--autoplay-upgrades]
 
           (no options)         a 540x960 window in real time until it is closed
           --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
@@ -44,6 +44,7 @@ public sealed class ProgramTests : IDisposable
           --debug-ui           show the debug buttons
           --levels DIR         load level files from DIR
           --check-levels [DIR] check the level files and exit
+          --autoplay-upgrades  the bot buys the upgrades it can afford
           --help               this text
 
         exit codes: 0 done, 2 bad command line or script, 1 an unhandled error (logged)
@@ -65,7 +66,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--size expects WxH with positive whole numbers, got 12x", "--headless", "--size", "12x")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
-    [InlineData("--autoplay is not available yet: the bot is not built", "--headless", "--autoplay")]
+    [InlineData("--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself", "--headless", "--autoplay-upgrades")]
     [InlineData("--levels expects a folder that exists, got /nonexistent/levels", "--headless", "--levels", "/nonexistent/levels")]
     [InlineData("--report expects a file in a folder that exists, got /nonexistent/out/r.json", "--headless", "--report", "/nonexistent/out/r.json")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)

@@ -62,6 +62,8 @@ public static class GameScene
         HostServices services = scene.GetSystem<HostServices>();
         AddReportSections(scene, services);
         if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
+        if (options.Has(FletchOptions.Autoplay))
+            services.AddInputDriver(new Autoplay.AutoPlayer(scene, options.Has(FletchOptions.AutoplayUpgrades)));
     }
 
     /// <summary>The stored settings the report lists (null where a key is absent).</summary>

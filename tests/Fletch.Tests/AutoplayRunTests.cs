@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Fletch.Engine.Tests.Hosting;
+
+namespace Fletch.Tests;
+
+/// <summary>The bot of --autoplay playing whole runs through the command line, headless, from a fresh data folder.</summary>
+public sealed class AutoplayRunTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private (JsonElement Report, string Log) Run(params string[] args)
+    {
+        string report = _temp.File("report.json");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--autoplay", "--data", _temp.File("data"), "--report", report, .. args], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        return (doc.RootElement.Clone(), stderr.ToString());
+    }
+
+    private static int Setting(JsonElement r, string key) => r.GetProperty("settings").GetProperty(key).GetInt32();
+
+    [Fact]
+    public void TheBot_WinsEveryLayoutOfTheFirstLoop_AndBuysNothing()
+    {
+        // 30 fps keeps the run short; the bot's leads are worked out from the frame time.
+        (JsonElement r, string log) = Run("--fps", "30", "--seconds", "1800", "--until", "level:7");
+        Assert.Equal(7, r.GetProperty("level").GetProperty("number").GetInt32());
+        Assert.Equal(7, Setting(r, "LevelNumber"));
+        Assert.Equal(6 * 500, Setting(r, "Money"));
+        Assert.Equal(1, Setting(r, "Damage"));
+        Assert.Equal(10, Setting(r, "Amount"));
+        for (int level = 1; level <= 6; level++) Assert.Contains($"autoplay: level {level} won", log);
+    }
+
+    [Fact]
+    public void UntilWin_EndsOnceThePayoutHasLanded()
+    {
+        (JsonElement r, _) = Run("--seconds", "300", "--until", "win");
+        Assert.True(r.GetProperty("ui").GetProperty("winPanel").GetProperty("active").GetBoolean());
+        Assert.True(r.GetProperty("chest").GetProperty("open").GetBoolean());
+        // Every coin booked, and the next button not pressed: still level 1.
+        Assert.Equal(500, Setting(r, "Money"));
+        Assert.Equal(1, r.GetProperty("level").GetProperty("number").GetInt32());
+    }
+
+    [Fact]
+    public void WithUpgrades_TheBotSpendsItsWinnings()
+    {
+        (JsonElement r, _) = Run("--autoplay-upgrades", "--fps", "30", "--seconds", "600", "--until", "level:3");
+        Assert.Equal(3, Setting(r, "LevelNumber"));
+        // Two wins bring 1000; the first arrow pair costs 500 and the first damage level 500.
+        Assert.True(Setting(r, "Amount") > 10 || Setting(r, "Damage") > 1, r.GetProperty("settings").ToString());
+        Assert.True(Setting(r, "Money") < 1000);
+    }
+}
