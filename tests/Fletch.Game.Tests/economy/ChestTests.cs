@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Animation;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
+using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Content;
@@ -124,6 +125,24 @@ public sealed class ChestTests : IDisposable
         c.Game.Seconds(0.6f);
         c.Hit();
         Assert.Equal(0, c.Chest.health);
+    }
+
+    [Fact]
+    public void AVolleyOverTheChest_TakesOnePointForEveryArrowThatBouncesOffIt()
+    {
+        // Each arrow that enters the trigger stops and switches its own collider off in its own hook; the chest still
+        // hears the same entry.
+        AtTheChest c = Reach();
+        PlayGame g = c.Game;
+        Vector3 centre = Camera.Main!.WorldToScreenPoint(c.Chest.Transform.Position);
+        for (int k = 0; k < 6; k++)
+            g.Pointer(true, new Vector2(centre.X + (k % 2 == 0 ? -60f : 60f), centre.Y + (k / 2 - 1) * 30f));
+        g.Pointer(false, g.Scene.Input.PointerPosition);
+        g.Seconds(2f);
+        int bounced = g.Scene.FindObjectsOfType<ObjController>(includeInactive: true)
+            .Count(a => a.isTouch && a.Transform.Parent!.Parent == c.Chest.Transform);
+        Assert.Equal(6, bounced);
+        Assert.Equal(20 - bounced, c.Chest.health);
     }
 
     [Fact]
