@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Mathematics;
+using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
@@ -28,6 +29,8 @@ public static class GameScene
         LevelResources.Register(scene.Resources, new LevelLibrary(options.ValueOf(FletchOptions.Levels)), scene.Log);
         scene.Resources.Register(ArrowTemplate.ResourcePath, ArrowTemplate.Build);
         scene.Resources.Register(ConstraintTemplate.ResourcePath, ConstraintTemplate.Build);
+        // The floor's top is y = 0 in every layout: a body below the floor box has fallen through (or off) the world.
+        scene.GetSystem<PhysicsWorld>().FellThroughHeight = -LevelTemplateBuilder.GroundThickness;
 
         // One batch, so creation hooks run in ordering value (screen fitting, the UI registry, then the rest) and,
         // within the same value, in the order below: the data store is made before the arrow pool reads "Amount".

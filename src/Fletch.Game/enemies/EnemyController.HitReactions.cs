@@ -241,7 +241,7 @@ public sealed partial class EnemyController
     public void TimePauseAndStart(float rate, float time)
     {
         Tweens.KillById(TimeRecoverId, complete: true);
-        Engine.Timing.Clock clock = Time;
+        Clock clock = Time;
         clock.TimeScale *= rate;
         clock.FixedDeltaTime *= rate;
         Tweens.To(() => 0.1f, x =>

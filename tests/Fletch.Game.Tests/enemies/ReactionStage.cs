@@ -103,7 +103,6 @@ internal sealed class ReactionStage
         enemy.myAnimator = animator;
         enemy.head = muscle.Transform;
         EnemyMuscles.Equip(enemy);
-        foreach (MuscleBehaviour m in root.GetComponentsInChildren<MuscleBehaviour>()) m.enemy = enemy;
         return (enemy, hips, muscle);
     }
 
