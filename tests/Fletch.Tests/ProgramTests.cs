@@ -93,11 +93,14 @@ public sealed class ProgramTests : IDisposable
         (code, stdout, _) = Run("--check-levels", dir);
         Assert.Equal(1, code);
         string[] lines = stdout.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(6, lines.Length);
+        // Every problem of a file, not only its first.
         Assert.EndsWith("Level1.json: ground: missing", lines[0]);
-        Assert.Contains("Level2.json: not valid JSON", lines[1]);
-        Assert.Contains("level-three.json: not a layout name", lines[2]);
-        Assert.Equal("3 problem(s) in 2 layouts", lines[3]);
+        Assert.EndsWith("Level1.json: stands: missing", lines[1]);
+        Assert.EndsWith("Level1.json: chest: missing; the hand walks to a chest after the last stage", lines[2]);
+        Assert.Contains("Level2.json: not valid JSON at line 1, column 2: ", lines[3]);
+        Assert.Contains("level-three.json: not a layout name", lines[4]);
+        Assert.Equal("5 problem(s) in 2 layouts", lines[5]);
     }
 
     [Fact]

@@ -72,18 +72,26 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
             return null;
         }
         if (text == null) return null;
-        LevelLayout layout;
-        try
+        return Examine(text, fileName, line => log.Error(line), withAdvice: false);
+    }
+
+    /// <summary>
+    /// Every problem of a layout's text, one line each, in one pass: its format (file order), then the game's rules,
+    /// checked on as much as could be read, then (for the checker) the fairness advice. Returns the layout when it has
+    /// no problem of format or rules, else null.
+    /// </summary>
+    private static LevelLayout? Examine(string text, string fileName, Action<string> problem, bool withAdvice)
+    {
+        var format = new List<LevelProblem>();
+        LevelLayout? layout = LevelLayout.Read(text, fileName, format, out LevelLayout? partial);
+        foreach (LevelProblem p in format) problem(p.ToString());
+        if (partial == null) return null;
+        List<string> broken = LevelRules.Problems(partial);
+        foreach (string p in broken) problem($"{fileName}: {p}");
+        if (withAdvice)
         {
-            layout = LevelLayout.Parse(text, fileName);
+            foreach (string p in LevelRules.Advice(partial)) problem($"{fileName}: {p}");
         }
-        catch (LevelFormatException e)
-        {
-            log.Error(e.Message);
-            return null;
-        }
-        List<string> broken = LevelRules.Problems(layout);
-        foreach (string problem in broken) log.Error($"{fileName}: {problem}");
         return broken.Count == 0 ? layout : null;
     }
 
@@ -185,23 +193,10 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
         return problems;
     }
 
-    // The format first; a layout that reads is then held to the game's rules, and its built template checked.
+    // Everything a file's text breaks; a layout that passes is then built and its template checked.
     private static void CheckOne(string text, string fileName, int number, Action<string> problem)
     {
-        LevelLayout layout;
-        try
-        {
-            layout = LevelLayout.Parse(text, fileName);
-        }
-        catch (LevelFormatException e)
-        {
-            problem(e.Message);
-            return;
-        }
-        List<string> broken = LevelRules.Problems(layout);
-        foreach (string p in broken) problem($"{fileName}: {p}");
-        foreach (string p in LevelRules.Advice(layout)) problem($"{fileName}: {p}");
-        if (broken.Count > 0) return;
+        if (Examine(text, fileName, problem, withAdvice: true) is not { } layout) return;
         foreach (string p in LevelRules.TemplateProblems(LevelTemplateBuilder.Build(layout, number))) problem($"{fileName}: {p}");
     }
 

@@ -21,21 +21,43 @@ public static class LevelRules
     /// <summary>Margin for an enemy's body beyond the point where a ray through the drawing band meets the floor.</summary>
     public const float BodyMargin = 0.2f;
 
+    /// <summary>How far above or below the floor's top face (y = 0) an enemy or the chest may stand and still be on it.</summary>
+    public const float GroundTolerance = 0.25f;
+
     /// <summary>
-    /// Rules that play depends on: every stage (one per stand point) has an enemy, or it could never be cleared; a
-    /// chest ends the walk after the last stage. Each line names the field at fault.
+    /// Rules that play depends on: every stage (one per stand point) has an enemy, or it could never be cleared; every
+    /// enemy and the chest stand on the ground (off it an enemy falls or floats, and a chest off it is never reached);
+    /// a chest ends the walk after the last stage. Each line names the key path at fault. A layout read with problems
+    /// (<see cref="LevelLayout.Read"/>) is checked as far as it could be read: unknown values are left out.
     /// </summary>
     public static List<string> Problems(LevelLayout layout)
     {
         var problems = new List<string>();
-        for (int stage = 1; stage <= layout.Stands.Count; stage++)
+        for (int stage = 1; stage <= layout.Stands.Count && !layout.EnemiesUnknown; stage++)
         {
             bool any = false;
             foreach (LayoutEnemy e in layout.Enemies) any |= e.Stage == stage;
             if (!any) problems.Add($"stands[{stage - 1}]: stage {stage} has no enemies, so it could never be cleared");
         }
+        for (int i = 0; i < layout.Enemies.Count; i++)
+        {
+            if (OffGround(layout, layout.Enemies[i].Position) is { } where) problems.Add($"enemies[{i}].position: {where}");
+        }
         if (layout.Chest == null) problems.Add("chest: missing; the hand walks to a chest after the last stage");
+        else if (OffGround(layout, layout.Chest.Position) is { } where) problems.Add($"chest.position: {where}");
         return problems;
+    }
+
+    // Why a point is not on the floor's top face, or null when it is (or when the point or the ground is unknown).
+    private static string? OffGround(LevelLayout layout, Vector3 p)
+    {
+        Vector2 size = layout.Ground.Size;
+        if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(size.X + size.Y)) return null;
+        float halfWidth = size.X * 0.5f;
+        float startZ = LevelTemplateBuilder.GroundStartZ, endZ = startZ + size.Y;
+        if (p.X >= -halfWidth && p.X <= halfWidth && p.Z >= startZ && p.Z <= endZ && MathF.Abs(p.Y) <= GroundTolerance) return null;
+        return FormattableString.Invariant(
+            $"[{p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}] is off the ground (x from {-halfWidth:0.##} to {halfWidth:0.##}, z from {startZ:0.##} to {endZ:0.##}, y within {GroundTolerance:0.##} of 0)");
     }
 
     /// <summary>

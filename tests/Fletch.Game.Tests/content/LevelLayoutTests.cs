@@ -43,7 +43,7 @@ public class LevelLayoutTests
     [InlineData("""{"ground": {"size": [1, 1], "color": "#000000"}, "deadAreaY": 0, "stands": []}""", "Level1.json: stands: expected at least one stand point")]
     [InlineData("""{"ground": {"size": [1, 1], "color": "#000000"}, "deadAreaY": 0, "stands": [[0,0,0]], "enemies": [{"type": "Ninja", "health": 1, "stage": 1, "position": [0,0,0]}]}""", "Level1.json: enemies[0].type: expected Normal, Elite or Boss, got \"Ninja\"")]
     [InlineData("""{"ground": {"size": [1, 1], "color": "#000000"}, "deadAreaY": 0, "stands": [[0,0,0]], "enemies": [{"type": "Normal", "health": 1.5, "stage": 1, "position": [0,0,0]}]}""", "Level1.json: enemies[0].health: expected a whole number, got 1.5")]
-    [InlineData("""{"ground": {"size": [1, 1], "color": "#000000"}, "deadAreaY": 0, "stands": [[0,0,0]], "enemies": [{"type": "Normal", "health": 2, "stage": 2, "position": [0,0,0]}]}""", "Level1.json: enemies[0].stage: 2 is out of range (1 to 1: one stage per stand point)")]
+    [InlineData("""{"ground": {"size": [1, 1], "color": "#000000"}, "deadAreaY": 0, "stands": [[0,0,0]], "enemies": [{"type": "Normal", "health": 2, "stage": 2, "position": [0,0,0]}]}""", "Level1.json: enemies[0].stage: 2 has no stand point (stands holds 1, one per stage)")]
     [InlineData("""{"ground": {"size": [1, 1], "color": "#000000"}, "deadAreaY": 0, "stands": [[0,0,0]], "chest": {"position": [0,0,"x"]}}""", "Level1.json: chest.position[2]: expected a number, got \"x\"")]
     public void ABadLayout_NamesTheFileAndTheField(string json, string expectedStart)
     {

@@ -22,18 +22,27 @@ public sealed class LevelLibraryTests : IDisposable
     [Fact]
     public void AFolder_ReplacesOnlyTheLayoutsItHolds_AndABadFileIsLogged_ThenTheBuiltInLayoutPlays()
     {
-        File.WriteAllText(Path.Combine(_dir, "Level2.json"), """{"ground": {"size": [4, 4], "color": "#112233"}, "deadAreaY": -1, "stands": [[0,0,0]], "name": "Mine", "enemies": [{"type": "Normal", "health": 1, "stage": 1, "position": [0, 0, 2]}], "chest": {"position": [0, 0, 3]}}""");
+        File.WriteAllText(Path.Combine(_dir, "Level2.json"), """{"ground": {"size": [4, 6], "color": "#112233"}, "deadAreaY": -1, "stands": [[0,0,0]], "name": "Mine", "enemies": [{"type": "Normal", "health": 1, "stage": 1, "position": [0, 0, 2]}], "chest": {"position": [0, 0, 3]}}""");
         File.WriteAllText(Path.Combine(_dir, "Level1.json"), """{"ground": 5}""");
         var library = new LevelLibrary(_dir);
         var log = new Log();
 
         Assert.Equal("Mine", library.Load(2, log)!.Name);
         Assert.Equal(new LevelLibrary().Load(1, log)!.Name, library.Load(1, log)!.Name);
-        Assert.Equal(1, log.ErrorCount);
-        Assert.Equal($"[error] {Path.Combine(_dir, "Level1.json")}: ground: expected an object, got 5", log.Recent[0]);
-        Assert.Equal($"[info] {Path.Combine(_dir, "Level1.json")} is broken; playing the built-in layout 1 instead.", log.Recent[1]);
+        string bad = Path.Combine(_dir, "Level1.json");
+        // Every problem of the file, one line each, then the fall-back.
+        Assert.Equal(
+            [
+                $"[error] {bad}: ground: expected an object, got 5",
+                $"[error] {bad}: deadAreaY: missing",
+                $"[error] {bad}: stands: missing",
+                $"[error] {bad}: chest: missing; the hand walks to a chest after the last stage",
+                $"[info] {bad} is broken; playing the built-in layout 1 instead.",
+            ],
+            log.Recent.Take(5));
+        Assert.Equal(4, log.ErrorCount);
         Assert.Null(library.Load(99, log)); // absent: the caller decides what to say
-        Assert.Equal(1, log.ErrorCount);
+        Assert.Equal(4, log.ErrorCount);
     }
 }
 

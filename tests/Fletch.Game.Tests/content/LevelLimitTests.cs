@@ -62,7 +62,7 @@ public sealed class LevelLimitTests : IDisposable
         { "wall far away", Layout(walls: "{\"center\": [1e9, 0, 30], \"size\": [1, 1, 1], \"color\": \"#C9B28F\"}"), "walls[0].center[0]: 1e9 is out of range (-1000 to 1000)" },
         { "enemies at their count", Layout(enemies: Enemies(100)), null },
         { "one enemy too many", Layout(enemies: Enemies(101)), "enemies: 101 entries, out of range (0 to 100)" },
-        { "stands at their count", Layout(stands: Stands(20), enemies: string.Join(",", Enumerable.Range(1, 20).Select(s => $"{{\"type\": \"Normal\", \"health\": 3, \"stage\": {s}, \"position\": [0, 0, {20 + s}]}}"))), null },
+        { "stands at their count", Layout(size: "[8, 50]", stands: Stands(20), enemies: string.Join(",", Enumerable.Range(1, 20).Select(s => $"{{\"type\": \"Normal\", \"health\": 3, \"stage\": {s}, \"position\": [0, 0, {20 + s}]}}"))), null },
         { "one stand too many", Layout(stands: Stands(21)), "stands: 21 entries, out of range (0 to 20)" },
         { "health at its most", Layout(health: "100000", chestHealth: "100000"), null },
         { "health past it", Layout(health: "100001"), "enemies[0].health: 100001 is out of range (1 to 100000)" },

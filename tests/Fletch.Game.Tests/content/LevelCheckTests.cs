@@ -1,0 +1,102 @@
+using Fletch.Game.Content;
+
+namespace Fletch.Game.Tests.Content;
+
+/// <summary>Broken level files and every line the checker prints for each, in one pass.</summary>
+public sealed class LevelCheckTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("fletch-check-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private const string Ground = "\"ground\": {\"size\": [8, 24], \"color\": \"#9BC46A\"}";
+    private const string Chest = "\"chest\": {\"position\": [0, 0, 18], \"health\": 20}";
+
+    private static string Enemy(string type = "Normal", string health = "3", string stage = "1", string position = "[0, 0, 4]", string extra = "") =>
+        $"{{\"type\": \"{type}\", \"health\": {health}, \"stage\": {stage}, \"position\": {position}{extra}}}";
+
+    private static string File(string enemies, string stands = "[[0, 0, 0]]", string chest = Chest, string ground = Ground, string deadAreaY = "-2") =>
+        "{" + ground + ", \"deadAreaY\": " + deadAreaY + ", \"stands\": " + stands + ", \"enemies\": [" + enemies + "]" + (chest.Length > 0 ? ", " + chest : "") + "}";
+
+    public static TheoryData<string, string, string[]> BrokenFiles => new()
+    {
+        {
+            "malformed JSON, with its line and column",
+            "{\n  \"ground\": {\"size\": [8, 24] \"color\": \"#9BC46A\"}\n}",
+            ["not valid JSON at line 2, column 30: '\"' is invalid after a value. Expected either ',', '}', or ']'"]
+        },
+        {
+            "a misspelt key is unknown and the real one missing",
+            File(Enemy().Replace("\"health\"", "\"helth\"")),
+            ["enemies[0].helth: unknown key (allowed here: type, health, stage, position, yaw)", "enemies[0].health: missing"]
+        },
+        {
+            "mistyped keys, each on its line",
+            File(Enemy(), ground: "\"ground\": {\"size\": [8], \"color\": 7}", deadAreaY: "\"low\""),
+            ["ground.size: expected [x, y], got an array of 1", "ground.color: expected a string, got 7", "deadAreaY: expected a number, got \"low\""]
+        },
+        {
+            "an unknown type and no health in one enemy, a negative one in the next",
+            File(Enemy() + ", " + Enemy(type: "Ninja", health: "0") + ", " + Enemy(health: "-2")),
+            ["enemies[1].type: expected Normal, Elite or Boss, got \"Ninja\"", "enemies[1].health: 0 is out of range (1 to 100000)", "enemies[2].health: -2 is out of range (1 to 100000)"]
+        },
+        {
+            "a stage with no stand point",
+            File(Enemy() + ", " + Enemy(stage: "3", position: "[0, 0, 14]"), stands: "[[0, 0, 0], [0, 0, 9]]"),
+            ["enemies[1].stage: 3 has no stand point (stands holds 2, one per stage)", "stands[1]: stage 2 has no enemies, so it could never be cleared"]
+        },
+        {
+            "a stage with no enemies",
+            File(Enemy(), stands: "[[0, 0, 0], [0, 0, 9], [0, 0, 14]]"),
+            ["stands[1]: stage 2 has no enemies, so it could never be cleared", "stands[2]: stage 3 has no enemies, so it could never be cleared"]
+        },
+        {
+            "an enemy beside the ground, one above it, and the chest beyond its end",
+            File(Enemy() + ", " + Enemy(position: "[5, 0, 4]") + ", " + Enemy(position: "[0, 2, 4]"), chest: "\"chest\": {\"position\": [0, 0, 30]}"),
+            [
+                "enemies[1].position: [5, 0, 4] is off the ground (x from -4 to 4, z from -2 to 22, y within 0.25 of 0)",
+                "enemies[2].position: [0, 2, 4] is off the ground (x from -4 to 4, z from -2 to 22, y within 0.25 of 0)",
+                "chest.position: [0, 0, 30] is off the ground (x from -4 to 4, z from -2 to 22, y within 0.25 of 0)",
+            ]
+        },
+        {
+            "a missing chest",
+            File(Enemy(), chest: ""),
+            ["chest: missing; the hand walks to a chest after the last stage"]
+        },
+        {
+            "problems of format and of rules together",
+            File(Enemy(extra: ", \"speed\": 2") + ", " + Enemy(position: "[0, 0, -9]"), stands: "[[0, 0, 0], [0, 0, 9]]", chest: ""),
+            [
+                "enemies[0].speed: unknown key (allowed here: type, health, stage, position, yaw)",
+                "stands[1]: stage 2 has no enemies, so it could never be cleared",
+                "enemies[1].position: [0, 0, -9] is off the ground (x from -4 to 4, z from -2 to 22, y within 0.25 of 0)",
+                "chest: missing; the hand walks to a chest after the last stage",
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void TheChecker_PrintsEveryProblemOfAFile_OneLineEach(string what, string text, string[] expected)
+    {
+        string path = Path.Combine(_dir, "Level1.json");
+        System.IO.File.WriteAllText(path, text);
+        var output = new StringWriter();
+        int problems = LevelLibrary.Check(_dir, output);
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(expected.Select(l => $"{path}: {l}").Append($"{expected.Length} problem(s) in 1 layouts").SequenceEqual(lines), what + ":\n" + output);
+        Assert.Equal(expected.Length, problems);
+    }
+
+    [Fact]
+    public void TheChecker_GoesOnToTheNextFile_AfterABrokenOne()
+    {
+        System.IO.File.WriteAllText(Path.Combine(_dir, "Level1.json"), File(Enemy(health: "0")));
+        System.IO.File.WriteAllText(Path.Combine(_dir, "Level2.json"), File(Enemy(type: "Ghost")));
+        var output = new StringWriter();
+        Assert.Equal(2, LevelLibrary.Check(_dir, output));
+        Assert.Contains("Level1.json: enemies[0].health: 0 is out of range", output.ToString());
+        Assert.Contains("Level2.json: enemies[0].type: expected Normal, Elite or Boss, got \"Ghost\"", output.ToString());
+    }
+}
