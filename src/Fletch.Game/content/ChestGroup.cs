@@ -84,8 +84,10 @@ public static class ChestGroup
     // see-through, drawn over what is behind it.
     private static readonly Material s_painted = new(Color.White, lit: true, name: "Chest");
     private static readonly Material s_coinMaterial = new(Color.FromHex("#FFD23F"), lit: true, name: "ChestCoin") { Emission = Color.FromHex("#5A3A00") };
-    private static readonly Material s_glowOuter = new(new Color(1f, 0.88f, 0.45f, 0.22f), lit: false, name: "ChestGlow");
-    private static readonly Material s_glowInner = new(new Color(1f, 0.96f, 0.7f, 0.38f), lit: false, name: "ChestGlowCore");
+    private static readonly Material s_glowOuter = new(new Color(1f, 0.84f, 0.3f, 0.24f), lit: false, name: "ChestGlow");
+    private static readonly Material s_glowInner = new(new Color(1f, 0.9f, 0.42f, 0.36f), lit: false, name: "ChestGlowCore");
+    private static readonly Material s_glowShine = new(new Color(1f, 0.86f, 0.2f, 0.55f), lit: false, name: "ChestShine");
+    private static readonly Material s_glowPool = new(new Color(1f, 0.82f, 0.25f, 0.3f), lit: false, name: "ChestLightPool");
 
     private static readonly Quaternion s_renderRotation = Euler.ToQuaternion(0f, 180f, 0f);
 
@@ -172,7 +174,7 @@ public static class ChestGroup
             float spread = 1f - 0.7f * t;
             float x = ((float)random.NextDouble() * 2f - 1f) * halfX * spread;
             float z = ((float)random.NextDouble() * 2f - 1f) * halfZ * spread;
-            float y = -2f + 8f * t;
+            float y = -2f + 13f * t;
             var coin = new GameObject($"Coin{i + 1}", pile.Transform);
             coin.Transform.LocalPosition = new Vector3(x, y, z);
             coin.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)random.NextDouble() * 360f, 0f);
@@ -204,14 +206,16 @@ public static class ChestGroup
         return heaps;
     }
 
-    // Two see-through cones of warm light widening upward out of the chest, and a bright disc over the coins.
+    // Two see-through cones of warm light widening upward out of the chest, a bright shine over the coins and a pool of
+    // light on the floor round the chest.
     private static GameObject BuildLight(Transform render)
     {
         var light = new GameObject(LightName, render);
         light.Transform.LocalPosition = new Vector3(0f, Body.Y, 0f);
-        Glow(light.Transform, "Rays", s_cone, new Vector3(0f, 80f, 0f), new Vector3(150f, 160f, 120f), s_glowOuter, flip: true);
-        Glow(light.Transform, "Core", s_cone, new Vector3(0f, 60f, 0f), new Vector3(80f, 120f, 60f), s_glowInner, flip: true);
-        Glow(light.Transform, "Shine", s_disc, new Vector3(0f, 2f, 0f), new Vector3(Body.X - 14f, 1f, Body.Z - 14f), s_glowInner, flip: false);
+        Glow(light.Transform, "Rays", s_cone, new Vector3(0f, 50f, 0f), new Vector3(135f, 100f, 100f), s_glowOuter, flip: true);
+        Glow(light.Transform, "Core", s_cone, new Vector3(0f, 40f, 0f), new Vector3(80f, 80f, 55f), s_glowInner, flip: true);
+        Glow(light.Transform, "Shine", s_disc, new Vector3(0f, 8f, 0f), new Vector3(Body.X - 16f, 0.5f, Body.Z - 16f), s_glowShine, flip: false);
+        Glow(light.Transform, "Pool", s_disc, new Vector3(0f, 1f - Body.Y, 0f), new Vector3(Body.X * 2.2f, 0.5f, Body.Z * 2.6f), s_glowPool, flip: false);
         light.SetActive(false);
         return light;
     }
@@ -227,11 +231,11 @@ public static class ChestGroup
         go.AddComponent<MeshRenderer>().Material = material;
     }
 
-    /// <summary>Half a metre of bar over the chest, on a world-space canvas; hidden and transparent until the chest is shown.</summary>
+    /// <summary>A bar as wide as the chest, over it, on a world-space canvas; hidden and transparent until the chest is shown.</summary>
     private static Image BuildHealthBar(Transform group, float chestHeight)
     {
         var barObject = new GameObject(HealthBarName, group);
-        barObject.Transform.LocalPosition = new Vector3(0f, chestHeight + 0.28f, 0f);
+        barObject.Transform.LocalPosition = new Vector3(0f, chestHeight + 0.5f, 0f); // clear of the lid once it is up
         Canvas canvas = barObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = -1; // under the HUD
@@ -251,7 +255,7 @@ public static class ChestGroup
         var frameObject = new GameObject("Frame", lineObject.Transform);
         RectTransform.Of(frameObject).Stretch();
         Image frame = frameObject.AddComponent<Image>();
-        frame.Sprite = Sprite.Rounded(15f) with { Color = new Color(0.1f, 0.05f, 0.15f, 0.28f), BorderColor = Content.HudKit.Ink, BorderWidth = 4f };
+        frame.Sprite = Sprite.Rounded(15f) with { Color = new Color(0.1f, 0.05f, 0.15f, 0.2f), BorderColor = Content.HudKit.Ink, BorderWidth = 4f };
         frame.RaycastTarget = false;
 
         lineObject.SetActive(false);
