@@ -1,8 +1,8 @@
 namespace Fletch.Engine.Collections;
 
 /// <summary>
-/// Items in the order they joined, each at most once, where joining and leaving cost O(1): a leaver leaves a hole that
-/// the next read sweeps out, keeping the order of the rest. Loading or removing a layout of n renderers is then O(n),
+/// Items in the order they joined, each at most once, where joining and leaving cost O(1) (amortised): a leaver leaves a
+/// hole that the next read, or enough further holes, sweeps out, keeping the order of the rest. Loading or removing a layout of n renderers is then O(n),
 /// where searching a list before each add and shifting it after each removal was O(n²). Used by the render registry
 /// and the physics world, whose lists keep an order that drawing and stepping rely on.
 /// </summary>
@@ -30,6 +30,9 @@ internal sealed class JoinOrderList<T> : IReadOnlyList<T> where T : class
         }
     }
 
+    /// <summary>Slots in use, holes included (for tests of the sweeping).</summary>
+    internal int SlotCount => _items.Count;
+
     /// <summary>Adds <paramref name="item"/> at the end unless it is already in.</summary>
     public void Add(T item)
     {
@@ -42,6 +45,9 @@ internal sealed class JoinOrderList<T> : IReadOnlyList<T> where T : class
         if (!_slots.Remove(item, out int slot)) return;
         _items[slot] = null;
         _holes++;
+        // Swept on reads too, but a list nobody reads (headless drawing, a registry kept only for membership) must
+        // not grow without end: once holes are half the slots, sweeping costs no more than the leaves that made them.
+        if (_holes * 2 > _items.Count) Sweep();
     }
 
     public IEnumerator<T> GetEnumerator()

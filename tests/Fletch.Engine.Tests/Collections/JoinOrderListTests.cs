@@ -59,4 +59,20 @@ public class JoinOrderListTests
             }
         }
     }
+
+    [Fact]
+    public void AListNobodyReads_DoesNotGrowWithJoinsAndLeaves()
+    {
+        var list = new JoinOrderList<Item>();
+        var kept = new Item("kept");
+        list.Add(kept);
+        for (int i = 0; i < 100_000; i++)
+        {
+            var passing = new Item(i.ToString());
+            list.Add(passing);
+            list.Remove(passing);
+        }
+        Assert.InRange(list.SlotCount, 1, 4);
+        Assert.Equal([kept], list);
+    }
 }
