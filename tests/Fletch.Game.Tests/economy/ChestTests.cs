@@ -11,6 +11,7 @@ using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 using Fletch.Game.Tests.Enemies;
+using Fletch.Game.UI;
 
 namespace Fletch.Game.Tests.Economy;
 
@@ -54,14 +55,14 @@ public sealed class ChestTests : IDisposable
         }
     }
 
-    private AtTheChest Reach(int health = 20, int seed = 3)
+    private AtTheChest Reach(int health = 20, int seed = 3, int yaw = 180, int level = 1)
     {
-        File.WriteAllText(Path.Combine(_dir, "Level1.json"), $$$"""
+        File.WriteAllText(Path.Combine(_dir, $"Level{level}.json"), $$$"""
             {"ground": {"size": [8, 30], "color": "#9BC46A"}, "deadAreaY": -2, "stands": [[0, 0, 0]],
              "enemies": [{"type": "Normal", "health": 3, "stage": 1, "position": [0, 0, 4]}],
-             "chest": {"position": [0, 0, 10], "yaw": 180, "health": {{{health}}}}}
+             "chest": {"position": [0, 0, 10], "yaw": {{{yaw}}}, "health": {{{health}}}}}
             """);
-        PlayGame g = PlayGame.Make(levelsDir: _dir, seed: seed);
+        PlayGame g = PlayGame.Make(level, _dir, seed);
         g.Tap(PlayGame.Field);
         EnemyController runner = g.Enemies[0];
         runner.Damage(runner.hips!, false, 1000);
@@ -99,6 +100,44 @@ public sealed class ChestTests : IDisposable
         Assert.Equal(1f, c.Bar.Alpha);
         Assert.False(c.Bar.RaycastTarget); // the finger draws over the bar
         Assert.True(c.Bar.RectTransform.Canvas!.IsVisible, "the bar hangs in view of the camera at EndPos");
+    }
+
+    [Theory]
+    [InlineData(180)]
+    [InlineData(0)]
+    [InlineData(90)]
+    public void FromEndPos_TheChestFillsTheMiddleOfTheDrawingBand_WithinArrowReach(int yaw)
+    {
+        AtTheChest c = Reach(yaw: yaw);
+        Camera camera = Camera.Main!;
+        BoxCollider box = c.Chest.GetComponent<BoxCollider>()!;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f) * box.Size;
+            Vector3 s = camera.WorldToScreenPoint(Vector3.Transform(corner, c.Chest.Transform.LocalToWorldMatrix));
+            Assert.True(s.Z > 0f, "the chest lies in front of the camera");
+            (minX, maxX, minY, maxY) = (MathF.Min(minX, s.X), MathF.Max(maxX, s.X), MathF.Min(minY, s.Y), MathF.Max(maxY, s.Y));
+        }
+        Assert.InRange(minX, ScreenFit.minRangeX, ScreenFit.maxRangeX);
+        Assert.InRange(maxX, ScreenFit.minRangeX, ScreenFit.maxRangeX);
+        Assert.InRange(minY, ScreenFit.minRangeY, ScreenFit.maxRangeY);
+        Assert.InRange(maxY, ScreenFit.minRangeY, ScreenFit.maxRangeY);
+        // Room for a zigzag of arrows laid more than 50 pixels apart, several to a row and to a column.
+        Assert.True(maxX - minX > 200f, $"the chest spans {maxX - minX} px across");
+        Assert.True(maxY - minY > 150f, $"the chest spans {maxY - minY} px up");
+        Assert.True(Vector3.Distance(camera.Transform.Position, c.Chest.Transform.Position) < PoolController.FlightDistance * 0.5f);
+        Assert.Equal(c.Game.Hand.cam!.Position.Y, c.Game.Hand.chest!.Find(HandController.EndPosName)!.Position.Y, 3);
+    }
+
+    [Fact]
+    public void SteadyFramesAtTheChest_AllocateNothing()
+    {
+        AtTheChest c = Reach(level: 2); // no first-level hint on screen, only the chest
+        c.Game.Frames(600); // the runtime re-compiles hot methods early on, which allocates
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Game.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
