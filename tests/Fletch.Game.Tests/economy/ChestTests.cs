@@ -185,6 +185,23 @@ public sealed class ChestTests : IDisposable
     }
 
     [Fact]
+    public void TheReportsChestSection_GivesHealthMaxHealthAndWhetherItOpened()
+    {
+        AtTheChest c = Reach(health: 2);
+        Assert.Equal("""{"health":2,"maxHealth":2,"open":false}""", Section(c.Game));
+        c.Hit();
+        c.Hit();
+        Assert.Equal("""{"health":0,"maxHealth":2,"open":true}""", Section(c.Game));
+    }
+
+    private static string Section(PlayGame g)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new ChestReport(g.Scene).Write(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    [Fact]
     public void OnlyArrowsCount_OnePointEach_WhateverTheirDamage()
     {
         AtTheChest c = Reach(health: 5);

@@ -15,7 +15,7 @@ namespace Fletch.Game.Tests.Economy;
 public sealed class WholeAttemptTests
 {
     [Fact]
-    public void StrokesThroughTheRunnersAndThenTheChest_WinTheFirstLevel_AndBookExactly500()
+    public void StrokesThroughTheRunnersAndThenTheChest_WinTheFirstLevel_BookExactly500_AndTheNextLevelShowsStrokesAgain()
     {
         PlayGame g = PlayGame.Make(level: 1);
         int moneyBefore = g.Scene.Settings.GetInt(DataController.Money);
@@ -56,6 +56,19 @@ public sealed class WholeAttemptTests
         g.Frames(2); // the last coin lands a frame after the win
         Assert.Equal(moneyBefore + ChestController.Payout, g.Scene.Settings.GetInt(DataController.Money));
         Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+
+        // The opened chest hid the stroke painter's object; the next level's HUD reset brings it back, so strokes show.
+        MsPaint paint = g.Scene.FindObjectOfType<MsPaint>(includeInactive: true)!;
+        Assert.False(paint.GameObject.ActiveSelf);
+        g.Tap(hud.winPanel.GetComponent<WinPanel>()!.NextBtn!.GetComponent<Fletch.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(2, g.Scene.FindObjectOfType<LevelController>()!.levelNum);
+        Assert.True(paint.GameObject.ActiveSelf);
+        g.Tap(PlayGame.Field);
+        g.Pointer(true, new Vector2(150f, 450f));
+        g.Pointer(true, new Vector2(300f, 470f));
+        g.Pointer(true, new Vector2(400f, 500f));
+        LineRenderer? line = paint.GameObject.GetComponentInChildren<LineRenderer>();
+        Assert.True(line != null && line.PositionCount >= 2, "the stroke is drawn on the next level");
     }
 
     /// <summary>
