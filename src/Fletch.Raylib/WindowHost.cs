@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Fletch.Engine.Audio;
+using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Input;
 using Fletch.Engine.Rendering;
@@ -37,6 +39,8 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     internal Func<string, string?> GetEnvironment { get; init; } = Environment.GetEnvironmentVariable;
 
     protected override string? CheckEnvironment() => DisplayProblem(GetEnvironment);
+
+    protected override IAudioOutput OpenAudio(Log log) => Audio.RaylibAudioOutput.Open(log);
 
     /// <summary>
     /// The line to print when there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is

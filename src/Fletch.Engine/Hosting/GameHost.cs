@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fletch.Engine.Audio;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Input;
 using Fletch.Engine.Storage;
@@ -13,7 +14,7 @@ namespace Fletch.Engine.Hosting;
 /// <para>Order of <see cref="Run"/>: the setup's <see cref="IGameSetup.Validate"/> (exit 2), the host's environment
 /// check (<see cref="CheckEnvironment"/>, exit 1), the script (exit 2 with "script line N: ..."), the data folder
 /// (exit 1) and its lock (exit 2 when another game holds it, <see cref="DataFolderLock"/>), then the log (standard error and <c>fletch.log</c> in the data folder), the settings
-/// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), the setup's build, the
+/// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), its audio output (<see cref="OpenAudio"/>), the setup's build, the
 /// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
 /// <para>Exit codes: 0 done; 2 the options or the script cannot be used, or the data folder is in use; 1 an unhandled error (logged), the setup
 /// failed, or the report could not be written.</para>
@@ -42,6 +43,13 @@ public abstract class GameHost
 
     /// <summary>Seed when --seed is not given.</summary>
     protected virtual int DefaultSeed => 0;
+
+    /// <summary>
+    /// The output the run's sound effects go to, made after the scene and before the setup builds it, disposed of
+    /// after the loop. No device by default; a host with one logs an info line when it cannot open it and plays on
+    /// silently.
+    /// </summary>
+    protected virtual IAudioOutput OpenAudio(Log log) => new NullAudioOutput();
 
     /// <summary>Why this host cannot run here (one line, exit 1), or null. Runs first, before anything is made.</summary>
     protected virtual string? CheckEnvironment() => null;
@@ -171,6 +179,8 @@ public abstract class GameHost
         HostServices services = scene.GetSystem<HostServices>();
         services.Options = Options;
         SetWindowSize(scene, services, Options.Width, Options.Height);
+        using IAudioOutput audio = OpenAudio(log);
+        scene.GetSystem<AudioSystem>().UseOutput(audio);
 
         PixelRect view = services.View;
         string viewNote = view.Width == Options.Width && view.Height == Options.Height

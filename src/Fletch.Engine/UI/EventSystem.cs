@@ -42,6 +42,12 @@ public sealed partial class EventSystem : SceneSystem, IPointerSystem
     /// <summary>The button a held press began on, or null.</summary>
     public Button? PressedButton => _pressed.IsAlive() ? _pressed : null;
 
+    /// <summary>
+    /// Raised when a press and release on a button click it, right after its listeners ran (so a listener's effect,
+    /// such as a switch turning the sound on, is already seen). Not raised by <see cref="Button.Click"/> from code.
+    /// </summary>
+    public event Action<Button>? ButtonClicked;
+
     /// <summary>Places world-space canvases; null hides them.</summary>
     public IUiWorldProjection? WorldProjection { get; set; }
 
@@ -87,7 +93,22 @@ public sealed partial class EventSystem : SceneSystem, IPointerSystem
             Button button = _pressed;
             EndPress();
             if (ReferenceEquals(Raycast(input.PointerPosition)?.Handler, button) && button.IsActiveAndEnabled && button.IsInteractable())
+            {
                 button.Click();
+                RaiseButtonClicked(button);
+            }
+        }
+    }
+
+    private void RaiseButtonClicked(Button button)
+    {
+        try
+        {
+            ButtonClicked?.Invoke(button);
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Error($"ButtonClicked handler for '{button.Name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 

@@ -62,6 +62,9 @@ public static class GameScene
         // Bars that hang in the scene (the chest's health) are placed through the layout's camera.
         scene.GetSystem<EventSystem>().WorldProjection = new MainCameraUiProjection(scene.GetSystem<RenderRegistry>());
 
+        scene.GetSystem<SoundPlayer>().Load(GameSounds.Effects);
+        scene.GetSystem<EventSystem>().ButtonClicked += static _ => Sounds.Play(GameSound.Button);
+
         HostServices services = scene.GetSystem<HostServices>();
         AddReportSections(scene, services);
         if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
@@ -88,6 +91,7 @@ public static class GameScene
         services.AddReportSection(new EnemiesReport(scene));
         services.AddReportSection(new ChestReport(scene));
         services.AddReportSection(new HudReport(scene));
+        services.AddReportSection("audio", scene.GetSystem<SoundPlayer>().WriteReport);
     }
 
     private static Func<bool> UntilCondition(Scene scene, UntilCondition until)

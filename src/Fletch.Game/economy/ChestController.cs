@@ -6,6 +6,7 @@ using Fletch.Engine.Timing;
 using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
 using Fletch.Game.Content;
+using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 
@@ -96,6 +97,7 @@ public sealed class ChestController : Component
         if (health <= 0) return; // hits after the chest broke count for nothing
         // One point per arrow, whatever its damage.
         health -= 1;
+        Sounds.Play(GameSound.ChestHit);
         if (!isShake)
         {
             isShake = true;
@@ -130,6 +132,7 @@ public sealed class ChestController : Component
     /// </summary>
     public void OpenChest()
     {
+        Sounds.Play(GameSound.ChestOpen);
         Transform? lockTransform = Lock;
         Transform? cover = Cover;
         Sequence open = Own(Tweens.Sequence());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
+using Fletch.Game.Core;
 using Fletch.Game.UI;
 
 namespace Fletch.Game.Economy;
@@ -90,6 +91,7 @@ public sealed class CoinTween : Component
         tweenTimer = Math.Clamp(tweenTimer + Time.DeltaTime * f, 0f, tweenDuration);
         if (tweenTimer != tweenDuration) return;
 
+        Sounds.Play(GameSound.CoinLand);
         onComplete?.Invoke();
         FlittoDriverBase swell = Transform.FlittoDoScale(LandScale, LandSeconds);
         // The fade's end hides the coin, which returns it to the pool; a coin without an image goes back when it has swelled.

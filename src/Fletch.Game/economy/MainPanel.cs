@@ -146,6 +146,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     {
         winPanel?.SetActive(true);
         ArrowGauge?.SetActive(false);
+        Sounds.Play(GameSound.Win);
     }
 
     /// <summary>Shows the fail panel and hides the arrow gauge; called 2.5 s after the hand dies.</summary>
@@ -153,6 +154,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     {
         failedPanel?.SetActive(true);
         ArrowGauge?.SetActive(false);
+        Sounds.Play(GameSound.Fail);
     }
 
     /// <summary>Opens the settings dialog: it grows from nothing to its own size (OutBack, 0.4 s), cutting short any closing.</summary>

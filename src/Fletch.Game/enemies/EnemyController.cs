@@ -124,6 +124,7 @@ public sealed partial class EnemyController : Component
     {
         if (!isLiving) return;
         isLiving = false;
+        Sounds.Play(GameSound.Kill);
         if (CharacterAnimator is { } animator) animator.Enabled = false;
         if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
         normalFace?.SetActive(false);

@@ -93,7 +93,9 @@ public sealed class ObjController : Component
         Transform hitObject = body != null ? body.Transform : other.Transform;
         _root.SetParent(hitObject, worldPositionStays: true);
         _root.LocalPosition = Vector3.Zero;
-        if (body != null && body.GetComponentInParent<EnemyController>() is { } enemy) enemy.Damage(body, IsHead(body), damageValue);
+        if (body == null || body.GetComponentInParent<EnemyController>() is not { } enemy) return;
+        Sounds.Play(IsHead(body) ? GameSound.HeadShot : GameSound.Hit);
+        enemy.Damage(body, IsHead(body), damageValue);
     }
 
     protected override void OnTriggerEnter(Collider other)

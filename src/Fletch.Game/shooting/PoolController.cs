@@ -169,6 +169,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
                 Vector3 toCamera = camera.Transform.Position - at;
                 arrow.Transform.SetPositionAndRotation(at, Transform.LookRotation(toCamera, Vector3.UnitY));
                 shootArrows.Add(arrow);
+                Sounds.Play(GameSound.Stroke);
             }
             else if (arrow != null)
             {
@@ -244,6 +245,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
 
     private void Launch(List<GameObject> objs)
     {
+        Sounds.Play(GameSound.Release);
         for (int n = 0; n < objs.Count; n++)
         {
             GameObject arrow = objs[n];
