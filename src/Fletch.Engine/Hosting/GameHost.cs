@@ -179,14 +179,14 @@ public abstract class GameHost
         HostServices services = scene.GetSystem<HostServices>();
         services.Options = Options;
         SetWindowSize(scene, services, Options.Width, Options.Height);
-        using IAudioOutput audio = OpenAudio(log);
-        scene.GetSystem<AudioSystem>().UseOutput(audio);
 
         PixelRect view = services.View;
         string viewNote = view.Width == Options.Width && view.Height == Options.Height
             ? ""
             : $" (the game's view {view.Width}x{view.Height} at {view.X},{view.Y})";
         log.Info($"Fletch {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height}{viewNote} at {Options.Fps} fps, seed {seed}");
+        using IAudioOutput audio = OpenAudio(log);
+        scene.GetSystem<AudioSystem>().UseOutput(audio);
 
         int exitCode;
         try

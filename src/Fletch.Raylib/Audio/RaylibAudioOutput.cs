@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         ArgumentNullException.ThrowIfNull(log);
         // Raylib's own lines about the device would be noise beside the game's log; its failure is said below.
         SetTraceLogLevel(TraceLogLevel.None);
+        AlsaMessages.Silence();
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
