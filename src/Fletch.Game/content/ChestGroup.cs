@@ -71,12 +71,13 @@ public static class ChestGroup
 
     private static readonly Mesh s_cube = Mesh.CreateBox(1f);
     private static readonly Mesh s_coin = Mesh.CreateCylinder(0.5f, 1f, 14, flatSides: true);
-    private static readonly Mesh s_disc = Mesh.CreateCylinder(0.5f, 1f, 16);
+    private static readonly Mesh s_disc = Mesh.CreateCylinder(0.5f, 1f, 32);
     private static readonly Mesh s_cone = Mesh.CreateCone(0.5f, 1f, 20);
 
     private static readonly Lazy<Mesh> s_bodyMesh = new(BuildBody);
     private static readonly Lazy<Mesh> s_lidMesh = new(BuildLid);
     private static readonly Lazy<Mesh> s_lockMesh = new(BuildLock);
+    private static readonly Lazy<Mesh> s_raysMesh = new(BuildRays);
     private static readonly Lazy<Mesh[]> s_coinHeaps = new(BuildCoinHeaps);
     private static readonly Lazy<AnimatorController> s_controller = new(BuildController);
 
@@ -84,10 +85,9 @@ public static class ChestGroup
     // see-through, drawn over what is behind it.
     private static readonly Material s_painted = new(Color.White, lit: true, name: "Chest");
     private static readonly Material s_coinMaterial = new(Color.FromHex("#FFD23F"), lit: true, name: "ChestCoin") { Emission = Color.FromHex("#5A3A00") };
-    private static readonly Material s_glowOuter = new(new Color(1f, 0.84f, 0.3f, 0.24f), lit: false, name: "ChestGlow");
-    private static readonly Material s_glowInner = new(new Color(1f, 0.9f, 0.42f, 0.36f), lit: false, name: "ChestGlowCore");
+    private static readonly Material s_glowOuter = new(new Color(1f, 0.88f, 0.4f, 0.32f), lit: false, name: "ChestGlow");
     private static readonly Material s_glowShine = new(new Color(1f, 0.86f, 0.2f, 0.55f), lit: false, name: "ChestShine");
-    private static readonly Material s_glowPool = new(new Color(1f, 0.82f, 0.25f, 0.3f), lit: false, name: "ChestLightPool");
+    private static readonly Material s_glowPool = new(new Color(1f, 0.85f, 0.3f, 0.16f), lit: false, name: "ChestLightPool");
 
     private static readonly Quaternion s_renderRotation = Euler.ToQuaternion(0f, 180f, 0f);
 
@@ -206,26 +206,43 @@ public static class ChestGroup
         return heaps;
     }
 
-    // Two see-through cones of warm light widening upward out of the chest, a bright shine over the coins and a pool of
-    // light on the floor round the chest.
+    // A fan of see-through rays of warm light out of the open chest, a bright shine over the coins and a soft pool of
+    // light on the floor round it.
     private static GameObject BuildLight(Transform render)
     {
         var light = new GameObject(LightName, render);
         light.Transform.LocalPosition = new Vector3(0f, Body.Y, 0f);
-        Glow(light.Transform, "Rays", s_cone, new Vector3(0f, 50f, 0f), new Vector3(135f, 100f, 100f), s_glowOuter, flip: true);
-        Glow(light.Transform, "Core", s_cone, new Vector3(0f, 40f, 0f), new Vector3(80f, 80f, 55f), s_glowInner, flip: true);
-        Glow(light.Transform, "Shine", s_disc, new Vector3(0f, 8f, 0f), new Vector3(Body.X - 16f, 0.5f, Body.Z - 16f), s_glowShine, flip: false);
-        Glow(light.Transform, "Pool", s_disc, new Vector3(0f, 1f - Body.Y, 0f), new Vector3(Body.X * 2.2f, 0.5f, Body.Z * 2.6f), s_glowPool, flip: false);
+        Glow(light.Transform, "Rays", s_raysMesh.Value, Vector3.Zero, Vector3.One, s_glowOuter);
+        Glow(light.Transform, "Shine", s_disc, new Vector3(0f, 8f, 0f), new Vector3(Body.X - 16f, 0.5f, Body.Z - 16f), s_glowShine);
+        Glow(light.Transform, "Pool", s_disc, new Vector3(0f, 1f - Body.Y, 0f), new Vector3(Body.X * 2.4f, 0.5f, Body.Z * 3f), s_glowPool);
+        Glow(light.Transform, "PoolCore", s_disc, new Vector3(0f, 1.5f - Body.Y, 0f), new Vector3(Body.X * 1.6f, 0.5f, Body.Z * 2f), s_glowPool);
         light.SetActive(false);
         return light;
     }
 
-    private static void Glow(Transform parent, string name, Mesh mesh, Vector3 position, Vector3 size, Material material, bool flip)
+    // Rays fanning up from the middle of the chest toward the camera's side: flattened cones with their tips below,
+    // long and short by turns.
+    private static Mesh BuildRays()
+    {
+        var mb = new MeshBuilder();
+        const int rays = 9;
+        for (int i = 0; i < rays; i++)
+        {
+            float angle = (-50f + 100f * i / (rays - 1)) * MathUtil.Deg2Rad;
+            float length = i % 2 == 0 ? 120f : 85f;
+            float width = i % 2 == 0 ? 16f : 11f;
+            Matrix4x4 m = Matrix4x4.CreateScale(width, length, 1f) * Matrix4x4.CreateRotationX(MathF.PI)
+                * Matrix4x4.CreateTranslation(0f, length * 0.5f, 0f) * Matrix4x4.CreateRotationZ(angle)
+                * Matrix4x4.CreateTranslation(0f, 0f, -6f + 12f * (i % 3) / 2f);
+            mb.Add(s_cone, m);
+        }
+        return mb.ToMesh("ChestRays");
+    }
+
+    private static void Glow(Transform parent, string name, Mesh mesh, Vector3 position, Vector3 size, Material material)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = position;
-        // A cone stands on its base: turned over, it opens upward from its tip among the coins.
-        if (flip) go.Transform.LocalRotation = Euler.ToQuaternion(180f, 0f, 0f);
         go.Transform.LocalScale = size;
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().Material = material;
