@@ -81,8 +81,8 @@ public static class ChestGroup
     private static readonly Lazy<Mesh[]> s_coinHeaps = new(BuildCoinHeaps);
     private static readonly Lazy<AnimatorController> s_controller = new(BuildController);
 
-    // Vertex-coloured meshes in one white material; the coins shine a little of their own; the light is unlit and
-    // see-through, drawn over what is behind it.
+    // Vertex-coloured meshes in one white material; the coins shine a little of their own. The light is unlit and
+    // see-through: it is switched on last, so it is drawn after the chest and the floor and blends over them.
     private static readonly Material s_painted = new(Color.White, lit: true, name: "Chest");
     private static readonly Material s_coinMaterial = new(Color.FromHex("#FFD23F"), lit: true, name: "ChestCoin") { Emission = Color.FromHex("#5A3A00") };
     private static readonly Material s_glowOuter = new(new Color(1f, 0.88f, 0.4f, 0.32f), lit: false, name: "ChestGlow");
