@@ -48,6 +48,22 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
+    public void OnALevelItCannotWin_TheBotRetriesEachFailure()
+    {
+        // One runner too tough to stop, close to the hand: every attempt fails.
+        string levels = Directory.CreateDirectory(_temp.File("levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "Level1.json"), """
+            {"ground": {"size": [8, 24], "color": "#9BC46A"}, "deadAreaY": -2, "stands": [[0, 0, 0]],
+             "enemies": [{"type": "Normal", "health": 100000, "stage": 1, "position": [0, 0, 2]}],
+             "chest": {"position": [0, 0, 10]}}
+            """);
+        (JsonElement r, string log) = Run("--levels", levels, "--fps", "30", "--seconds", "90");
+        Assert.True(log.Split("autoplay: level 1 failed").Length - 1 >= 2, log);
+        Assert.Equal(1, r.GetProperty("level").GetProperty("number").GetInt32());
+        Assert.Equal(0, Setting(r, "Money"));
+    }
+
+    [Fact]
     public void WithUpgrades_TheBotSpendsItsWinnings()
     {
         (JsonElement r, _) = Run("--autoplay-upgrades", "--fps", "30", "--seconds", "600", "--until", "level:3");

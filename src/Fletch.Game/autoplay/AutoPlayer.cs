@@ -57,6 +57,7 @@ public sealed class AutoPlayer : IInputDriver
 
     private Phase _phase;
     private int _strokeLength;
+    private int _strokesAtStart;
     private int _strokeNext;
     private int _waitFrames;
     private Vector2 _lastLaid;
@@ -141,7 +142,7 @@ public sealed class AutoPlayer : IInputDriver
             if (_hud.winPanel.GetComponent<WinPanel>()?.NextBtn is { } next && Tap(feed, next))
             {
                 Wins++;
-                _scene.Log.Info($"autoplay: level {LevelNumber()} won after {Strokes} strokes; next");
+                _scene.Log.Info($"autoplay: level {LevelNumber()} won after {Strokes - _strokesAtStart} strokes; next");
             }
             return;
         }
@@ -150,7 +151,7 @@ public sealed class AutoPlayer : IInputDriver
             if (_hud.failedPanel.GetComponent<FailedPanel>()?.RetryBtn is { } retry && Tap(feed, retry))
             {
                 Retries++;
-                _scene.Log.Info($"autoplay: level {LevelNumber()} failed; retry");
+                _scene.Log.Info($"autoplay: level {LevelNumber()} failed after {Strokes - _strokesAtStart} strokes; retry");
             }
             return;
         }
@@ -158,6 +159,7 @@ public sealed class AutoPlayer : IInputDriver
         {
             if (_hud.TapToStart?.ActiveInHierarchy != true) return;
             if (BuyUpgrades && TapAffordableUpgrade(feed)) return;
+            _strokesAtStart = Strokes;
             StartTap(feed, BandCentre());
             return;
         }

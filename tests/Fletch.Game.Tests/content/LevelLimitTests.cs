@@ -158,7 +158,6 @@ public sealed class LevelLimitTests : IDisposable
         [
             $"{Path.Combine(_dir, "Level1.json")}: {new FileInfo(Path.Combine(_dir, "Level1.json")).Length} bytes, out of range (0 to 1048576)",
             $"{Path.Combine(_dir, "Level2.json")}: not UTF-8 text",
-            $"{Path.Combine(_dir, "Level3.json")}: warning: never played, the game loops over layouts 1 to {LevelLibrary.LayoutCount}",
             $"{Path.Combine(_dir, "Level3.json")}: cannot be read (a FIFO, not a regular file)",
             $"{Path.Combine(_dir, "Level7.json")}: warning: never played, the game loops over layouts 1 to {LevelLibrary.LayoutCount}",
             "3 problem(s) in 4 layouts",

@@ -47,13 +47,13 @@ public sealed class LevelRulesTests : IDisposable
     [Fact]
     public void TheLoader_RefusesALayoutThatCannotBePlayed_AndSaysWhy()
     {
-        // Layout 3 has no built-in to fall back to.
-        File.WriteAllText(Path.Combine(_dir, "Level3.json"), Layout("[[0,0,0],[0,0,10]]", Enemy(1, 3), chest: false));
+        // Layout 9 has no built-in to fall back to.
+        File.WriteAllText(Path.Combine(_dir, "Level9.json"), Layout("[[0,0,0],[0,0,10]]", Enemy(1, 3), chest: false));
         var log = new Log();
-        Assert.Null(new LevelLibrary(_dir).Load(3, log));
+        Assert.Null(new LevelLibrary(_dir).Load(9, log));
         Assert.Equal(2, log.ErrorCount);
-        Assert.Contains(log.Recent, l => l.Contains("Level3.json: stands[1]: stage 2 has no enemies"));
-        Assert.Contains(log.Recent, l => l.Contains("Level3.json: chest: missing"));
+        Assert.Contains(log.Recent, l => l.Contains("Level9.json: stands[1]: stage 2 has no enemies"));
+        Assert.Contains(log.Recent, l => l.Contains("Level9.json: chest: missing"));
     }
 
     [Fact]

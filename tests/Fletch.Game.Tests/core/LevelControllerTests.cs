@@ -225,11 +225,11 @@ public class LevelSkipEndToEndTests
 
             using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(options.ReportPath));
             Assert.Equal(4, report.RootElement.GetProperty("level").GetProperty("number").GetInt32());
-            Assert.Equal(2, report.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
+            Assert.Equal(4, report.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
             Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
             using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "data", "settings.json")));
             Assert.Equal(4, stored.RootElement.GetProperty("LevelNumber").GetInt32());
-            Assert.Equal(new[] { "Level1", "Level2", "Level1", "Level2" }, game.Watcher!.Layouts);
+            Assert.Equal(new[] { "Level1", "Level2", "Level3", "Level4" }, game.Watcher!.Layouts);
         }
         finally
         {
@@ -242,9 +242,10 @@ public class LevelReportTests
 {
     [Theory]
     [InlineData(-3, 1, 1)] // a negative stored level is read as level 1
-    [InlineData(0, 0, 2)]
-    [InlineData(3, 3, 1)]
-    [InlineData(4, 4, 2)]
+    [InlineData(0, 0, 6)]
+    [InlineData(3, 3, 3)]
+    [InlineData(6, 6, 6)]
+    [InlineData(7, 7, 1)]
     public void TheReportsLayout_IsTheLayoutInTheScene(int stored, int number, int layout)
     {
         var g = Content.RealGame.Start(storedLevel: stored);
