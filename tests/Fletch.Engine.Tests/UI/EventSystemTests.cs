@@ -68,6 +68,25 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void ButtonClicked_IsRaisedAfterTheListeners_OnlyForAClickThePointerCompletes()
+    {
+        (var scene, Button button, _) = OneButton();
+        var heard = new List<string>();
+        button.OnClick += () => heard.Add("listener");
+        scene.GetSystem<EventSystem>().ButtonClicked += b => heard.Add("clicked " + b.Name);
+
+        Press(scene, CentreOf(button));
+        Release(scene, CentreOf(button));
+        Assert.Equal(["listener", "clicked NextBtn"], heard);
+
+        heard.Clear();
+        Press(scene, CentreOf(button));
+        Release(scene, Empty); // released away: no click
+        button.Click();        // from code: the listeners only
+        Assert.Equal(["listener"], heard);
+    }
+
+    [Fact]
     public void ReleaseAwayFromThePressedButton_DoesNotClick_ButReturningBeforeReleaseDoes()
     {
         (var scene, Button button, Probe probe) = OneButton();
