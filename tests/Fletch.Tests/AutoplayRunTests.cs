@@ -64,6 +64,36 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
+    public void TheReadmesExampleLevel_PassesTheChecker_AndTheBotWinsIt()
+    {
+        string levels = Directory.CreateDirectory(_temp.File("levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "Level1.json"), ReadmeExample());
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--check-levels", levels], stdout, TextWriter.Null));
+        Assert.Equal("1 layouts ok", stdout.ToString().Trim());
+
+        (JsonElement r, string log) = Run("--levels", levels, "--seconds", "300", "--until", "win");
+        Assert.DoesNotContain("[error]", log);
+        Assert.True(r.GetProperty("ui").GetProperty("winPanel").GetProperty("active").GetBoolean());
+        Assert.Equal(500, Setting(r, "Money"));
+        Assert.Equal(2, r.GetProperty("enemies").GetArrayLength());
+    }
+
+    // The JSON block after the README's "example level" marker, as a reader would copy it.
+    private static string ReadmeExample()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Fletch.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        const string start = "<!-- example level -->\n```json\n";
+        int from = readme.ReplaceLineEndings("\n").IndexOf(start, StringComparison.Ordinal);
+        Assert.True(from >= 0, "README.md has no example level");
+        string rest = readme.ReplaceLineEndings("\n")[(from + start.Length)..];
+        return rest[..rest.IndexOf("```", StringComparison.Ordinal)];
+    }
+
+    [Fact]
     public void WithUpgrades_TheBotSpendsItsWinnings()
     {
         (JsonElement r, _) = Run("--autoplay-upgrades", "--fps", "30", "--seconds", "600", "--until", "level:3");
