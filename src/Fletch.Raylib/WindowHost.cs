@@ -7,6 +7,7 @@ using Fletch.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Fletch.Engine.Rendering.Camera;
+using Key = Fletch.Engine.Input.Key;
 using EngineColor = Fletch.Engine.Mathematics.Color;
 
 namespace Fletch.Raylib;
@@ -17,10 +18,14 @@ namespace Fletch.Raylib;
 /// window's mouse, touch and keys, or --script, whose time is the unscaled seconds since the first frame; then the
 /// game's own drivers), the scene runs one frame and the renderers draw it into the game's view: the whole window, or
 /// a centred view of a shape the game supports with a quiet backdrop beside it. The run ends when the window is closed
-/// (close button or Escape), after --seconds of real time, or when the game's stop condition holds; --screenshot
-/// then writes a PNG of the final picture.
+/// (close button or Escape), after --seconds of the frames' unscaled time, or when the game's stop condition holds;
+/// --screenshot then writes a PNG of the final picture. The settings are saved as the run ends, however it ends.
 /// </summary>
 /// <remarks>
+/// <para>When the window loses the focus and no script drives it, the game pauses: no frames run (the scene's clock
+/// and time scale are left alone) and the last picture shows under a quiet "paused" veil until the focus comes back.
+/// F11 switches between the window and borderless full screen; F12 saves a PNG of the frame in the data folder.
+/// Raylib's own messages go to the game's log (<see cref="RaylibLog"/>).</para>
 /// <para>The host paces frames itself instead of letting Raylib wait: it polls the window's events about every
 /// millisecond between draw passes, while the GPU draws and while it waits out the frame (<see cref="WindowPoller"/>),
 /// so a click held a few milliseconds counts at any frame rate.</para>
@@ -55,10 +60,14 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     }
 
     private WindowPoller? _poller;
+    private Font? _overlayFont;
+
+    /// <summary>A window's frames last as long as they happen to, so a recording keeps their lengths.</summary>
+    protected override bool FramesVary => true;
 
     protected override int RunLoop(Engine.Scene.Scene scene, HostServices services, ScriptedInput? script)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(scene.Log);
         // No vsync: the host waits out each frame itself, polling input meanwhile, and a swap that blocks for a
         // refresh would hide the clicks that begin and end inside it.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -66,12 +75,19 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         if (!IsWindowReady())
         {
             scene.Log.Error("the window could not be opened");
+            RaylibLog.Stop();
             return 1;
         }
 
         int exitCode = 0;
         try
         {
+            Image icon = WindowIcon.Create();
+            SetWindowIcon(icon);
+            UnloadImage(icon);
+            // Escape comes to the game as a key like any other and ends the run from there (the host's stop check),
+            // so a recorded quit replays; the close button still closes.
+            SetExitKey(KeyboardKey.Null);
             // The host paces frames itself, polling input while it waits.
             SetTargetFPS(0);
             double? limit = Options.RunSeconds;
@@ -79,20 +95,31 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             var window = new RaylibInput();
             _poller = new WindowPoller(window, GpuFence.TryCreate());
             IInputDriver driver = script != null ? script : window;
-            long start = Stopwatch.GetTimestamp();
-            long previous = start;
+            var pacing = new WindowFrames(Options.Fps);
             long frame = 0;
 
             while (!WindowShouldClose())
             {
                 long now = Stopwatch.GetTimestamp();
-                // Unscaled frame time is the time since the last frame began; the first frame is one target frame.
-                float frameSeconds = frame == 0 ? 1f / Options.Fps : (float)Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
-                previous = now;
                 int width = GetScreenWidth();
                 int height = GetScreenHeight();
+                // A script plays on whatever has the focus; a person's game waits for them.
+                float frameSeconds = pacing.Next(now, script != null || IsWindowFocused());
+                if (frameSeconds == 0)
+                {
+                    SetWindowSize(scene, services, width, height);
+                    BeginDrawing();
+                    DrawFrame(scene, services, width, height);
+                    DrawPaused(width, height);
+                    _poller.FinishFrame(now + frameTicks);
+                    EndDrawing();
+                    _poller.AfterSwap();
+                    continue;
+                }
+
                 SetWindowSize(scene, services, width, height);
-                FeedInput(scene, services, driver, frame, Stopwatch.GetElapsedTime(start, now).TotalSeconds);
+                // Script time is the frames' own unscaled time, so a replay that steps the same frames meets it.
+                FeedInput(scene, services, driver, frame, scene.Clock.UnscaledTime, frameSeconds);
 
                 scene.RunFrame(frameSeconds);
                 frame++;
@@ -105,7 +132,10 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                 EndDrawing();
                 _poller.AfterSwap();
 
-                if ((limit is { } seconds && Stopwatch.GetElapsedTime(start).TotalSeconds + 1e-9 >= seconds) || services.ShouldStop())
+                if (scene.Input.GetKeyDown(Key.F11)) ToggleBorderlessWindowed();
+                if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshotToDataFolder(scene, services);
+                // --seconds counts the frames' time, so a window that starts slowly still shows S seconds of play.
+                if ((limit is { } seconds && SecondsRun + 1e-9 >= seconds) || services.ShouldStop())
                     break;
             }
 
@@ -115,10 +145,43 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         finally
         {
             (_renderer as IDisposable)?.Dispose();
+            if (_overlayFont is { } font) UnloadFont(font);
             _poller?.Dispose();
             CloseWindow();
+            RaylibLog.Stop();
         }
         return exitCode;
+    }
+
+    /// <summary>The quiet veil over a paused game: the last picture dimmed, "paused" in the middle.</summary>
+    private void DrawPaused(int width, int height)
+    {
+        DrawRectangle(0, 0, width, height, new Color(16, 18, 24, 150));
+        _overlayFont ??= LoadOverlayFont();
+        Font font = _overlayFont.Value;
+        float size = Math.Clamp(Math.Min(width, height) / 9f, 24f, 160f);
+        const string text = "paused";
+        System.Numerics.Vector2 extent = MeasureTextEx(font, text, size, size / 12f);
+        var at = new System.Numerics.Vector2((width - extent.X) / 2f, (height - extent.Y) / 2f);
+        DrawTextEx(font, text, at, size, size / 12f, new Color(245, 242, 232, 230));
+    }
+
+    private static Font LoadOverlayFont()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        if (!File.Exists(path)) return GetFontDefault();
+        Font font = LoadFontEx(path, 96, null, 0);
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>F12: a PNG of the frame in the data folder, named by the time it was taken; one line says where.</summary>
+    private void SaveScreenshotToDataFolder(Engine.Scene.Scene scene, HostServices services)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(DataFolderPath, $"fletch-{stamp}.png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(DataFolderPath, $"fletch-{stamp}-{n}.png");
+        if (SaveScreenshot(scene, services, path)) scene.Log.Info($"screenshot saved to {path}");
     }
 
     /// <summary>Draws the backdrop beside the view (when the view is not the whole window), then the scene into the view.</summary>

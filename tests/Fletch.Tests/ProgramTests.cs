@@ -23,7 +23,8 @@ public sealed class ProgramTests : IDisposable
     private const string Usage = """
         usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
                       [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
-                      [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]] [--autoplay-upgrades]
+                      [--record FILE] [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
+                      [--autoplay-upgrades]
 
           (no options)         a 540x960 window in real time until it is closed
           --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
@@ -36,10 +37,14 @@ public sealed class ProgramTests : IDisposable
                                else ~/.local/share/fletch)
           --seed N             seed for every random draw (headless default 0)
           --script FILE        timed input: "TIME down X Y", "move X Y", "up", "tap X Y",
-                               "drag X1 Y1 X2 Y2 SECONDS", "key K", "click NAME"; pixels from the bottom-left
+                               "drag X1 Y1 X2 Y2 SECONDS", "key K", "click NAME"; pixels from the bottom-left;
+                               "frame SECONDS": frames from then on last SECONDS (headless)
           --autoplay           a bot plays through the same input path as a person
           --report FILE        write the state report (JSON) at exit
           --screenshot FILE    write a PNG of the last frame at exit (window only)
+          --record FILE        write the run's input (window, script or bot) as a script that --script
+                               plays back headless with the same --seed to the same report; a window's
+                               script keeps each frame's length ("TIME frame SECONDS")
           --demo NAME          an engine sandbox scene instead of the game
           --debug-ui           show the debug buttons
           --levels DIR         load level files from DIR
@@ -69,6 +74,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself", "--headless", "--autoplay-upgrades")]
     [InlineData("--levels expects a folder that exists, got /nonexistent/levels", "--headless", "--levels", "/nonexistent/levels")]
     [InlineData("--report expects a file in a folder that exists, got /nonexistent/out/r.json", "--headless", "--report", "/nonexistent/out/r.json")]
+    [InlineData("--record expects a file in a folder that exists, got /nonexistent/out/input.txt", "--headless", "--record", "/nonexistent/out/input.txt")]
+    [InlineData("--record would overwrite the --script file; record to another file", "--headless", "--script", "in.txt", "--record", "./in.txt")]
+    [InlineData("--record and --report name the same file", "--headless", "--report", "out.txt", "--record", "out.txt")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
         string data = _temp.File("data");

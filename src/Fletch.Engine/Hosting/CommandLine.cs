@@ -14,7 +14,7 @@ public sealed record CommandLineResult(HostOptions? Options, string? Error)
 /// options are
 /// <code>
 /// [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
-/// [--data DIR] [--seed N] [--script FILE] [--report FILE] [--screenshot FILE] [--demo NAME] [--help]
+/// [--data DIR] [--seed N] [--script FILE] [--report FILE] [--screenshot FILE] [--record FILE] [--demo NAME] [--help]
 /// </code>
 /// and a game adds its own as <see cref="CommandLineOption"/>s: they are read, checked and listed in
 /// <see cref="Usage"/> like the engine's, and the game finds them with <see cref="HostOptions.Has"/> and
@@ -44,9 +44,10 @@ public sealed class CommandLine
             with { SynopsisValue = "win|fail|level:N" },
         Valued("--data", "DIR", "folder", "folder for settings.json and fletch.log (default $XDG_DATA_HOME/fletch,\nelse ~/.local/share/fletch)"),
         Valued("--seed", "N", "number", "seed for every random draw (headless default 0)"),
-        Valued("--script", "FILE", "file", "timed input: \"TIME down X Y\", \"move X Y\", \"up\", \"tap X Y\",\n\"drag X1 Y1 X2 Y2 SECONDS\", \"key K\", \"click NAME\"; pixels from the bottom-left"),
+        Valued("--script", "FILE", "file", "timed input: \"TIME down X Y\", \"move X Y\", \"up\", \"tap X Y\",\n\"drag X1 Y1 X2 Y2 SECONDS\", \"key K\", \"click NAME\"; pixels from the bottom-left;\n\"frame SECONDS\": frames from then on last SECONDS (headless)"),
         Valued("--report", "FILE", "file", "write the state report (JSON) at exit"),
         Valued("--screenshot", "FILE", "file", "write a PNG of the last frame at exit (window only)"),
+        Valued("--record", "FILE", "file", "write the run's input (window, script or bot) as a script that --script\nplays back headless with the same --seed to the same report; a window's\nscript keeps each frame's length (\"TIME frame SECONDS\")"),
         Valued("--demo", "NAME", "name", "an engine sandbox scene instead of the game"),
     ];
 
@@ -142,6 +143,9 @@ public sealed class CommandLine
                     error = PathValue(name, value, "file", v => options = options with { ReportPath = v }) ?? OutputFileProblem(name, value!);
                     break;
                 case "--screenshot": error = PathValue(name, value, "file", v => options = options with { ScreenshotPath = v }); break;
+                case "--record":
+                    error = PathValue(name, value, "file", v => options = options with { RecordPath = v }) ?? OutputFileProblem(name, value!);
+                    break;
                 case "--demo": error = PathValue(name, value, "name", v => options = options with { Demo = v }); break;
                 default:
                     CommandLineOption option = _gameOptions[name];
@@ -163,6 +167,11 @@ public sealed class CommandLine
             return new CommandLineResult(options, null);
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
+        // Recording over the script being played, or over the report, would lose one of them.
+        if (options.RecordPath != null && SamePath(options.RecordPath, options.ScriptPath))
+            return Fail("--record would overwrite the --script file; record to another file");
+        if (options.RecordPath != null && SamePath(options.RecordPath, options.ReportPath))
+            return Fail("--record and --report name the same file");
         return new CommandLineResult(options, null);
     }
 
@@ -202,6 +211,9 @@ public sealed class CommandLine
             return $"{name} expects a file in a folder that exists, got {value}";
         return null;
     }
+
+    private static bool SamePath(string a, string? b) =>
+        b != null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
     private static bool TryParseWhole(string? text, out int value)
     {

@@ -23,6 +23,7 @@ public abstract class GameHost
 {
     private readonly IGameSetup _setup;
     private readonly InputFeed _feed = new();
+    private InputRecorder? _recorder;
 
     protected GameHost(HostOptions options, IGameSetup setup)
     {
@@ -51,6 +52,15 @@ public abstract class GameHost
     /// </summary>
     protected virtual IAudioOutput OpenAudio(Log log) => new NullAudioOutput();
 
+    /// <summary>
+    /// True when this host's frames last as long as they happen to (a window), so a recording keeps each frame's
+    /// length. A host that plays a script with frame lengths varies too.
+    /// </summary>
+    protected virtual bool FramesVary => false;
+
+    /// <summary>The data folder of the run (settings, log, screenshots); set before the setup builds the scene.</summary>
+    protected string DataFolderPath { get; private set; } = "";
+
     /// <summary>Why this host cannot run here (one line, exit 1), or null. Runs first, before anything is made.</summary>
     protected virtual string? CheckEnvironment() => null;
 
@@ -76,17 +86,33 @@ public abstract class GameHost
 
     /// <summary>
     /// Step 1 of a frame: <paramref name="hostDriver"/> (the window or the script, if any) and then the drivers the
-    /// game added feed, and the scene's input state gets what this frame may see (<see cref="InputFeed"/>).
-    /// <paramref name="frame"/> counts the frames run before; <paramref name="unscaledTime"/> is the unscaled seconds
-    /// from the first frame to this one.
+    /// game added feed, and the scene's input state gets what this frame may see (<see cref="InputFeed"/>); with
+    /// --record, what it got is written down. <paramref name="frame"/> counts the frames run before;
+    /// <paramref name="unscaledTime"/> is the unscaled seconds from the first frame to this one and
+    /// <paramref name="frameSeconds"/> the length the frame is about to run with.
     /// </summary>
-    protected void FeedInput(Scene.Scene scene, HostServices services, IInputDriver? hostDriver, long frame, double unscaledTime)
+    protected void FeedInput(Scene.Scene scene, HostServices services, IInputDriver? hostDriver, long frame, double unscaledTime, float frameSeconds)
     {
         _feed.BeginFrame(frame, unscaledTime, scene.Input.ScreenSize, services.View.Origin);
         hostDriver?.Feed(_feed);
         IReadOnlyList<IInputDriver> drivers = services.InputDrivers;
         for (int i = 0; i < drivers.Count; i++) drivers[i].Feed(_feed);
         _feed.Deliver(scene.Input);
+        if (_recorder != null) Record(scene, unscaledTime, frameSeconds, services.View.Origin);
+    }
+
+    private void Record(Scene.Scene scene, double unscaledTime, float frameSeconds, Vector2 viewOrigin)
+    {
+        try
+        {
+            _recorder!.Capture(scene.Input, unscaledTime, frameSeconds, viewOrigin);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk ends the recording, not the game.
+            scene.Log.Error($"recording \"{Options.RecordPath}\" stopped, it cannot be written: {e.Message}");
+            CloseRecorder(scene);
+        }
     }
 
     /// <summary>Runs the game; returns the process exit code. Log lines go to <paramref name="stderr"/> as well as the log file.</summary>
@@ -133,6 +159,7 @@ public abstract class GameHost
             return 1;
         }
 
+        DataFolderPath = dataFolder;
         using DataFolderLock? folderLock = LockDataFolder(dataFolder, stderr, out bool inUse);
         if (inUse)
         {
@@ -151,6 +178,50 @@ public abstract class GameHost
         finally
         {
             log.RemoveSink(fileSink);
+        }
+    }
+
+    /// <summary>
+    /// Starts --record: the file begins with comments that say how to play it back. Opened after the build, so the
+    /// run's first frame is the script's first; a file that cannot be opened is logged and the run goes on.
+    /// </summary>
+    private void OpenRecorder(Scene.Scene scene, int seed, bool framesVary)
+    {
+        string path = Options.RecordPath!;
+        string demo = Options.Demo != null ? $" --demo {Options.Demo}" : "";
+        string[] header =
+        [
+            $"Fletch input, recorded from a {(Options.Headless ? "headless" : "window")} run of {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}.",
+            $"Play it back: fletch --headless --size {Options.Width}x{Options.Height} --fps {Options.Fps} --seed {seed}{demo} --script FILE"
+                + " --seconds S (S on the last line), with the same --levels if any.",
+        ];
+        try
+        {
+            var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+            _recorder = new InputRecorder(writer, 1f / Options.Fps, framesVary, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            scene.Log.Error($"recording \"{path}\" cannot be written, the run is not recorded: {e.Message}");
+        }
+    }
+
+    private void CloseRecorder(Scene.Scene scene)
+    {
+        InputRecorder? recorder = _recorder;
+        if (recorder == null) return;
+        _recorder = null;
+        try
+        {
+            using (recorder)
+            {
+                string seconds = SecondsRun.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+                recorder.Comment($"end: {FramesRun} frames, --seconds {seconds}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Error($"recording \"{Options.RecordPath}\" cannot be finished: {e.Message}");
         }
     }
 
@@ -193,6 +264,7 @@ public abstract class GameHost
         {
             _setup.Build(scene, Options);
             ScriptedInput? player = script != null ? new ScriptedInput(script, services.ResolveElement, log) : null;
+            if (Options.RecordPath != null) OpenRecorder(scene, seed, FramesVary || (script?.HasFrameLengths ?? false));
             exitCode = RunLoop(scene, services, player);
             log.Info($"run ended after {FramesRun} frames ({Math.Round(SecondsRun, 3).ToString(System.Globalization.CultureInfo.InvariantCulture)} s unscaled)");
         }
@@ -200,6 +272,10 @@ public abstract class GameHost
         {
             log.Error($"unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             exitCode = 1;
+        }
+        finally
+        {
+            CloseRecorder(scene);
         }
 
         settings.Flush(retryFailed: true);

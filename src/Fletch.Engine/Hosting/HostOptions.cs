@@ -54,6 +54,9 @@ public sealed record HostOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The --record file: the run's input is written there as a script that --script plays back.</summary>
+    public string? RecordPath { get; init; }
+
     public string? Demo { get; init; }
 
     public bool Help { get; init; }

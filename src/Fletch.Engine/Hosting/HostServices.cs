@@ -109,6 +109,9 @@ public sealed class HostServices : SceneSystem
     public void AddReportSection(string name, Action<System.Text.Json.Utf8JsonWriter> write) =>
         AddReportSection(new DelegateReportSection(name, write));
 
-    /// <summary>True when the run should end after this frame: a stop was requested or the stop condition holds.</summary>
-    internal bool ShouldStop() => StopRequested || (StopCondition?.Invoke() ?? false);
+    /// <summary>
+    /// True when the run should end after this frame: a stop was requested, Escape went down (the player quits; it
+    /// comes through the input seam, so a recorded quit ends its replay on the same frame) or the stop condition holds.
+    /// </summary>
+    internal bool ShouldStop() => StopRequested || Scene.Input.GetKeyDown(Input.Key.Escape) || (StopCondition?.Invoke() ?? false);
 }

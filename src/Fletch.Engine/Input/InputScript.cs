@@ -16,7 +16,11 @@ namespace Fletch.Engine.Input;
 /// 1.5 drag 100 480 440 480 0.4   # press, straight move over 0.4 s, release
 /// 2.0 key Q
 /// 2.5 click RetryBtn             # tap the centre of the named UI element
+/// 3.0 frame 0.0171               # frames from this one on last 0.0171 s (a recorded window run)
 /// </code>
+/// <para>A <c>frame</c> line sets the unscaled length of the frames from its time on, until the next one; a headless
+/// host playing a script with such lines steps those frames instead of 1/fps (<see cref="Hosting.HeadlessHost"/>),
+/// so a window session recorded with --record replays frame for frame. Other drivers ignore them.</para>
 /// <para>A line ends at "\n", "\r\n" or a lone "\r". <c>#</c> starts a comment anywhere on a line; blank lines are fine. Event and key names ignore case;
 /// element names do not.</para>
 /// <para>Rejected with <see cref="InputScriptException"/> ("script line N: ..."): an unknown event or key, a missing,
@@ -38,6 +42,9 @@ public sealed class InputScript
     }
 
     internal ScriptEvent[] EventArray => _events;
+
+    /// <summary>True when the script has <c>frame</c> lines: it gives the length of every frame it plays.</summary>
+    public bool HasFrameLengths => Array.Exists(_events, e => e.Kind == ScriptEventKind.Frame);
 
     /// <summary>Reads and parses a script file.</summary>
     /// <exception cref="InputScriptException">The file cannot be read (<see cref="InputScriptException.Line"/> 0) or a line is bad.</exception>
@@ -137,9 +144,19 @@ public sealed class InputScript
             case "click":
                 Expect(line, tokens, 1, "click NAME");
                 return new ScriptEvent(line, time, ScriptEventKind.Click, ElementName: tokens[2]);
+            case "frame":
+            {
+                Expect(line, tokens, 1, "frame SECONDS");
+                // Read as the float a frame's length is, so a recorded length comes back to the bit.
+                if (!float.TryParse(tokens[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float length) || !float.IsFinite(length))
+                    throw new InputScriptException(line, $"SECONDS {ScriptToken.Quote(tokens[2])} is not a number");
+                if (length <= 0)
+                    throw new InputScriptException(line, $"SECONDS {ScriptToken.Show(tokens[2])} is not positive");
+                return new ScriptEvent(line, time, ScriptEventKind.Frame, Duration: length);
+            }
             default:
                 throw new InputScriptException(line,
-                    $"unknown event {ScriptToken.Quote(tokens[1])} (events: down, move, up, tap, drag, key, click)");
+                    $"unknown event {ScriptToken.Quote(tokens[1])} (events: down, move, up, tap, drag, key, click, frame)");
         }
     }
 
@@ -161,9 +178,11 @@ public sealed class InputScript
     private static float Coordinate(int line, string token, string what)
     {
         double value = Number(line, token, what);
-        if (!float.IsFinite((float)value))
+        // Parsed straight to float as well: a recorded position written as a float reads back to the bit.
+        float coordinate = float.Parse(token, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(coordinate))
             throw new InputScriptException(line, $"{what} {ScriptToken.Show(token)} is out of range");
-        return (float)value;
+        return coordinate;
     }
 
     private static double Number(int line, string token, string what)
@@ -185,7 +204,7 @@ public sealed class InputScript
 
         public void Check(ScriptEvent e)
         {
-            if (e.Kind == ScriptEventKind.Key)
+            if (e.Kind is ScriptEventKind.Key or ScriptEventKind.Frame)
                 return;
             string name = e.Kind.ToString().ToLowerInvariant();
             if (_dragLine > 0 && e.Time < _dragEnd)

@@ -19,6 +19,8 @@ public enum ScriptEventKind
     Key,
     /// <summary>Tap the centre of the UI element <see cref="ScriptEvent.ElementName"/>, looked up when it fires.</summary>
     Click,
+    /// <summary>Frames from this time on last <see cref="ScriptEvent.Duration"/> unscaled seconds (read by the host, not played).</summary>
+    Frame,
 }
 
 /// <summary>One parsed script line. Times and durations are unscaled seconds; positions are screen pixels from the bottom-left.</summary>

@@ -38,6 +38,8 @@ public sealed class ScriptedInput : IInputDriver
     private int _busyKeyCount;
     private int _pressedKeyCount;
     private int _next;
+    private int _nextFrameLine;
+    private float _frameLength;
     private Vector2 _position;
     private bool _pointerEdgeThisFrame;
     private bool _releaseAfterTap;
@@ -56,6 +58,25 @@ public sealed class ScriptedInput : IInputDriver
         _events = script.EventArray;
         _resolveElementCentre = resolveElementCentre ?? throw new ArgumentNullException(nameof(resolveElementCentre));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        HasFrameLengths = script.HasFrameLengths;
+    }
+
+    /// <summary>True when the script has <c>frame</c> lines (<see cref="FrameLength"/>).</summary>
+    public bool HasFrameLengths { get; }
+
+    /// <summary>
+    /// The length of the frame that starts at <paramref name="unscaledTime"/>: the one set by the last <c>frame</c>
+    /// line at or before that time, else <paramref name="fallback"/>. Asked by the host once a frame, in time order.
+    /// </summary>
+    public float FrameLength(double unscaledTime, float fallback)
+    {
+        double due = unscaledTime + TimeTolerance;
+        while (_nextFrameLine < _events.Length && _events[_nextFrameLine].Time <= due)
+        {
+            if (_events[_nextFrameLine].Kind == ScriptEventKind.Frame) _frameLength = (float)_events[_nextFrameLine].Duration;
+            _nextFrameLine++;
+        }
+        return _frameLength > 0 ? _frameLength : fallback;
     }
 
     /// <summary>True once every event has fired and every pending release (tap, drag, key) has happened.</summary>
@@ -148,6 +169,7 @@ public sealed class ScriptedInput : IInputDriver
                 return true;
             }
             default:
+                // Frame lengths are the host's to read.
                 return true;
         }
     }
