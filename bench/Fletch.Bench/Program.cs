@@ -11,6 +11,8 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["physics-probe"] = PhysicsBench.Probe,
     ["volley"] = VolleyBench.Run,
+    ["sim"] = SimBench.Run,
+    ["sim-allocs"] = () => AllocProbe.Around("sim", SimBench.Run),
 };
 string[] wanted = args.Length > 0 ? args : groups.Keys.ToArray();
 foreach (string name in wanted)

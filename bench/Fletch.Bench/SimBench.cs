@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Rendering;
+using Fletch.Engine.Scene;
+using Fletch.Engine.Storage;
+using Fletch.Game;
+using Fletch.Game.Content;
+using Fletch.Game.Core;
+using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
+
+namespace Fletch.Bench;
+
+/// <summary>
+/// The heaviest moment of play, headless at 540 x 960 and 60 frames a second: a stage of 20 living ragdoll enemies
+/// running at the hand while a 20-arrow volley flies, ten of its arrows laid on five runners so that their bodies
+/// react (the rest land on the ground in front of the crowd). Every frame from the release to the end of the refill
+/// is timed, over several volleys, the layout restarted between them as a player's retry does, so the crowd is always at the same distance; the first
+/// volleys are a warm-up (the runtime's first pass runs unoptimised code).
+/// </summary>
+internal static class SimBench
+{
+    private const float Dt = 1f / 60f;
+    private const int WarmupVolleys = 3;
+    private static int MeasuredVolleys => AllocProbe.Sampling ? 60 : 10;
+    // Enough health that every hit enemy reacts and gets up again instead of dying: the stage stays at 20 living.
+    private const int Health = 1000;
+    private static readonly int[] s_aimed = [1, 2, 3, 6, 7];
+
+    public static void Run()
+    {
+        string dir = Directory.CreateTempSubdirectory("fletch-bench-").FullName;
+        try
+        {
+            RunnerLevel.Write(dir, EnemyBench.Runners, firstRowZ: 4f, Health);
+            var times = new List<double>();
+            long bytes = 0;
+            int collections = 0, reacted = 0, living = 0, laid = 0;
+            Scene scene = Build(dir);
+            for (int round = 0; round < WarmupVolleys + MeasuredVolleys; round++)
+            {
+                if (round > 0) Restart(scene);
+                Volley v = OneVolley(scene);
+                if (round < WarmupVolleys) continue;
+                times.AddRange(v.Times);
+                bytes += v.Bytes;
+                collections += v.Collections;
+                reacted += v.Reacted;
+                living += v.Living;
+                laid += v.Laid;
+            }
+            Console.Error.WriteLine($"sim: {times.Count} frames over {MeasuredVolleys} volleys; a volley laid {laid / (double)MeasuredVolleys:F1} arrows, "
+                + $"hurt {reacted / (double)MeasuredVolleys:F1} enemies and left {living / (double)MeasuredVolleys:F1} living");
+            times.Sort();
+            Console.WriteLine($"sim_frame_ms={Percentile(times, 0.5):F3}");
+            Console.WriteLine($"sim_frame_p99_ms={Percentile(times, 0.99):F3}");
+            Console.WriteLine($"sim_frame_max_ms={times[^1]:F3}");
+            Console.WriteLine($"alloc_bytes_per_frame={bytes / (double)times.Count:F1}");
+            Console.WriteLine($"sim_gc_collections={collections}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    internal static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
+
+    private readonly record struct Volley(List<double> Times, long Bytes, int Collections, int Reacted, int Living, int Laid);
+
+    private static Scene Build(string levels)
+    {
+        var log = new Log();
+        var settings = new StoredSettings(null, log);
+        settings.SetInt("Amount", 20);
+        Scene scene = new Scene(log, settings, seed: 1).MakeActive();
+        scene.Input.ScreenSize = new Vector2(540, 960);
+        GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, levels));
+        scene.RunFrame(Dt);
+        return scene;
+    }
+
+    // What the fail panel's retry and the Q key do, on the same layout: the crowd is back at its start.
+    private static void Restart(Scene scene)
+    {
+        LevelController.Instance!.RestartLevel();
+        MainPanel.Instance!.InitMainUI();
+        PoolController pool = PoolController.Instance!;
+        for (int i = 0; i < 600 && (pool.isShoot || pool.AvailableCount < pool.objectCount); i++)
+        {
+            scene.Input.BeginFrame();
+            scene.RunFrame(Dt);
+        }
+    }
+
+    private static Volley OneVolley(Scene scene)
+    {
+        PoolController pool = scene.FindObjectOfType<PoolController>()!;
+        Log log = scene.Log;
+
+        // Starts the attempt (the runners set off) from below the drawing band, where the tap lays no arrow.
+        Tap(scene, new Vector2(270, 40));
+        scene.RunFrames(45, Dt);
+        EnemyController[] enemies = EnemysManager.Instance!.GetComponentsInChildren<EnemyController>();
+        if (enemies.Length != EnemyBench.Runners) throw new InvalidOperationException($"{enemies.Length} enemies in the stage");
+        Camera camera = Camera.Main!;
+        int before = pool.AvailableCount;
+        // Two arrows on each aimed runner, hips and chest, so that each is hit although it runs on during the launch.
+        foreach (int i in s_aimed)
+        {
+            Vector3 hips = enemies[i].hips!.Transform.Position;
+            Pointer(scene, true, Screen(camera, hips));
+            Pointer(scene, true, Screen(camera, hips + new Vector3(0f, 0.45f, -0.2f)));
+        }
+        // The rest in two rows on the ground between the hand and the crowd, 60 pixels and more apart.
+        for (int k = 0; pool.AvailableCount > 0 && k < 48; k++)
+        {
+            float x = -2.6f + (k % 8) * 0.75f;
+            float z = 1.4f + (k / 8 % 3) * 0.8f;
+            Pointer(scene, true, Screen(camera, new Vector3(k / 8 % 2 == 0 ? x : -x, 0f, z)));
+        }
+        int laid = before - pool.AvailableCount;
+        Pointer(scene, false, scene.Input.PointerPosition);
+
+        var times = new List<double>(600);
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        int hurt = 0;
+        var wasHurt = new bool[enemies.Length];
+        AllocProbe.Measuring = true;
+        while (pool.isShoot && times.Count < 600)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scene.Input.BeginFrame();
+            scene.RunFrame(Dt);
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            for (int i = 0; i < enemies.Length; i++)
+            {
+                if (enemies[i].IsHurt && !wasHurt[i]) hurt++;
+                wasHurt[i] = enemies[i].IsHurt;
+            }
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        AllocProbe.Measuring = false;
+        int living = enemies.Count(e => e.isLiving);
+        if (log.ErrorCount > 0) Console.Error.WriteLine($"sim: {log.ErrorCount} errors logged");
+        return new Volley(times, bytes, GC.CollectionCount(0) - gcBefore, hurt, living, laid);
+    }
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        Vector3 at = camera.WorldToScreenPoint(world);
+        return new Vector2(at.X, at.Y);
+    }
+
+    private static void Tap(Scene scene, Vector2 at)
+    {
+        Pointer(scene, true, at);
+        Pointer(scene, false, at);
+    }
+
+    private static void Pointer(Scene scene, bool held, Vector2 at)
+    {
+        scene.Input.BeginFrame();
+        scene.Input.SetPointer(held, at);
+        scene.RunFrame(Dt);
+    }
+}
