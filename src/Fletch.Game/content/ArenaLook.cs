@@ -15,12 +15,12 @@ internal static class ArenaLook
     /// <summary>Depth of one floor band along the arena.</summary>
     public const float BandDepth = 2f;
 
-    private const float BandThickness = 0.03f;
     private const float CopingHeight = 0.08f;
     private const float CopingOverhang = 0.04f;
     private const float CourseLength = 1.5f;
 
     private static readonly Mesh s_cube = Mesh.CreateBox(1f);
+    private static readonly Mesh s_plane = Mesh.CreatePlane();
     private static readonly Color Soil = Color.FromHex("#9C6B45");
 
     /// <summary>Second floor tone: a shade darker than the first, so bands read without shouting.</summary>
@@ -31,32 +31,64 @@ internal static class ArenaLook
 
     /// <summary>
     /// The floor's mesh in the ground object's frame (the object sits at the middle of the floor box of
-    /// <paramref name="boxSize"/>, whose top face is the walkable y = 0).
+    /// <paramref name="boxSize"/>, whose top face is the walkable y = 0): its top in bands, each split around the lane
+    /// so no part of the floor is drawn twice (the floor fills most of the screen, and a software rasteriser pays for
+    /// every covered pixel), and its sides in earthy tones; the underside is never seen and left out.
     /// </summary>
     public static Mesh Floor(Vector3 boxSize, Color floor)
     {
         var mb = new MeshBuilder();
         float top = boxSize.Y * 0.5f;
-        // Earthy sides under the bands, a darker foot below them.
-        Color side = Color.Lerp(floor, Soil, 0.75f) with { A = 1f };
-        mb.Add(s_cube, new Vector3(0f, -BandThickness * 0.5f, 0f), Quaternion.Identity, new Vector3(boxSize.X, boxSize.Y - BandThickness, boxSize.Z), side);
-        mb.Add(s_cube, new Vector3(0f, -top + 0.04f, 0f), Quaternion.Identity, new Vector3(boxSize.X + 0.02f, 0.08f, boxSize.Z + 0.02f), Color.Lerp(side, Color.Black, 0.2f));
-
         Color band = BandTone(floor), lane = LaneTone(floor), laneBand = BandTone(lane);
         float laneWidth = MathF.Min(1.2f, boxSize.X * 0.2f);
+        float sideWidth = (boxSize.X - laneWidth) * 0.5f;
+        float sideCentre = (laneWidth + sideWidth) * 0.5f;
         int bands = Math.Max(1, (int)MathF.Ceiling(boxSize.Z / BandDepth));
         float z0 = -boxSize.Z * 0.5f;
         for (int i = 0; i < bands; i++)
         {
             float start = z0 + i * BandDepth;
             float depth = MathF.Min(BandDepth, boxSize.Z * 0.5f - start);
-            var centre = new Vector3(0f, top - BandThickness * 0.5f, start + depth * 0.5f);
+            float z = start + depth * 0.5f;
             bool dark = i % 2 == 1;
-            mb.Add(s_cube, centre, Quaternion.Identity, new Vector3(boxSize.X, BandThickness, depth), dark ? band : floor);
-            // The lane stands a hair proud of the band so the two never fight for the same pixels.
-            mb.Add(s_cube, centre + new Vector3(0f, 0.004f, 0f), Quaternion.Identity, new Vector3(laneWidth, BandThickness, depth), dark ? laneBand : lane);
+            Color field = dark ? band : floor;
+            Face(mb, new Vector3(-sideCentre, top, z), Quaternion.Identity, sideWidth, depth, field);
+            Face(mb, new Vector3(0f, top, z), Quaternion.Identity, laneWidth, depth, dark ? laneBand : lane);
+            Face(mb, new Vector3(sideCentre, top, z), Quaternion.Identity, sideWidth, depth, field);
+        }
+
+        // Earthy sides with a darker foot.
+        Color side = Color.Lerp(floor, Soil, 0.75f) with { A = 1f };
+        Color foot = Color.Lerp(side, Color.Black, 0.2f) with { A = 1f };
+        float footHeight = MathF.Min(0.08f, boxSize.Y * 0.3f);
+        float upper = boxSize.Y - footHeight;
+        float upperY = top - upper * 0.5f, footY = -top + footHeight * 0.5f;
+        foreach ((Quaternion turn, Vector3 outward, float width) in Sides(boxSize))
+        {
+            Vector3 at = outward * 0.5f * new Vector3(boxSize.X, 0f, boxSize.Z);
+            Face(mb, at + new Vector3(0f, upperY, 0f), turn, width, upper, side);
+            Face(mb, at + new Vector3(0f, footY, 0f), turn, width, footHeight, foot);
         }
         return mb.ToMesh("Floor");
+    }
+
+    // The four upright sides of a box: the turn that stands an upward face up facing out, the outward direction and
+    // the side's width.
+    private static (Quaternion Turn, Vector3 Outward, float Width)[] Sides(Vector3 size) =>
+    [
+        (Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.5f), -Vector3.UnitZ, size.X),
+        (Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f), Vector3.UnitZ, size.X),
+        (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f), Vector3.UnitX, size.Z),
+        (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f), -Vector3.UnitX, size.Z),
+    ];
+
+    // A flat rectangle centred at `centre`: `width` x `length` facing up before `turn`.
+    private static void Face(MeshBuilder mb, Vector3 centre, Quaternion turn, float width, float length, Color color)
+    {
+        // A side's width runs along x for the front and back, along z for the left and right.
+        bool aroundZ = MathF.Abs(turn.Z) > 1e-4f;
+        Vector3 scale = aroundZ ? new Vector3(length, 1f, width) : new Vector3(width, 1f, length);
+        mb.Add(s_plane, centre, turn, scale, color);
     }
 
     /// <summary>
