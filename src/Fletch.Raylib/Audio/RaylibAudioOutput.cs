@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fletch.Engine.Audio;
 using Fletch.Engine.Diagnostics;
 using Raylib_cs;
@@ -8,12 +10,13 @@ namespace Fletch.Raylib.Audio;
 /// <summary>
 /// Sound effects through Raylib's audio device. Each loaded effect becomes a sound with a few aliases (voices that
 /// share its samples), so quick repeats overlap instead of cutting each other off. Without a device nothing is
-/// heard and the game plays on (<see cref="Open"/>).
+/// heard and the game plays on (<see cref="Open"/>). The mix passes a soft limiter on its way to the device, so
+/// effects that pile up (a volley striking home) round off instead of clipping.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     /// <summary>Starts of one effect that can sound at once; a further start cuts the voice that started first.</summary>
-    public const int VoicesPerEffect = 4;
+    public const int VoicesPerEffect = 3;
 
     private readonly Dictionary<SoundEffect, Voices> _voices = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
@@ -39,7 +42,31 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             log.Info("no audio device: the game plays on without sound");
             return new NullAudioOutput();
         }
+        AttachAudioMixedProcessor(&Limit);
         return new RaylibAudioOutput();
+    }
+
+    /// <summary>Raylib mixes in 32-bit floats, two channels a frame.</summary>
+    private const int MixChannels = 2;
+
+    /// <summary>Below this the mix passes untouched; above it is bent smoothly toward full scale.</summary>
+    internal const float LimiterKnee = 0.7f;
+
+    /// <summary>The limiter's curve: unchanged up to the knee, then a tanh that never reaches full scale.</summary>
+    internal static float SoftLimit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee) return x;
+        const float room = 1f - LimiterKnee;
+        return MathF.CopySign(LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room), x);
+    }
+
+    // Runs on the audio thread for every mixed buffer: no allocation, no locks.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Limit(void* buffer, uint frames)
+    {
+        var mix = new Span<float>(buffer, (int)frames * MixChannels);
+        for (int i = 0; i < mix.Length; i++) mix[i] = SoftLimit(mix[i]);
     }
 
     public void Load(SoundEffect effect)
@@ -87,6 +114,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             UnloadSound(voices.Sounds[0]);
         }
         _voices.Clear();
+        DetachAudioMixedProcessor(&Limit);
         CloseAudioDevice();
     }
 

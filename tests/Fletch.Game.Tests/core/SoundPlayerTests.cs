@@ -14,19 +14,29 @@ using Fletch.Game.UI;
 namespace Fletch.Game.Tests.Core;
 
 /// <summary>Hears which effects start, by name, in place of a device.</summary>
-internal sealed class HeardSounds : IAudioOutput
+internal sealed class HeardSounds(Scene scene) : IAudioOutput
 {
     public List<string> Played { get; } = new();
+    /// <summary>When each was started, in unscaled seconds.</summary>
+    public List<double> Times { get; } = new();
     public bool HasDevice => false;
     public void Load(SoundEffect effect) { }
-    public void Play(SoundEffect effect) => Played.Add(effect.Name);
+
+    public void Play(SoundEffect effect)
+    {
+        Played.Add(effect.Name);
+        Times.Add(scene.Clock.UnscaledTime);
+    }
+
     public void Dispose() { }
 
     public int Count(string name) => Played.Count(p => p == name);
 
+    public IEnumerable<double> TimesOf(string name) => Played.Select((p, i) => (p, i)).Where(x => x.p == name).Select(x => Times[x.i]);
+
     public static HeardSounds On(Scene scene)
     {
-        var heard = new HeardSounds();
+        var heard = new HeardSounds(scene);
         scene.GetSystem<AudioSystem>().UseOutput(heard);
         return heard;
     }
@@ -143,11 +153,15 @@ public sealed class SoundPlayerTests : IDisposable
         g.Tap(PlayGame.Field);
         EnemyController runner = g.Enemies[0];
 
-        // Three arrows laid on the runner's body, then the release.
+        // Three arrows laid on the runner's body two frames apart, then the release.
         Camera camera = Camera.Main!;
         Vector3 hips = camera.WorldToScreenPoint(runner.hips!.Transform.Position);
         Vector3 body = Vector3.Lerp(hips, camera.WorldToScreenPoint(runner.head!.Position), 0.4f);
-        foreach (float dx in new[] { -60f, 0f, 60f }) g.Pointer(true, new Vector2(body.X + dx, body.Y));
+        foreach (float dx in new[] { -60f, 0f, 60f })
+        {
+            g.Pointer(true, new Vector2(body.X + dx, body.Y));
+            g.Pointer(true, new Vector2(body.X + dx, body.Y));
+        }
         g.Pointer(false, new Vector2(body.X + 60f, body.Y));
         Assert.Equal(3, heard.Count("stroke"));
         Assert.True(g.RunUntil(() => !runner.isLiving, 3f), "the volley kills the runner");
@@ -173,10 +187,33 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.True(g.RunUntil(() => g.Hud.winPanel!.ActiveSelf, 7f));
         g.Seconds(0.2f);
         Assert.Equal(1, heard.Count("chestopen"));
-        Assert.Equal(20, heard.Count("coin"));
+        // The payout's 20 coins land in a shower, thinned to one ting every 40 ms at most.
+        double[] coins = heard.TimesOf("coin").ToArray();
+        Assert.InRange(coins.Length, 8, 20);
+        Assert.All(coins.Zip(coins.Skip(1)), pair => Assert.True(pair.Second - pair.First >= SoundPlayer.MinimumSpacing(GameSound.CoinLand) - 1e-9));
         Assert.Equal(1, heard.Count("win"));
         Assert.Equal(0, heard.Count("fail"));
         Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+    }
+
+    [Theory]
+    [InlineData(GameSound.Hit, 0, 1)]       // a volley striking home in one frame: one thunk
+    [InlineData(GameSound.Hit, 3, 2)]       // 50 ms apart: every other one
+    [InlineData(GameSound.Hit, 4, 3)]       // 67 ms apart: each heard
+    [InlineData(GameSound.Stroke, 1, 2)]    // arrows laid a frame apart: every other one
+    [InlineData(GameSound.Stroke, 2, 3)]
+    [InlineData(GameSound.Button, 0, 3)]    // what comes one at a time is never thinned
+    public void Bursts_AreThinnedToTheirSpacing(GameSound sound, int framesApart, int expected)
+    {
+        RealGame g = RealGame.Start();
+        HeardSounds heard = HeardSounds.On(g.Scene);
+        for (int i = 0; i < 3; i++)
+        {
+            Sounds.Play(sound);
+            g.Frames(framesApart);
+        }
+        Assert.Equal(expected, heard.Played.Count);
+        Assert.Equal(expected, g.Scene.GetSystem<AudioSystem>().Played);
     }
 
     [Fact]
