@@ -12,6 +12,8 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics-probe"] = PhysicsBench.Probe,
     ["volley"] = VolleyBench.Run,
     ["sim"] = SimBench.Run,
+    ["guide"] = GuideBench.Run,
+    ["guide-allocs"] = () => AllocProbe.Around("guide", GuideBench.Run),
     ["sim-allocs"] = () => AllocProbe.Around("sim", SimBench.Run),
 };
 string[] wanted = args.Length > 0 ? args : groups.Keys.ToArray();

@@ -23,7 +23,13 @@ public sealed class GuideHand : Component
     protected override void Update()
     {
         if (_sweep is { IsActive: true } || _rect == null) return;
-        RectTransform rect = _rect;
+        StartSweep(_rect);
+    }
+
+    // Its own method: the lambdas' captured state is made where the captured variable's scope begins, which inside
+    // Update would be every frame, also those that return early.
+    private void StartSweep(RectTransform rect)
+    {
         rect.AnchoredPosition = new Vector2(-Reach, 0f);
         _sweep = Tweens.To(() => rect.AnchoredPosition.X, x => rect.AnchoredPosition = new Vector2(x, 30f * MathF.Sin((x + Reach) / (2f * Reach) * MathF.PI * 2f)), Reach, SweepSeconds)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(this);

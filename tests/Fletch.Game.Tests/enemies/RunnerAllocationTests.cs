@@ -1,3 +1,5 @@
+using Fletch.Game.Content;
+
 namespace Fletch.Game.Tests.Enemies;
 
 public sealed class RunnerAllocationTests : IDisposable
@@ -6,18 +8,21 @@ public sealed class RunnerAllocationTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
-    public void SteadyFramesOfRunningEnemies_AllocateNothing()
+    // Level 1 also sweeps the hint's finger across the band; the next level shows only the play.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void SteadyFramesOfRunningEnemies_AllocateNothing(int level, bool hint)
     {
         var enemies = new List<string>();
         for (int i = 0; i < 8; i++)
             enemies.Add("{\"type\": \"" + (i % 2 == 0 ? "Normal" : "Elite") + "\", \"health\": 3, \"stage\": 1, \"position\": [" + (-2 + (i % 4)) + ", 0, " + (12 + i / 4) + "]}");
-        // Layout 2 of the loop: no first-level hint on screen, only the play.
-        File.WriteAllText(Path.Combine(_dir, "Level2.json"),
+        File.WriteAllText(Path.Combine(_dir, $"Level{level}.json"),
             "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0,0,0]], \"enemies\": ["
             + string.Join(",", enemies) + "], \"chest\": {\"position\": [0, 0, 25], \"yaw\": 180}}");
-        PlayGame g = PlayGame.Make(level: 2, levelsDir: _dir);
+        PlayGame g = PlayGame.Make(level: level, levelsDir: _dir);
         g.Tap(PlayGame.Field);
+        Assert.Equal(hint, g.Scene.FindObjectOfType<GuideHand>() != null);
         Assert.All(g.Enemies, e => Assert.True(e.moveSpeed > 0f));
         g.Frames(600); // the runtime re-compiles hot methods early on, which allocates
         long before = GC.GetAllocatedBytesForCurrentThread();
