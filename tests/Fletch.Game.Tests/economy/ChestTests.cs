@@ -19,6 +19,7 @@ namespace Fletch.Game.Tests.Economy;
 /// The chest in the real game: a one-stage layout whose only runner is killed at once, so the hand walks up and shows
 /// the chest; hits are arrow-tagged probes entering its trigger, one per hit.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public sealed class ChestTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("fletch-chest-").FullName;

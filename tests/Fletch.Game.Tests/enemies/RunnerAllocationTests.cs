@@ -2,6 +2,7 @@ using Fletch.Game.Content;
 
 namespace Fletch.Game.Tests.Enemies;
 
+[Collection(AllocationCollection.Name)]
 public sealed class RunnerAllocationTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("fletch-alloc-").FullName;

@@ -339,6 +339,7 @@ public class PoolControllerTests
     }
 }
 
+[Collection(AllocationCollection.Name)]
 public class VolleyAllocationTests
 {
     [Fact]
