@@ -102,4 +102,51 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.True(Setting(r, "Amount") > 10 || Setting(r, "Damage") > 1, r.GetProperty("settings").ToString());
         Assert.True(Setting(r, "Money") < 1000);
     }
+
+    private string RunTo(string report, params string[] args)
+    {
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--data", _temp.File("data-" + Path.GetFileName(report)), "--report", report, .. args], new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return File.ReadAllText(report);
+    }
+
+    private static string EndSeconds(string recording)
+    {
+        string last = File.ReadAllLines(recording)[^1];
+        Assert.StartsWith("# end: ", last);
+        return last[(last.LastIndexOf(' ') + 1)..];
+    }
+
+    [Fact]
+    public void ARecordedBotRun_ReplaysWithoutTheBot_ToAByteIdenticalReport()
+    {
+        // 20 s: the bot has laid several volleys and not yet won, so it has said nothing of its own in the log.
+        string recording = _temp.File("bot.txt");
+        string recorded = RunTo(_temp.File("bot.json"), "--autoplay", "--seconds", "20", "--record", recording);
+        Assert.Contains(" down ", File.ReadAllText(recording));
+        string replayed = RunTo(_temp.File("replay.json"), "--script", recording, "--seconds", EndSeconds(recording));
+        Assert.Equal(recorded, replayed);
+    }
+
+    [Fact]
+    public void ARecordedBotWin_ReplaysToTheSameGame_LessTheBotsOwnLogLines()
+    {
+        string recording = _temp.File("bot.txt");
+        using JsonDocument recorded = JsonDocument.Parse(RunTo(_temp.File("bot.json"), "--autoplay", "--seconds", "300", "--until", "win", "--record", recording));
+        using JsonDocument replayed = JsonDocument.Parse(RunTo(_temp.File("replay.json"), "--script", recording, "--seconds", EndSeconds(recording), "--until", "win"));
+
+        Assert.True(recorded.RootElement.GetProperty("ui").GetProperty("winPanel").GetProperty("active").GetBoolean());
+        foreach (JsonProperty section in recorded.RootElement.EnumerateObject())
+        {
+            if (section.Name == "log") continue;
+            Assert.Equal(section.Value.GetRawText(), replayed.RootElement.GetProperty(section.Name).GetRawText());
+        }
+        JsonElement a = recorded.RootElement.GetProperty("log"), b = replayed.RootElement.GetProperty("log");
+        Assert.Equal(a.GetProperty("errors").GetInt32(), b.GetProperty("errors").GetInt32());
+        string[] gameLines = [.. a.GetProperty("last").EnumerateArray().Select(l => l.GetString()!).Where(l => !l.Contains("autoplay:"))];
+        string[] replayLines = [.. b.GetProperty("last").EnumerateArray().Select(l => l.GetString()!)];
+        Assert.Equal(gameLines, replayLines[^gameLines.Length..]);
+        Assert.DoesNotContain(replayLines, l => l.Contains("autoplay:"));
+    }
 }

@@ -11,14 +11,15 @@ public static partial class HudBuilder
 {
     // Lines break only where written, so each line is kept short enough for the page at its font size.
     public const string PrivacyText =
-        "Fletch keeps two small files on\n" +
+        "Fletch keeps a few small files on\n" +
         "this computer, in its data folder\n" +
         "(~/.local/share/fletch):\n" +
         "\n" +
         "settings.json - your level, coins,\n" +
         "upgrades and the sound switch;\n" +
         "fletch.log - what the game did,\n" +
-        "to help find faults.\n" +
+        "to help find faults; and the\n" +
+        "screenshots you take with F12.\n" +
         "\n" +
         "The game sends nothing anywhere:\n" +
         "no account, no ads, no tracking.\n" +
