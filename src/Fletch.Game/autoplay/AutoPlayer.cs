@@ -224,7 +224,7 @@ public sealed class AutoPlayer : IInputDriver
         new((ScreenFit.minRangeX + ScreenFit.maxRangeX) * 0.5f, (ScreenFit.minRangeY + ScreenFit.maxRangeY) * 0.5f);
 
     private static bool InBand(Vector2 p) =>
-        p.X >= ScreenFit.minRangeX + 2 && p.X <= ScreenFit.maxRangeX - 2 && p.Y >= ScreenFit.minRangeY + 2 && p.Y <= ScreenFit.maxRangeY - 2;
+        p.X >= ScreenFit.minRangeX + 1 && p.X <= ScreenFit.maxRangeX - 1 && p.Y >= ScreenFit.minRangeY + 1 && p.Y <= ScreenFit.maxRangeY - 1;
 
     // The camera glides back after a volley and jumps with the rig between stages; aim only at a still view.
     private void TrackView()
@@ -348,17 +348,26 @@ public sealed class AutoPlayer : IInputDriver
         return (2 * n + 2) * frame + PoolController.LaunchDelay;
     }
 
-    // The body's parts in the order the bot tries them: the trunk (biggest), the hips, the head.
-    private static Vector3 AimPart(EnemyController enemy, int part) => (part % 3) switch
+    /// <summary>The body's parts the bot aims at, in the order it tries them (see <see cref="AimPart"/>).</summary>
+    private const int AimParts = 4;
+
+    // The trunk (biggest), the hips, the head, and last the legs: a body knocked far back may show only its legs in
+    // the band, and a ray through the band's top still meets the floor beyond it.
+    private static Vector3 AimPart(EnemyController enemy, int part)
     {
-        0 => Vector3.Lerp(enemy.hips!.Position, enemy.head!.Position, 0.45f),
-        1 => enemy.hips!.Position,
-        _ => enemy.head!.Position,
-    };
+        Vector3 hips = enemy.hips!.Position;
+        return (part % AimParts) switch
+        {
+            0 => Vector3.Lerp(hips, enemy.head!.Position, 0.45f),
+            1 => hips,
+            2 => enemy.head!.Position,
+            _ => hips with { Y = hips.Y * 0.4f },
+        };
+    }
 
     private bool TryAimAt(EnemyController enemy, float leadSeconds, Vector2 last, int round, out Vector2 point)
     {
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < AimParts; k++)
         {
             if (ScreenOfLead(enemy, AimPart(enemy, round + k), leadSeconds, out point) && Vector2.Distance(point, last) > Spacing)
                 return true;
@@ -397,26 +406,31 @@ public sealed class AutoPlayer : IInputDriver
         return PoolController.FlightSeconds * (1f - MathF.Pow(1f - share, 0.2f));
     }
 
-    // A point clear of the last laid one and of the target, so the next point on the target lays an arrow.
+    // Where to lay one arrow first when every part of the target lies too near the last laid point: clear of both,
+    // inside the band, below the target before beside it (below, an arrow meets the floor in front of the runner).
+    private static readonly Vector2[] s_detourDirections =
+    [
+        new(0f, -1f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f), new(1f, 0f), new(-1f, 0f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0f, 1f),
+    ];
+
     private bool TryDetour(Vector2 last, EnemyController enemy, float leadSeconds, out Vector2 detour)
     {
         detour = default;
-        if (!ScreenOfLead(enemy, AimPart(enemy, 0), leadSeconds, out Vector2 aim)) return false;
-        // Straight up from the target, or down where the band ends: over its head an arrow most likely misses all.
-        for (int k = 0; k < 4; k++)
+        Vector2 aim = default;
+        bool seen = false;
+        for (int part = 0; part < AimParts && !seen; part++) seen = ScreenOfLead(enemy, AimPart(enemy, part), leadSeconds, out aim);
+        if (!seen) return false;
+        for (int ring = 1; ring <= 2; ring++)
         {
-            Vector2 offset = k switch
+            foreach (Vector2 direction in s_detourDirections)
             {
-                0 => new Vector2(0f, 1f),
-                1 => new Vector2(0f, -1f),
-                2 => new Vector2(1f, 0f),
-                _ => new Vector2(-1f, 0f),
-            };
-            Vector2 p = aim + offset * (Spacing + 6f);
-            if (InBand(p) && Vector2.Distance(p, last) > Spacing)
-            {
-                detour = p;
-                return true;
+                Vector2 p = aim + direction * (Spacing * (0.6f + 0.6f * ring));
+                if (InBand(p) && Vector2.Distance(p, last) > Spacing && Vector2.Distance(p, aim) > Spacing)
+                {
+                    detour = p;
+                    return true;
+                }
             }
         }
         return false;
