@@ -153,17 +153,21 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return exitCode;
     }
 
-    /// <summary>The quiet veil over a paused game: the last picture dimmed, "paused" in the middle.</summary>
+    /// <summary>The quiet veil over a paused game: the last picture dimmed, "paused" on a dark pill below the middle.</summary>
     private void DrawPaused(int width, int height)
     {
-        DrawRectangle(0, 0, width, height, new Color(16, 18, 24, 150));
+        DrawRectangle(0, 0, width, height, new Color(12, 14, 22, 170));
         _overlayFont ??= LoadOverlayFont();
         Font font = _overlayFont.Value;
-        float size = Math.Clamp(Math.Min(width, height) / 9f, 24f, 160f);
+        float size = Math.Clamp(Math.Min(width, height) / 10f, 24f, 160f);
+        float spacing = size / 24f;
         const string text = "paused";
-        System.Numerics.Vector2 extent = MeasureTextEx(font, text, size, size / 12f);
-        var at = new System.Numerics.Vector2((width - extent.X) / 2f, (height - extent.Y) / 2f);
-        DrawTextEx(font, text, at, size, size / 12f, new Color(245, 242, 232, 230));
+        System.Numerics.Vector2 extent = MeasureTextEx(font, text, size, spacing);
+        // Below the middle, clear of the start caption and the hint.
+        var at = new System.Numerics.Vector2((width - extent.X) / 2f, height * 0.62f - extent.Y / 2f);
+        var pill = new Rectangle(at.X - size * 0.6f, at.Y - size * 0.2f, extent.X + size * 1.2f, extent.Y + size * 0.4f);
+        DrawRectangleRounded(pill, 1f, 16, new Color(12, 14, 22, 200));
+        DrawTextEx(font, text, at, size, spacing, new Color(245, 242, 232, 240));
     }
 
     private static Font LoadOverlayFont()
