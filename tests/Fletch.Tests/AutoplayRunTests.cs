@@ -50,13 +50,13 @@ public sealed class AutoplayRunTests : IDisposable
     [Fact]
     public void OnALevelItCannotWin_TheBotRetriesEachFailure()
     {
-        // One runner too tough to stop, close to the hand: every attempt fails.
+        // A crowd of runners too tough to stop, close to the hand: every attempt fails.
         string levels = Directory.CreateDirectory(_temp.File("levels")).FullName;
-        File.WriteAllText(Path.Combine(levels, "Level1.json"), """
-            {"ground": {"size": [8, 24], "color": "#9BC46A"}, "deadAreaY": -2, "stands": [[0, 0, 0]],
-             "enemies": [{"type": "Normal", "health": 100000, "stage": 1, "position": [0, 0, 2]}],
-             "chest": {"position": [0, 0, 10]}}
-            """);
+        string crowd = string.Join(", ", Enumerable.Range(0, 21).Select(i => FormattableString.Invariant(
+            $"{{\"type\": \"Elite\", \"health\": 100000, \"stage\": 1, \"position\": [{i % 7 - 3}, 0, {2.5 + 0.6 * (i / 7)}]}}")));
+        File.WriteAllText(Path.Combine(levels, "Level1.json"),
+            "{\"ground\": {\"size\": [8, 24], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0, 0, 0]], \"enemies\": [" + crowd
+            + "], \"chest\": {\"position\": [0, 0, 10]}}");
         (JsonElement r, string log) = Run("--levels", levels, "--fps", "30", "--seconds", "90");
         Assert.True(log.Split("autoplay: level 1 failed").Length - 1 >= 2, log);
         Assert.Equal(1, r.GetProperty("level").GetProperty("number").GetInt32());
