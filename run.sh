@@ -23,4 +23,16 @@ if ! $headless && command -v dpkg >/dev/null; then
     fi
 fi
 
-exec dotnet run --project src/Fletch -- "$@"
+# A ready-to-run (compiled ahead of time) release build, made again only when a source is newer than the last one:
+# `dotnet run` spends seconds on its own up-to-date check, and unprecompiled code runs slowly for the first minute.
+out=src/Fletch/bin/run
+stamp="$out/.built"
+if [[ ! -x "$out/fletch" || ! -e "$stamp" ]] || [[ -n "$(find src assets Directory.Build.props Directory.Packages.props \
+        \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]]; then
+    echo "building fletch (ready-to-run, release) into $out" >&2
+    case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+    dotnet publish src/Fletch -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+        -o "$out" --nologo -v quiet >&2
+    touch "$stamp"
+fi
+exec "$out/fletch" "$@"

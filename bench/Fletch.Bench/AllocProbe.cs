@@ -17,6 +17,11 @@ internal sealed class AllocProbe : EventListener
     /// <summary>True while a probe runs: a benchmark may run longer to collect enough samples.</summary>
     public static bool Sampling { get; private set; }
 
+    private static readonly SortedDictionary<int, long> s_byFrame = new();
+
+    /// <summary>Adds what frame <paramref name="index"/> of a measured run allocated (its own thread's bytes).</summary>
+    public static void Frame(int index, long bytes) => s_byFrame[index] = s_byFrame.GetValueOrDefault(index) + bytes;
+
     public static void Around(string name, Action run)
     {
         using var probe = new AllocProbe();
@@ -27,6 +32,11 @@ internal sealed class AllocProbe : EventListener
         {
             Console.Error.WriteLine($"{name} allocation samples (about 100 KB each):");
             foreach ((string type, int count) in probe._types.OrderByDescending(p => p.Value)) Console.Error.WriteLine($"  {count,5} {type}");
+            if (s_byFrame.Count > 0)
+            {
+                Console.Error.WriteLine($"{name} bytes by frame of a run, summed over the runs (frames that allocated):");
+                foreach ((int frame, long bytes) in s_byFrame.Where(p => p.Value > 0)) Console.Error.WriteLine($"  frame {frame,4}: {bytes}");
+            }
         }
     }
 

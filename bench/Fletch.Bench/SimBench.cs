@@ -25,7 +25,7 @@ internal static class SimBench
 {
     private const float Dt = 1f / 60f;
     private const int WarmupVolleys = 3;
-    private static int MeasuredVolleys => AllocProbe.Sampling ? 60 : 10;
+    private static int MeasuredVolleys => AllocProbe.Sampling ? 20 : 10;
     // Enough health that every hit enemy reacts and gets up again instead of dying: the stage stays at 20 living.
     private const int Health = 1000;
     private static readonly int[] s_aimed = [1, 2, 3, 6, 7];
@@ -134,9 +134,11 @@ internal static class SimBench
         while (pool.isShoot && times.Count < 600)
         {
             long start = Stopwatch.GetTimestamp();
+            long frameBytes = AllocProbe.Sampling ? GC.GetAllocatedBytesForCurrentThread() : 0;
             scene.Input.BeginFrame();
             scene.RunFrame(Dt);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (AllocProbe.Sampling) AllocProbe.Frame(times.Count - 1, GC.GetAllocatedBytesForCurrentThread() - frameBytes);
             for (int i = 0; i < enemies.Length; i++)
             {
                 if (enemies[i].IsHurt && !wasHurt[i]) hurt++;
