@@ -45,7 +45,12 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
 
     protected override string? CheckEnvironment() => DisplayProblem(GetEnvironment);
 
-    protected override IAudioOutput OpenAudio(Log log) => Audio.RaylibAudioOutput.Open(log);
+    protected override IAudioOutput OpenAudio(Log log)
+    {
+        // The audio device opens before the window: Raylib's messages go to the log from here on.
+        RaylibLog.RouteTo(log);
+        return Audio.RaylibAudioOutput.Open(log);
+    }
 
     /// <summary>
     /// The line to print when there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is
