@@ -25,6 +25,7 @@ public static class GameScene
 
     public static void Build(Scene scene, HostOptions options)
     {
+        PlayWarmup.Run();
         GameLayers.Register(scene.Layers);
         LevelResources.Register(scene.Resources, new LevelLibrary(options.ValueOf(FletchOptions.Levels)), scene.Log);
         scene.Resources.Register(ArrowTemplate.ResourcePath, ArrowTemplate.Build);
