@@ -116,7 +116,8 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                     BeginDrawing();
                     DrawFrame(scene, services, width, height);
                     DrawPaused(width, height);
-                    _poller.FinishFrame(now + frameTicks);
+                    // A still picture: redrawn ten times a second, so a paused game leaves the machine alone.
+                    _poller.FinishFrame(now + Stopwatch.Frequency / 10);
                     EndDrawing();
                     _poller.AfterSwap();
                     continue;
