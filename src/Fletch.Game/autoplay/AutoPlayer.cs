@@ -79,9 +79,13 @@ public sealed class AutoPlayer : IInputDriver
     /// <summary>Strokes released so far.</summary>
     public int Strokes { get; private set; }
 
-    /// <summary>Taps on the next and retry buttons so far.</summary>
+    /// <summary>Strokes whose release fired nothing (every point within 50 pixels of the one laid before).</summary>
+    public int EmptyStrokes { get; private set; }
+
+    /// <summary>Taps on the next button so far.</summary>
     public int Wins { get; private set; }
 
+    /// <summary>Taps on the retry button so far.</summary>
     public int Retries { get; private set; }
 
     private enum Phase
@@ -117,6 +121,7 @@ public sealed class AutoPlayer : IInputDriver
                 if (_pool.IsAlive() && _pool!.isShoot) _sawVolley = true;
                 // A stroke that laid nothing starts no volley; after a few frames the bot looks again.
                 if ((_pool.IsAlive() && _pool!.isShoot) || (!_sawVolley && _waitFrames++ < 3)) return;
+                if (!_sawVolley) EmptyStrokes++;
                 _waitFrames = 0;
                 _phase = Phase.Looking;
                 return;
