@@ -41,10 +41,12 @@ public sealed class AutoPlayer : IInputDriver
 
     private const int MaxStrokePoints = 64;
 
+    // More than the level format allows a layout (100 enemies).
+    private const int MaxTargets = 128;
+
     private readonly Scene _scene;
     private readonly Vector2[] _stroke = new Vector2[MaxStrokePoints];
-    private readonly Target[] _targets = new Target[LevelCapacity];
-    private const int LevelCapacity = 128;
+    private readonly Target[] _targets = new Target[MaxTargets];
 
     private MainPanel? _hud;
     private PoolController? _pool;

@@ -22,12 +22,19 @@ public sealed class AutoPlayerTests : IDisposable
         public RealGame Game => game;
         public AutoPlayer Bot => bot;
 
+        /// <summary>Bytes the bot's own feeding allocated, once counting is on.</summary>
+        public long BotBytes { get; private set; }
+
+        public bool CountBytes { get; set; }
+
         public void Frames(int n)
         {
             for (int i = 0; i < n; i++)
             {
                 _feed.BeginFrame(_frame, _frame * (double)RealGame.Frame, game.Scene.Input.ScreenSize, Vector2.Zero);
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 bot.Feed(_feed);
+                if (CountBytes) BotBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 _feed.Deliver(game.Scene.Input);
                 game.Scene.RunFrame(RealGame.Frame);
                 _frame++;
@@ -55,7 +62,11 @@ public sealed class AutoPlayerTests : IDisposable
         // A boss stands where it is; each stroke ends on it, and the next must start more than 50 pixels away or lay nothing.
         Run run = Start("{\"type\": \"Boss\", \"health\": 40, \"stage\": 1, \"position\": [0.5, 0, 5.5]}");
         EnemyController boss = run.Game.Scene.FindObjectOfType<EnemyController>()!;
+        run.Until(() => run.Bot.Strokes >= 1, 60 * 60);
+        // Aiming, stroking and waiting allocate nothing once the bot has played a stroke.
+        run.CountBytes = true;
         run.Until(() => run.Bot.Strokes >= 4, 60 * 60);
+        Assert.Equal(0, run.BotBytes);
         run.Until(() => !PoolController.Instance!.isShoot, 60 * 5);
 
         Assert.Equal(4, run.Bot.Strokes);
