@@ -212,10 +212,10 @@ public static class ChestGroup
     {
         var light = new GameObject(LightName, render);
         light.Transform.LocalPosition = new Vector3(0f, Body.Y, 0f);
-        Glow(light.Transform, "Rays", s_raysMesh.Value, Vector3.Zero, Vector3.One, s_glowOuter);
-        Glow(light.Transform, "Shine", s_disc, new Vector3(0f, 8f, 0f), new Vector3(Body.X - 16f, 0.5f, Body.Z - 16f), s_glowShine);
-        Glow(light.Transform, "Pool", s_disc, new Vector3(0f, 1f - Body.Y, 0f), new Vector3(Body.X * 2.4f, 0.5f, Body.Z * 3f), s_glowPool);
-        Glow(light.Transform, "PoolCore", s_disc, new Vector3(0f, 1.5f - Body.Y, 0f), new Vector3(Body.X * 1.6f, 0.5f, Body.Z * 2f), s_glowPool);
+        Scenery.Prop(light.Transform, "Rays", s_raysMesh.Value, Vector3.Zero, Vector3.One, s_glowOuter);
+        Scenery.Prop(light.Transform, "Shine", s_disc, new Vector3(0f, 8f, 0f), new Vector3(Body.X - 16f, 0.5f, Body.Z - 16f), s_glowShine);
+        Scenery.Prop(light.Transform, "Pool", s_disc, new Vector3(0f, 1f - Body.Y, 0f), new Vector3(Body.X * 2.4f, 0.5f, Body.Z * 3f), s_glowPool);
+        Scenery.Prop(light.Transform, "PoolCore", s_disc, new Vector3(0f, 1.5f - Body.Y, 0f), new Vector3(Body.X * 1.6f, 0.5f, Body.Z * 2f), s_glowPool);
         light.SetActive(false);
         return light;
     }
@@ -237,15 +237,6 @@ public static class ChestGroup
             mb.Add(s_cone, m);
         }
         return mb.ToMesh("ChestRays");
-    }
-
-    private static void Glow(Transform parent, string name, Mesh mesh, Vector3 position, Vector3 size, Material material)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
     }
 
     /// <summary>A bar as wide as the chest, over it, on a world-space canvas; hidden and transparent until the chest is shown.</summary>

@@ -70,7 +70,8 @@ internal static class Scenery
         shadow.AddComponent<BlobShadow>().Radius = 0.45f;
     }
 
-    private static void Prop(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material material)
+    /// <summary>A shown mesh under <paramref name="parent"/> at a local position and scale.</summary>
+    internal static void Prop(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Material material)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = at;

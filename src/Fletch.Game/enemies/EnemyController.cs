@@ -60,6 +60,8 @@ public sealed partial class EnemyController : Component
     private NavAgent? _agent;
     private Transform? _handLookPoint;
     private GameManager? _flow;
+    // Kept while it lives: arrows of one volley land in the same physics step, and a search each would walk the scene.
+    private HandController? _knockBackHand;
 
     /// <summary>The parent of the puppet's object: the enemy's root.</summary>
     public Transform? Root => puppetController?.Transform.Parent;
@@ -115,7 +117,8 @@ public sealed partial class EnemyController : Component
     /// <summary>Looks up the hand (the knock-back's origin) and starts the hit reaction on <paramref name="injuredPart"/>.</summary>
     public void ReduceHp(Transform injuredPart)
     {
-        player = Scene.FindObjectOfType<HandController>()?.Transform;
+        if (!_knockBackHand.IsAlive()) _knockBackHand = Scene.FindObjectOfType<HandController>();
+        player = _knockBackHand?.Transform;
         NewPatternBeAttacked(injuredPart);
     }
 

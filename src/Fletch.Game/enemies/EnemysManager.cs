@@ -14,7 +14,7 @@ public sealed class EnemysManager : MonoSingleton<EnemysManager>
         int count = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (Transform.GetChild(i).GameObject.GetComponent<EnemyController>() is { } enemy && enemy.stage == stage) count++;
+            if (EnemyAt(i) is { } enemy && enemy.stage == stage) count++;
         }
         return count;
     }
@@ -24,7 +24,7 @@ public sealed class EnemysManager : MonoSingleton<EnemysManager>
     {
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (Transform.GetChild(i).GameObject.GetComponent<EnemyController>() is not { } enemy || enemy.stage != stage) continue;
+            if (EnemyAt(i) is not { } enemy || enemy.stage != stage) continue;
             enemy.GetArrivePos();
             enemy.EnemyEvent(stage);
         }
@@ -36,8 +36,10 @@ public sealed class EnemysManager : MonoSingleton<EnemysManager>
         int count = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (Transform.GetChild(i).GameObject.GetComponent<EnemyController>() is { enemyType: EnemyType.Normal }) count++;
+            if (EnemyAt(i) is { enemyType: EnemyType.Normal }) count++;
         }
         return count;
     }
+
+    private EnemyController? EnemyAt(int child) => Transform.GetChild(child).GameObject.GetComponent<EnemyController>();
 }

@@ -103,8 +103,7 @@ public sealed class HandController : MonoSingleton<HandController>
         if (Input.PointerHeld)
         {
             Vector2 at = Input.PointerPosition;
-            // The bounds themselves count as inside.
-            if (at.X > ScreenFit.maxRangeX || at.X < ScreenFit.minRangeX || at.Y > ScreenFit.maxRangeY || at.Y < ScreenFit.minRangeY) return;
+            if (ScreenFit.IsOutsideDrawingArea(at)) return;
             normalHand?.SetActive(false);
             drawHand?.SetActive(true);
             if (Camera.Main is { } camera) Transform.Position = camera.ScreenToWorldPoint(new Vector3(at.X, at.Y, FollowDepth));

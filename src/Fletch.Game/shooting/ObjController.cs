@@ -94,8 +94,9 @@ public sealed class ObjController : Component
         _root.SetParent(hitObject, worldPositionStays: true);
         _root.LocalPosition = Vector3.Zero;
         if (body == null || body.GetComponentInParent<EnemyController>() is not { } enemy) return;
-        Sounds.Play(IsHead(body) ? GameSound.HeadShot : GameSound.Hit);
-        enemy.Damage(body, IsHead(body), damageValue);
+        bool isHeadShot = IsHead(body);
+        Sounds.Play(isHeadShot ? GameSound.HeadShot : GameSound.Hit);
+        enemy.Damage(body, isHeadShot, damageValue);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -24,8 +24,8 @@ public sealed class PoolController : MonoSingleton<PoolController>
     /// <summary>Screen pixels (straight line) the pointer must move from the last laid arrow before the next is laid.</summary>
     public const float LayDistance = 50f;
 
-    /// <summary>Distance in front of the camera of the plane arrows are laid on, world units.</summary>
-    public const float Depth = 2f;
+    /// <summary>Distance in front of the camera of the plane arrows are laid on: the stroke line's plane.</summary>
+    public const float Depth = MsPaint.Depth;
 
     /// <summary>Seconds of game time from the frame after the last arrow appears to the launch.</summary>
     public const float LaunchDelay = 0.6f;
