@@ -100,3 +100,52 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Contains("Level2.json: enemies[0].type: expected Normal, Elite or Boss, got \"Ghost\"", output.ToString());
     }
 }
+
+/// <summary>A folder of level files in the real game: it replaces the layouts it holds and leaves the others.</summary>
+public sealed class CustomLevelFolderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("fletch-custom-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static int EnemiesIn(RealGame game) => game.Levels.Level!.Transform.Find("Enemys")!.ChildCount;
+
+    private static int BuiltInEnemies(int number) => new LevelLibrary().Load(number, new Fletch.Engine.Diagnostics.Log())!.Enemies.Count;
+
+    [Fact]
+    public void AFolderWithOneLayout_PlaysItForThatLevel_AndTheBuiltInOnesForTheRest()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Level3.json"), """
+            {"ground": {"size": [6, 12], "color": "#A8CF7E"}, "deadAreaY": -2, "stands": [[0, 0, 0]],
+             "enemies": [{"type": "Boss", "health": 4, "stage": 1, "position": [0, 0, 4]}], "chest": {"position": [0, 0, 8]}}
+            """);
+        for (int level = 1; level <= 7; level++)
+        {
+            RealGame game = RealGame.Start(storedLevel: level, levelsDir: _dir);
+            int layout = (level - 1) % 6 + 1;
+            Assert.Equal(layout == 3 ? 1 : BuiltInEnemies(layout), EnemiesIn(game));
+            Assert.Equal(0, game.Log.ErrorCount);
+        }
+    }
+
+    [Fact]
+    public void ABrokenFileInTheFolder_IsLoggedLineByLine_AndTheBuiltInLayoutPlays()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Level2.json"), """
+            {"ground": {"size": [6, 12], "color": "green"}, "deadAreaY": -2, "stands": [[0, 0, 0]],
+             "enemies": [{"type": "Ghost", "health": 0, "stage": 1, "position": [0, 0, 4]}]}
+            """);
+        RealGame game = RealGame.Start(storedLevel: 2, levelsDir: _dir);
+        Assert.Equal(BuiltInEnemies(2), EnemiesIn(game));
+        string file = Path.Combine(_dir, "Level2.json");
+        Assert.Equal(
+            [
+                $"[error] {file}: ground.color: expected a colour \"#RRGGBB\", got \"green\"",
+                $"[error] {file}: enemies[0].type: expected Normal, Elite or Boss, got \"Ghost\"",
+                $"[error] {file}: enemies[0].health: 0 is out of range (1 to 100000)",
+                $"[error] {file}: chest: missing; the hand walks to a chest after the last stage",
+                $"[info] {file} is broken; playing the built-in layout 2 instead.",
+            ],
+            game.Log.Recent.Where(l => l.Contains(file)));
+    }
+}
