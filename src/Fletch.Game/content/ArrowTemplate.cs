@@ -27,9 +27,7 @@ public static class ArrowTemplate
     private const float NockZ = TipZ + Length;
     private const float ShaftRadius = 0.009f;
 
-    /// <summary>The looks of damage levels 1 to 5, in order.</summary>
-    public static readonly IReadOnlyList<string> LookNames = ["Wood", "Iron", "Gold", "Crystal", "Flame"];
-
+    // The looks of damage levels 1 to 5, in order.
     private static readonly Look[] s_looks =
     [
         new("Wood", Shaft: Color.FromHex("#A0703F"), Head: Color.FromHex("#9AA3AD"), Fletch: Color.FromHex("#F4F1E8"), Glow: Color.Black, Trail: Color.FromHex("#FFFFFF")),
