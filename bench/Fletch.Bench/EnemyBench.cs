@@ -58,7 +58,8 @@ internal static class EnemyBench
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             int stillRunning = roster.Transform.Children.Count(c => c.GameObject.GetComponent<EnemyController>() is { isLiving: true, IsAttacking: false });
-            Console.WriteLine($"enemies_running={running} (still running at the end: {stillRunning}, errors logged: {log.ErrorCount})");
+            Console.WriteLine($"enemies_running={running}");
+            Console.Error.WriteLine($"enemies: still running at the end: {stillRunning}, errors logged: {log.ErrorCount}");
             Console.WriteLine($"enemies_frame_ms={ms:F4}");
             Console.WriteLine($"enemies_frame_alloc_bytes={bytes / frames}");
         }

@@ -31,8 +31,9 @@ internal static class LevelLoadBench
         Console.WriteLine($"level_load_{Many}_walls_ms={manyLoad:F1}");
         // The layout without walls (ground, rig, enemy, chest) costs the same in both; the ratio of what the walls add
         // is 10 for linear loading.
-        Console.WriteLine($"level_load_ratio_{Many}_over_{Few}={(manyLoad - bareLoad) / (fewLoad - bareLoad):F1} (walls' share; linear: 10)");
-        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={(manyRemove - bareRemove) / (fewRemove - bareRemove):F1} (walls' share; linear: 10)");
+        Console.WriteLine($"level_load_ratio_{Many}_over_{Few}={(manyLoad - bareLoad) / (fewLoad - bareLoad):F1}");
+        Console.Error.WriteLine("level-load: the ratios are of what the walls add; linear loading gives 10");
+        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={(manyRemove - bareRemove) / (fewRemove - bareRemove):F1}");
     }
 
     private static (double LoadMs, double RemoveMs) Median(int walls)

@@ -43,7 +43,7 @@ internal static class PhysicsBench
         foreach ((int a, int r) in new[] { (0, 0), (30, 0), (0, 20), (30, 20) })
         {
             (List<double> t, long bytes) = RunEngine(a, r);
-            Console.WriteLine($"arrows={a} ragdolls={r} ms={Median(t):F3} alloc/step={bytes / (double)Measured:F1}");
+            Console.Error.WriteLine($"arrows={a} ragdolls={r} ms={Median(t):F3} alloc/step={bytes / (double)Measured:F1}");
         }
         for (int round = 0; round < 2; round++)
         {
@@ -52,8 +52,8 @@ internal static class PhysicsBench
             var stepOnly = new List<double>();
             (List<double> total, _) = RunEngine(sections: sections, engineSections: engineSections, stepOnly: stepOnly);
             List<double> bare = RunRaw(rays: false);
-            Console.WriteLine($"median ms: engine={Median(total):F3} engine-jitter2-step={Median(stepOnly):F3} raw-bare={Median(bare):F3}");
-            Console.WriteLine("engine layer us/step: " + string.Join(" ", engineSections.Select((v, i) =>
+            Console.Error.WriteLine($"median ms: engine={Median(total):F3} engine-jitter2-step={Median(stepOnly):F3} raw-bare={Median(bare):F3}");
+            Console.Error.WriteLine("engine layer us/step: " + string.Join(" ", engineSections.Select((v, i) =>
                 $"{EngineSections[i]}={v * 1e6 / Stopwatch.Frequency / Measured:F1}")));
             Print("engine", sections);
             Array.Clear(sections);
@@ -62,7 +62,7 @@ internal static class PhysicsBench
         }
 
         static void Print(string name, double[] sections) =>
-            Console.WriteLine($"{name} jitter2 us/step: " + string.Join(" ", sections.Select((v, i) => $"{(World.Timings)i}={v / Measured * 1000:F1}")));
+            Console.Error.WriteLine($"{name} jitter2 us/step: " + string.Join(" ", sections.Select((v, i) => $"{(World.Timings)i}={v / Measured * 1000:F1}")));
     }
 
     private static readonly string[] EngineSections = ["sync", "bodies", "listeners", "step", "poses", "contacts", "hooks"];
@@ -94,13 +94,16 @@ internal static class PhysicsBench
         double bare = Median(bareTimes);
         Console.WriteLine($"physics_step_ms={engine:F3}");
         Console.WriteLine($"physics_raw_step_ms={bare:F3}");
-        Console.WriteLine($"physics_overhead_ratio={engine / bare:F3} (against Jitter2 stepping the same bodies alone, with no hit test for the arrows)");
+        Console.WriteLine($"physics_overhead_ratio={engine / bare:F3}");
         Console.WriteLine($"physics_raw_ray_step_ms={raw:F3}");
-        Console.WriteLine($"physics_overhead_ratio_ray_tested={engine / raw:F3} (against Jitter2 plus one ray test per arrow a step)");
+        Console.WriteLine($"physics_overhead_ratio_ray_tested={engine / raw:F3}");
         Console.WriteLine($"physics_alloc_bytes_per_step={allocated / (double)Measured:F1}");
-        Console.WriteLine($"physics_same_simulation={(same ? "yes" : "NO")} (final poses of both worlds equal)");
-        Console.WriteLine($"physics_arrow_hits engine={s_engineHits} raw={s_rawHits} (engine: hook calls on contact begin; raw: steps a ray met a limb)");
-        Console.WriteLine("physics_note=the ray-tested raw loop also casts a ray along each arrow's path every step, the least a game on Jitter2 alone needs to catch thin limbs");
+        Console.WriteLine($"physics_same_simulation={(same ? "yes" : "NO")}");
+        Console.WriteLine($"physics_arrow_hits_engine={s_engineHits}");
+        Console.WriteLine($"physics_arrow_hits_raw={s_rawHits}");
+        Console.Error.WriteLine("physics: physics_overhead_ratio is against Jitter2 stepping the same bodies alone, with no hit test for the arrows; "
+            + "the ray-tested ratio against Jitter2 plus one ray along each arrow's path a step, the least a game on Jitter2 alone needs to catch thin limbs. "
+            + "Same simulation: the final poses of both worlds are equal. Hits: the engine's hook calls on contact begin, the raw loop's steps a ray met a limb.");
     }
 
     private static double Median(List<double> values)

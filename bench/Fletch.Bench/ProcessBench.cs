@@ -175,7 +175,22 @@ internal static class ProcessBench
         return output;
     }
 
-    private sealed class TempDir : IDisposable
+    /// <summary>Runs the ready-to-run program (built by ./run.sh if a source changed) in a window; its standard output and error.</summary>
+    public static string RunProgram(string data, params string[] args)
+    {
+        using (var first = new TempDir()) Launch(RunSh, first.Path, "--seconds", "0.01");
+        var info = new ProcessStartInfo(Program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Root };
+        info.ArgumentList.Add("--data");
+        info.ArgumentList.Add(data);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using Process process = Process.Start(info)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return stdout.Result + stderr;
+    }
+
+    internal sealed class TempDir : IDisposable
     {
         public string Path { get; } = Directory.CreateTempSubdirectory("fletch-bench-").FullName;
         public void Dispose() => Directory.Delete(Path, recursive: true);

@@ -1,24 +1,30 @@
 using Fletch.Bench;
 
-// Usage: dotnet run -c Release --project bench/Fletch.Bench -- [group ...]; no group runs them all.
+// Usage: dotnet run -c Release --project bench/Fletch.Bench -- [group ...]; no group runs them all but the probes.
+// Standard output holds only name=value lines; notes go to standard error.
+// The budgeted figures' groups first, then the finer ones; the probes print what allocates and are run by name only.
 var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
-    ["copy"] = CopyBench.Run,
-    ["enemies"] = EnemyBench.Run,
-    ["level-load"] = LevelLoadBench.Run,
-    ["frame"] = FrameBench.Run,
-    ["nav"] = NavBench.Run,
-    ["physics"] = PhysicsBench.Run,
-    ["physics-probe"] = PhysicsBench.Probe,
-    ["volley"] = VolleyBench.Run,
     ["sim"] = SimBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["render"] = RenderBench.Run,
+    ["level-load"] = () =>
+    {
+        RestartBench.Run();
+        LevelLoadBench.Run();
+    },
     ["startup"] = ProcessBench.Startup,
     ["hitch"] = ProcessBench.Hitch,
     ["speedup"] = ProcessBench.Speedup,
-    ["restart"] = RestartBench.Run,
+    ["enemies"] = EnemyBench.Run,
+    ["volley"] = VolleyBench.Run,
     ["guide"] = GuideBench.Run,
-    ["guide-allocs"] = () => AllocProbe.Around("guide", GuideBench.Run),
+    ["frame"] = FrameBench.Run,
+    ["copy"] = CopyBench.Run,
+    ["nav"] = NavBench.Run,
+    ["physics-probe"] = PhysicsBench.Probe,
     ["sim-allocs"] = () => AllocProbe.Around("sim", SimBench.Run),
+    ["guide-allocs"] = () => AllocProbe.Around("guide", GuideBench.Run),
 };
 // Run by the hitch group in a fresh process of its own; not part of a full run.
 var hidden = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase) { ["hitch-child"] = ProcessBench.HitchChild };

@@ -42,7 +42,8 @@ internal static class VolleyBench
             }
             // The slowest frames are events (the launch, hits, the refill's end making new arrows), not steady frames.
             times.Sort();
-            Console.WriteLine($"volley_frames={times.Count} (arrows stuck: {hits / 3} a volley)");
+            Console.WriteLine($"volley_frames={times.Count}");
+            Console.Error.WriteLine($"volley: arrows stuck: {hits / 3} a volley");
             Console.WriteLine($"volley_frame_ms_median={times[times.Count / 2]:F4}");
             Console.WriteLine($"volley_frame_ms_p95={times[(int)(times.Count * 0.95)]:F4}");
             Console.WriteLine($"volley_frame_ms_max={times[^1]:F4}");

@@ -92,6 +92,9 @@ public sealed partial class PhysicsWorld
                 JVector posB = other.JBody.Position;
                 JQuaternion oriB = other.JBody.Orientation;
                 JVector sweepB = other.IsStatic ? JVector.Zero : other.JBody.Velocity * dt;
+                // The tree's boxes are fattened for moving bodies; both shapes' own swept boxes apart, the sweep
+                // cannot meet, and it is the costly part.
+                if (!SweptBoxesOverlap(in swept, shapeB.WorldBoundingBox, sweepB)) continue;
                 if (!NarrowPhase.Sweep(in shapeA, in shapeB, in oriA, in oriB, in posA, in posB, in sweepA, in sweepB,
                         out JVector pA, out JVector pB, out JVector normal, out float lambda)) continue;
                 if (!(lambda <= 1f)) continue;
@@ -110,6 +113,13 @@ public sealed partial class PhysicsWorld
             while (j >= first && _sweptHits[j].Lambda > h.Lambda) { _sweptHits[j + 1] = _sweptHits[j]; j--; }
             _sweptHits[j + 1] = h;
         }
+    }
+
+    private static bool SweptBoxesOverlap(in JBoundingBox swept, in JBoundingBox box, JVector sweep)
+    {
+        JVector min = JVector.Min(box.Min, box.Min + sweep), max = JVector.Max(box.Max, box.Max + sweep);
+        return min.X <= swept.Max.X && max.X >= swept.Min.X && min.Y <= swept.Max.Y && max.Y >= swept.Min.Y
+            && min.Z <= swept.Max.Z && max.Z >= swept.Min.Z;
     }
 
     /// <summary>Whether a hook on either collider (or its body's object) would hear about this pair.</summary>
