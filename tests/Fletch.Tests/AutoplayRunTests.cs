@@ -29,6 +29,7 @@ public sealed class AutoplayRunTests : IDisposable
         // 30 fps keeps the run short; the bot's leads are worked out from the frame time.
         (JsonElement r, string log) = Run("--fps", "30", "--seconds", "1800", "--until", "level:7");
         Assert.Equal(7, r.GetProperty("level").GetProperty("number").GetInt32());
+        Assert.Equal("Meadow", r.GetProperty("level").GetProperty("name").GetString());
         Assert.Equal(7, Setting(r, "LevelNumber"));
         Assert.Equal(6 * 500, Setting(r, "Money"));
         Assert.Equal(1, Setting(r, "Damage"));
@@ -77,6 +78,7 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.True(r.GetProperty("ui").GetProperty("winPanel").GetProperty("active").GetBoolean());
         Assert.Equal(500, Setting(r, "Money"));
         Assert.Equal(2, r.GetProperty("enemies").GetArrayLength());
+        Assert.Equal("Back Garden", r.GetProperty("level").GetProperty("name").GetString());
     }
 
     // The JSON block after the README's "example level" marker, as a reader would copy it.

@@ -132,8 +132,16 @@ public static class GameScene
             }
             w.WriteStartObject();
             w.WriteNumber("number", levels.levelNum);
-            if (levels.LayoutInScene is { } layout) w.WriteNumber("layout", layout);
-            else w.WriteNull("layout");
+            if (levels.LayoutInScene is { } layout)
+            {
+                w.WriteNumber("layout", layout);
+                w.WriteString("name", levels.Level?.GetComponent<LayoutInfo>()?.layoutName ?? "");
+            }
+            else
+            {
+                w.WriteNull("layout");
+                w.WriteNull("name");
+            }
             w.WriteEndObject();
         }
     }

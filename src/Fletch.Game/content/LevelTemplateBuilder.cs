@@ -34,6 +34,7 @@ public static class LevelTemplateBuilder
     public static GameObject Build(LevelLayout layout, int number)
     {
         var root = new GameObject($"Level{number}");
+        root.AddComponent<LayoutInfo>().layoutName = layout.Name;
         var materials = new Dictionary<Color, Material>();
         Material MaterialOf(Color c) => materials.TryGetValue(c, out Material? m) ? m : materials[c] = new Material(c);
 
