@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
@@ -18,8 +19,10 @@ namespace Fletch.Bench;
 /// The heaviest moment of play, headless at 540 x 960 and 60 frames a second: a stage of 20 living ragdoll enemies
 /// running at the hand while a 20-arrow volley flies, ten of its arrows laid on five runners so that their bodies
 /// react (the rest land on the ground in front of the crowd). Every frame from the release to the end of the refill
-/// is timed, over several volleys, the layout restarted between them as a player's retry does, so the crowd is always at the same distance; the first
-/// volleys are a warm-up (the runtime's first pass runs unoptimised code).
+/// is timed and its allocation counted; the headline figures are of the frames while arrows fly (launch to the last
+/// landing), the sim_volley ones of them all. Over several volleys, the layout restarted between them as a player's
+/// retry does, so the crowd is always at the same distance; the first volleys are a warm-up (the runtime's first
+/// pass runs unoptimised code).
 /// </summary>
 internal static class SimBench
 {
@@ -36,8 +39,7 @@ internal static class SimBench
         try
         {
             RunnerLevel.Write(dir, EnemyBench.Runners, firstRowZ: 4f, Health);
-            var times = new List<double>();
-            long bytes = 0;
+            var frames = new List<Frame>();
             int collections = 0, reacted = 0, living = 0, laid = 0;
             Scene scene = Build(dir);
             for (int round = 0; round < WarmupVolleys + MeasuredVolleys; round++)
@@ -45,20 +47,22 @@ internal static class SimBench
                 if (round > 0) Restart(scene);
                 Volley v = OneVolley(scene);
                 if (round < WarmupVolleys) continue;
-                times.AddRange(v.Times);
-                bytes += v.Bytes;
+                frames.AddRange(v.Frames);
                 collections += v.Collections;
                 reacted += v.Reacted;
                 living += v.Living;
                 laid += v.Laid;
             }
-            Console.Error.WriteLine($"sim: {times.Count} frames over {MeasuredVolleys} volleys; a volley laid {laid / (double)MeasuredVolleys:F1} arrows, "
-                + $"hurt {reacted / (double)MeasuredVolleys:F1} enemies and left {living / (double)MeasuredVolleys:F1} living");
-            times.Sort();
-            Console.WriteLine($"sim_frame_ms={Percentile(times, 0.5):F3}");
-            Console.WriteLine($"sim_frame_p99_ms={Percentile(times, 0.99):F3}");
-            Console.WriteLine($"sim_frame_max_ms={times[^1]:F3}");
-            Console.WriteLine($"alloc_bytes_per_frame={bytes / (double)times.Count:F1}");
+            List<Frame> flight = frames.Where(f => f.Flying).ToList();
+            Console.Error.WriteLine($"sim: {flight.Count} frames in flight of {frames.Count} from release to the refill's end, over {MeasuredVolleys} volleys; "
+                + $"a volley laid {laid / (double)MeasuredVolleys:F1} arrows, hurt {reacted / (double)MeasuredVolleys:F1} enemies and left {living / (double)MeasuredVolleys:F1} living");
+            Print("sim", flight);
+            Console.WriteLine($"alloc_bytes_per_frame={flight.Sum(f => f.Bytes) / (double)flight.Count:F1}");
+            // The whole volley: also the showing (an arrow a frame), the camera's return and the refill, whose end
+            // makes new arrows for those that stuck.
+            Print("sim_volley", frames);
+            Console.WriteLine($"sim_volley_alloc_bytes_per_frame={frames.Sum(f => f.Bytes) / (double)frames.Count:F1}");
+            Console.WriteLine($"sim_volley_alloc_bytes={frames.Sum(f => f.Bytes) / MeasuredVolleys}");
             Console.WriteLine($"sim_gc_collections={collections}");
         }
         finally
@@ -67,9 +71,19 @@ internal static class SimBench
         }
     }
 
+    private static void Print(string name, List<Frame> frames)
+    {
+        List<double> times = frames.Select(f => f.Ms).Order().ToList();
+        Console.WriteLine($"{name}_frame_ms={Percentile(times, 0.5):F3}");
+        Console.WriteLine($"{name}_frame_p99_ms={Percentile(times, 0.99):F3}");
+        Console.WriteLine($"{name}_frame_max_ms={times[^1]:F3}");
+    }
+
     internal static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
 
-    private readonly record struct Volley(List<double> Times, long Bytes, int Collections, int Reacted, int Living, int Laid);
+    private readonly record struct Frame(double Ms, long Bytes, bool Flying);
+
+    private readonly record struct Volley(List<Frame> Frames, int Collections, int Reacted, int Living, int Laid);
 
     private static Scene Build(string levels)
     {
@@ -125,31 +139,34 @@ internal static class SimBench
         int laid = before - pool.AvailableCount;
         Pointer(scene, false, scene.Input.PointerPosition);
 
-        var times = new List<double>(600);
+        // An arrow is in flight while its collider is on: the launch switches it on, a hit or the flight's end off.
+        BoxCollider[] arrows = pool.GetComponentsInChildren<ObjController>(includeInactive: true)
+            .Select(a => a.GetComponent<BoxCollider>()!).ToArray();
+        var frames = new List<Frame>(600);
         int gcBefore = GC.CollectionCount(0);
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int hurt = 0;
         var wasHurt = new bool[enemies.Length];
         AllocProbe.Measuring = true;
-        while (pool.isShoot && times.Count < 600)
+        while (pool.isShoot && frames.Count < 600)
         {
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            long frameBytes = AllocProbe.Sampling ? GC.GetAllocatedBytesForCurrentThread() : 0;
             scene.Input.BeginFrame();
             scene.RunFrame(Dt);
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (AllocProbe.Sampling) AllocProbe.Frame(times.Count - 1, GC.GetAllocatedBytesForCurrentThread() - frameBytes);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+            frames.Add(new Frame(ms, allocated, arrows.Any(a => a.Enabled)));
+            if (AllocProbe.Sampling) AllocProbe.Frame(frames.Count - 1, allocated);
             for (int i = 0; i < enemies.Length; i++)
             {
                 if (enemies[i].IsHurt && !wasHurt[i]) hurt++;
                 wasHurt[i] = enemies[i].IsHurt;
             }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         AllocProbe.Measuring = false;
         int living = enemies.Count(e => e.isLiving);
         if (log.ErrorCount > 0) Console.Error.WriteLine($"sim: {log.ErrorCount} errors logged");
-        return new Volley(times, bytes, GC.CollectionCount(0) - gcBefore, hurt, living, laid);
+        return new Volley(frames, GC.CollectionCount(0) - gcBefore, hurt, living, laid);
     }
 
     private static Vector2 Screen(Camera camera, Vector3 world)
