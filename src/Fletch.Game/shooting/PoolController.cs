@@ -94,13 +94,16 @@ public sealed class PoolController : MonoSingleton<PoolController>
     }
 
     /// <summary>
-    /// Hides the arrow and queues it. Its collider goes off too: a restart can kill a flight before its end switches
-    /// the collider off, and the arrow must not touch anything while it is shown before its next launch. A destroyed
-    /// arrow (stuck in a layout that a restart removed) is never queued.
+    /// Hides the arrow and queues it, ending a flight still under way without its completion: left running, it would
+    /// drag the arrow off the finger when it is laid again and hide it in the middle of its next volley. Its collider
+    /// goes off too, as the flight's end would have done (a restart can kill a flight before that), so the arrow
+    /// touches nothing while it is shown before its next launch. A destroyed arrow (stuck in a layout that a restart
+    /// removed) is never queued.
     /// </summary>
     public void ReturnPool(GameObject arrow)
     {
         if (!arrow.IsAlive()) return;
+        arrow.Transform.DoKill(complete: false);
         arrow.SetActive(false);
         if (ArrowCollider(arrow) is { } box) box.Enabled = false;
         availableObjects.Enqueue(arrow);

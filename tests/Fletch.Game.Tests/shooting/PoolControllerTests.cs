@@ -35,6 +35,45 @@ public class PoolControllerTests
         Assert.Equal(0, g.ShownArrows());
     }
 
+    [Fact]
+    public void AnArrowLaidAgainWhileItsLastFlightStillRuns_FliesItsNewVolleyToTheEnd()
+    {
+        // At 144 frames a second the refill's 101 waits end before a flight's 2.5 s do, so a quick stroke lays an
+        // arrow whose last flight is still running.
+        const float dt = 1f / 144f;
+        ShootingGame g = ShootingGame.Make(amount: 1);
+        g.StartAttempt();
+        void Run(bool held, Vector2 at)
+        {
+            g.Scene.Input.BeginFrame();
+            g.Scene.Input.SetPointer(held, at);
+            g.Scene.RunFrame(dt);
+        }
+        var first = new Vector2(500, 900);
+        var second = new Vector2(500, 1000);
+        Run(true, first);
+        Run(false, first);
+        Assert.True(g.Pool.isShoot);
+        float waited = 0f;
+        while (g.Pool.isShoot)
+        {
+            Run(false, first);
+            waited += dt;
+        }
+        Assert.InRange(waited, 2.02f, 2.9f);
+
+        Run(true, second);
+        Run(false, second);
+        GameObject arrow = g.Pool.Transform.GetChild(0).GameObject;
+        Vector3 laidAt = arrow.Transform.Position;
+        Run(false, second);
+        Assert.Equal(laidAt, arrow.Transform.Position);
+
+        for (float t = 0f; t < 1.5f; t += dt) Run(false, second);
+        Assert.True(arrow.ActiveSelf, "the old flight's end must not hide the arrow of the new volley");
+        Assert.True(arrow.GetComponentInChildren<BoxCollider>()!.Enabled);
+    }
+
     [Theory]
     [InlineData(30f, 40f, 0)]      // exactly 50 pixels from the last laid arrow
     [InlineData(0f, 50f, 0)]
