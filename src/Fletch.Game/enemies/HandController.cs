@@ -54,6 +54,9 @@ public sealed class HandController : MonoSingleton<HandController>
 
     public int maxStage;
     private int currentStage;
+    // The last stage clears once: the count is not reset after it, so every later death (a straggler, a fall) would
+    // otherwise walk to the chest again and give control back, even over the win panel.
+    private bool _lastStageCleared;
 
     // Children looked up once; the layout never renames them.
     private Transform? _arrivePoint;
@@ -155,7 +158,7 @@ public sealed class HandController : MonoSingleton<HandController>
     public void CheckEnemyAmount()
     {
         EnemysManager? roster = EnemysManager.Instance;
-        if (roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
+        if (_lastStageCleared || roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
         RemoveControl();
         if (currentStage < maxStage)
         {
@@ -169,6 +172,7 @@ public sealed class HandController : MonoSingleton<HandController>
         }
         else
         {
+            _lastStageCleared = true;
             DelayedCall(StageClearDelay, WalkToChest);
         }
     }

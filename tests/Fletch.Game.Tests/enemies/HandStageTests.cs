@@ -79,6 +79,29 @@ public sealed class HandStageTests : IDisposable
     }
 
     [Fact]
+    public void ADeathAfterTheLastStageIsCleared_NeitherWalksAgainNorGivesControlBackAfterTheChestBreaks()
+    {
+        // A straggler of stage 1 still runs when the early kill of the stage-2 enemy clears the last stage.
+        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        List<EnemyController> e = g.Enemies;
+        Kill(e[0]);
+        Kill(e[2]);
+        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds + 0.1f);
+        Kill(e[1]); // stage 2 cleared: the walk to the chest is on its way
+        g.Seconds(HandController.StageClearDelay + HandController.WalkSeconds + 0.1f);
+        Assert.Single(hand.action!.GetInvocationList());
+
+        hand.RemoveControl(); // as the chest's breaking hit does
+        hand.enemyKillAmount += 1; // a later death (a body falling off the map) counts as every death does
+        hand.CheckEnemyAmount();
+        g.Seconds(HandController.StageClearDelay + HandController.WalkSeconds + 0.1f);
+        Assert.Null(hand.action);
+        Assert.True(PoolController.Instance!.notShowDraw);
+    }
+
+    [Fact]
     public void TwoAttackers_KillTheHandOnce_AndTheFailPanelShows2_5sLater()
     {
         PlayGame g = WithLayout($"{Enemy(1, 2f, x: -0.3f)},{Enemy(1, 2f, x: 0.3f)}", "[[0,0,0]]");
