@@ -46,6 +46,10 @@ public sealed class AutoPlayer : IInputDriver
 
     private readonly Scene _scene;
     private readonly Vector2[] _stroke = new Vector2[MaxStrokePoints];
+    // What each point of the stroke aims at: an enemy's part, aimed again on the frame the point is laid; none for
+    // the chest and for points laid only to get clear.
+    private readonly EnemyController?[] _strokeEnemy = new EnemyController?[MaxStrokePoints];
+    private readonly int[] _strokePart = new int[MaxStrokePoints];
     private readonly Target[] _targets = new Target[MaxTargets];
 
     private MainPanel? _hud;
@@ -191,6 +195,11 @@ public sealed class AutoPlayer : IInputDriver
     private void Stroke(InputFeed feed)
     {
         Vector2 p = _stroke[_strokeNext];
+        // The enemies have moved on since the stroke was planned: aim again at the same part from what shows now.
+        if (_strokeEnemy[_strokeNext] is { isLiving: true } enemy
+            && ScreenOfLead(enemy, AimPart(enemy, _strokePart[_strokeNext]), LeadSeconds(_strokeLength, _strokeNext), out Vector2 now)
+            && Vector2.Distance(now, _lastLaid) > Spacing)
+            p = now;
         if (_strokeNext == 0) feed.Press(p);
         else feed.Move(p);
         if (Vector2.Distance(p, _lastLaid) > PoolController.LayDistance) _lastLaid = p;
@@ -323,13 +332,15 @@ public sealed class AutoPlayer : IInputDriver
             {
                 ref Target t = ref _targets[i];
                 if (t.Given >= t.Needed) continue;
-                if (!TryAimAt(t.Enemy, leadSeconds, last, round, out Vector2 point))
+                // After a failure the bot tries the parts in another order: the same strokes would fail the same way.
+                int first = round + Retries;
+                if (!TryAimAt(t.Enemy, leadSeconds, last, first, out Vector2 point, out int part))
                 {
                     if (!TryDetour(last, t.Enemy, leadSeconds, out Vector2 detour) || _strokeLength + 1 >= budget) continue;
                     Add(detour, ref last);
-                    if (!TryAimAt(t.Enemy, leadSeconds, last, round, out point)) continue;
+                    if (!TryAimAt(t.Enemy, leadSeconds, last, first, out point, out part)) continue;
                 }
-                Add(point, ref last);
+                Add(point, ref last, t.Enemy, part);
                 t.Given++;
                 progress = true;
             }
@@ -341,18 +352,21 @@ public sealed class AutoPlayer : IInputDriver
         for (int i = 0; i < count; i++) _targets[i] = default;
     }
 
-    private void Add(Vector2 point, ref Vector2 last)
+    private void Add(Vector2 point, ref Vector2 last, EnemyController? enemy = null, int part = 0)
     {
+        _strokeEnemy[_strokeLength] = enemy;
+        _strokePart[_strokeLength] = part;
         _stroke[_strokeLength++] = point;
         last = point;
     }
 
-    // Game seconds from now until a stroke of n points is airborne: n frames of stroke, the release, a frame per arrow, 0.6 s.
-    private float LeadSeconds(int n)
+    // Game seconds from the frame of point `laid` of a stroke of n points until it is airborne: the rest of the
+    // stroke, the release, a frame per arrow, then 0.6 s.
+    private float LeadSeconds(int n, int laid = 0)
     {
         float frame = _scene.Clock.UnscaledDeltaTime * _scene.Clock.TimeScale;
         if (frame <= 0f) frame = 1f / 60f;
-        return (2 * n + 2) * frame + PoolController.LaunchDelay;
+        return (2 * n + 2 - laid) * frame + PoolController.LaunchDelay;
     }
 
     /// <summary>The body's parts the bot aims at, in the order it tries them (see <see cref="AimPart"/>).</summary>
@@ -372,14 +386,16 @@ public sealed class AutoPlayer : IInputDriver
         };
     }
 
-    private bool TryAimAt(EnemyController enemy, float leadSeconds, Vector2 last, int round, out Vector2 point)
+    private bool TryAimAt(EnemyController enemy, float leadSeconds, Vector2 last, int round, out Vector2 point, out int part)
     {
         for (int k = 0; k < AimParts; k++)
         {
-            if (ScreenOfLead(enemy, AimPart(enemy, round + k), leadSeconds, out point) && Vector2.Distance(point, last) > Spacing)
+            part = (round + k) % AimParts;
+            if (ScreenOfLead(enemy, AimPart(enemy, part), leadSeconds, out point) && Vector2.Distance(point, last) > Spacing)
                 return true;
         }
         point = default;
+        part = 0;
         return false;
     }
 
