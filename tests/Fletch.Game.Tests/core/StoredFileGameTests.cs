@@ -38,6 +38,11 @@ public sealed class StoredFileGameTests : IDisposable
         { "a string value", "{\"Money\": \"1500\"}"u8.ToArray() },
         { "huge number", "{\"Money\": 99999999999999999999999}"u8.ToArray() },
         { "cut short", "{\"Money\": 15"u8.ToArray() },
+        { "empty", [] },
+        { "an object for a number", "{\"Money\": {\"coins\": 1500}, \"Damage\": [2]}"u8.ToArray() },
+        { "just past the top of 32 bits", "{\"Money\": 2147483648}"u8.ToArray() },
+        { "just past the bottom of 32 bits", "{\"LevelNumber\": -2147483649}"u8.ToArray() },
+        { "a fraction", "{\"Damage\": 1.5}"u8.ToArray() },
     };
 
     [Theory]
