@@ -79,24 +79,42 @@ internal static class PhysicsBench
         var bareTimes = new List<double>();
         long allocated = 0;
         bool same = true;
-        for (int round = 0; round < 3; round++)
+        // On a loaded machine the load drifts between runs: each round's ratio is of runs next to each other, the
+        // order turned every round, and the figure is the median of the rounds' ratios.
+        var ratios = new List<double>();
+        var rayRatios = new List<double>();
+        for (int round = 0; round < 7; round++)
         {
-            (List<double> e, long bytes) = RunEngine();
+            List<double> e = [], r = [], b = [];
+            for (int k = 0; k < 3; k++)
+            {
+                switch ((k + round) % 3)
+                {
+                    case 0:
+                        (e, long bytes) = RunEngine();
+                        allocated = Math.Max(allocated, bytes);
+                        break;
+                    case 1:
+                        r = RunRaw();
+                        same &= s_enginePose == s_rawPose && s_engineHits > 0;
+                        break;
+                    default:
+                        b = RunRaw(rays: false);
+                        same &= s_enginePose == s_rawPose;
+                        break;
+                }
+            }
+            ratios.Add(Median(e) / Median(b));
+            rayRatios.Add(Median(e) / Median(r));
             engineTimes.AddRange(e);
-            allocated = Math.Max(allocated, bytes);
-            rawTimes.AddRange(RunRaw());
-            same &= s_enginePose == s_rawPose && s_engineHits > 0;
-            bareTimes.AddRange(RunRaw(rays: false));
-            same &= s_enginePose == s_rawPose;
+            rawTimes.AddRange(r);
+            bareTimes.AddRange(b);
         }
-        double engine = Median(engineTimes);
-        double raw = Median(rawTimes);
-        double bare = Median(bareTimes);
-        Console.WriteLine($"physics_step_ms={engine:F3}");
-        Console.WriteLine($"physics_raw_step_ms={bare:F3}");
-        Console.WriteLine($"physics_overhead_ratio={engine / bare:F3}");
-        Console.WriteLine($"physics_raw_ray_step_ms={raw:F3}");
-        Console.WriteLine($"physics_overhead_ratio_ray_tested={engine / raw:F3}");
+        Console.WriteLine($"physics_step_ms={Median(engineTimes):F3}");
+        Console.WriteLine($"physics_raw_step_ms={Median(bareTimes):F3}");
+        Console.WriteLine($"physics_overhead_ratio={Median(ratios):F3}");
+        Console.WriteLine($"physics_raw_ray_step_ms={Median(rawTimes):F3}");
+        Console.WriteLine($"physics_overhead_ratio_ray_tested={Median(rayRatios):F3}");
         Console.WriteLine($"physics_alloc_bytes_per_step={allocated / (double)Measured:F1}");
         Console.WriteLine($"physics_same_simulation={(same ? "yes" : "NO")}");
         Console.WriteLine($"physics_arrow_hits_engine={s_engineHits}");
