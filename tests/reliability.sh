@@ -1,0 +1,149 @@
+#!/usr/bin/env bash
+# Reliability runs that need a process of their own: the game killed while it saves, and the window resized,
+# unfocused and closed mid-volley. Runs the built program (dotnet build first); .ci/run calls it.
+# The window part needs DISPLAY (an X server with xdotool); without one it is skipped.
+# KILLS sets how many times the game is killed (default 100).
+set -euo pipefail
+
+cd "$(dirname "$0")/.."
+fletch=(dotnet src/Fletch/bin/Debug/net10.0/fletch.dll)
+[[ -f src/Fletch/bin/Debug/net10.0/fletch.dll ]] || { echo "build first: dotnet build Fletch.slnx" >&2; exit 1; }
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+echo "== crash safety: SIGKILL while the game saves, ${KILLS:-100} times"
+python3 - "$work" "${KILLS:-100}" "${fletch[@]}" <<'PY'
+import json, os, random, signal, subprocess, sys, threading, time
+
+work, kills, fletch = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
+data = os.path.join(work, "crash")
+settings = os.path.join(data, "settings.json")
+# Q every three frames: the level number rises and is saved at the end of each of those frames.
+script = os.path.join(work, "q.txt")
+with open(script, "w") as f:
+    f.writelines(f"{0.05 * i:.2f} key Q\n" for i in range(1, 1201))
+
+def load(path):
+    """The stored settings, or an exception saying why they would not load."""
+    with open(path, "rb") as f:
+        values = json.loads(f.read().decode("utf-8"))
+    if not isinstance(values, dict) or not all(isinstance(v, int) and -2**31 <= v < 2**31 for v in values.values()):
+        raise ValueError(f"not an object of 32-bit integers: {values!r}")
+    return values
+
+rng = random.Random(16)
+seen = 0  # the highest level number read back from a complete file
+for round in range(kills):
+    game = subprocess.Popen([*fletch, "--headless", "--seconds", "60", "--script", script, "--data", data],
+                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    errors = []
+    reader = threading.Thread(target=lambda: errors.extend(l for l in game.stderr if l.startswith("[error]")))
+    reader.start()
+    # Wait for the first save of this run, then kill at a random moment among the saves that follow.
+    deadline = time.monotonic() + 30
+    start_level = seen
+    while time.monotonic() < deadline:
+        try:
+            if load(settings).get("LevelNumber", 0) > start_level: break
+        except (OSError, ValueError):
+            pass
+        time.sleep(0.005)
+    else:
+        sys.exit(f"round {round}: the game saved nothing in 30 s")
+    end = time.monotonic() + rng.uniform(0.0, 0.5)
+    while time.monotonic() < end:
+        try:
+            seen = max(seen, load(settings).get("LevelNumber", 0))
+        except (OSError, ValueError):
+            pass  # mid-rename or not yet there: only complete reads count
+    game.send_signal(signal.SIGKILL)
+    game.wait()
+    reader.join()
+    if errors:
+        sys.exit(f"round {round}: the game logged {errors}")
+    try:
+        after = load(settings)
+    except Exception as e:
+        sys.exit(f"round {round}: after the kill the settings file does not load: {e}")
+    if after.get("LevelNumber", 0) < seen:
+        sys.exit(f"round {round}: level {seen} was saved before the kill, the file holds {after.get('LevelNumber')}")
+    aside = [n for n in os.listdir(data) if ".corrupt-" in n]
+    if aside:
+        sys.exit(f"round {round}: a settings file was set aside: {aside}")
+print(f"ok: {kills} kills, every value read back before a kill kept (level {seen})")
+PY
+
+if [[ -z "${DISPLAY:-}" ]] || ! xdotool getdisplaygeometry >/dev/null 2>&1; then
+    echo "== window: skipped (no DISPLAY)"
+    exit 0
+fi
+echo "== window: resized to 100x100, 3000x800 and back, unfocused, closed mid-volley (DISPLAY $DISPLAY)"
+data="$work/window"
+log="$work/window.log"
+"${fletch[@]}" --autoplay --data "$data" >"$log" 2>&1 &
+game=$!
+other=""
+fail() {
+    echo "window: $*" >&2
+    cat "$log" >&2
+    kill "$game" 2>/dev/null || true
+    [[ -n "$other" ]] && kill "$other" 2>/dev/null || true
+    exit 1
+}
+window=""
+for _ in $(seq 1 200); do
+    window="$(xdotool search --pid "$game" 2>/dev/null | head -1 || true)"
+    [[ -n "$window" ]] && break
+    kill -0 "$game" 2>/dev/null || fail "the game exited before its window showed"
+    sleep 0.1
+done
+[[ -n "$window" ]] || fail "no window after 20 s"
+sleep 2
+# Two skipped levels: progress that must be on disk after the close.
+xdotool windowfocus --sync "$window"
+xdotool key --window "$window" q
+sleep 0.5
+xdotool key --window "$window" q
+for size in "100 100" "3000 800" "540 960"; do
+    xdotool windowsize --sync "$window" $size 2>/dev/null || xdotool windowsize "$window" $size
+    sleep 1
+    kill -0 "$game" 2>/dev/null || fail "the game died at size $size"
+done
+# Focus goes to another window for a second, then comes back.
+display -size 64x64 xc:gray &
+other=$!
+for _ in $(seq 1 50); do
+    w="$(xdotool search --pid "$other" 2>/dev/null | head -1 || true)"
+    [[ -n "$w" ]] && break
+    sleep 0.1
+done
+[[ -n "$w" ]] && xdotool windowfocus --sync "$w"
+sleep 1
+kill "$other"; wait "$other" 2>/dev/null || true
+other=""
+kill -0 "$game" 2>/dev/null || fail "the game died while unfocused"
+xdotool windowfocus --sync "$window"
+# Close (Esc) as soon as an arrow of a fresh volley hits: the rest of the volley is still in the air.
+hit="射线检测到爆头"
+hits="$(grep -c "$hit" "$log" || true)"
+for _ in $(seq 1 1200); do
+    (( $(grep -c "$hit" "$log" || true) > hits )) && break
+    kill -0 "$game" 2>/dev/null || fail "the game died while playing"
+    sleep 0.05
+done
+(( $(grep -c "$hit" "$log" || true) > hits )) || fail "the bot hit nothing in 60 s"
+xdotool key --window "$window" Escape
+for _ in $(seq 1 200); do
+    kill -0 "$game" 2>/dev/null || break
+    sleep 0.1
+done
+kill -0 "$game" 2>/dev/null && fail "still running 20 s after Esc"
+wait "$game" && code=0 || code=$?
+(( code == 0 )) || fail "exit code $code"
+grep -E '^\[error\]|unhandled' "$log" && fail "errors logged"
+python3 - "$data/settings.json" <<'PY'
+import json, sys
+level = json.load(open(sys.argv[1])).get("LevelNumber")
+assert level == 3, f"expected level 3 saved after two Q presses, found {level}"
+print("ok: window survived, level 3 saved")
+PY
