@@ -123,7 +123,8 @@ kill "$other"; wait "$other" 2>/dev/null || true
 other=""
 kill -0 "$game" 2>/dev/null || fail "the game died while unfocused"
 xdotool windowfocus --sync "$window"
-# Close (Esc) as soon as an arrow of a fresh volley hits: the rest of the volley is still in the air.
+# Close the window as its close button does (the window manager's WM_DELETE_WINDOW request) as soon as an arrow of a
+# fresh volley hits: the rest of the volley is still in the air.
 hit="射线检测到爆头"
 hits="$(grep -c "$hit" "$log" || true)"
 for _ in $(seq 1 1200); do
@@ -132,12 +133,36 @@ for _ in $(seq 1 1200); do
     sleep 0.05
 done
 (( $(grep -c "$hit" "$log" || true) > hits )) || fail "the bot hit nothing in 60 s"
-xdotool key --window "$window" Escape
+python3 - "$window" <<'PY' || fail "could not send the close request"
+import ctypes, sys
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+x.XFlush.argtypes = x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+
+class ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 16)]
+
+display = x.XOpenDisplay(None)
+if not display: sys.exit("no display")
+window = int(sys.argv[1])
+event = ClientMessage(type=33, window=window, format=32,  # 33: ClientMessage
+                      message_type=x.XInternAtom(display, b"WM_PROTOCOLS", 0))
+event.data[0] = x.XInternAtom(display, b"WM_DELETE_WINDOW", 0)
+x.XSendEvent(display, window, 0, 0, ctypes.byref(event))
+x.XFlush(display)
+x.XCloseDisplay(display)
+PY
 for _ in $(seq 1 200); do
     kill -0 "$game" 2>/dev/null || break
     sleep 0.1
 done
-kill -0 "$game" 2>/dev/null && fail "still running 20 s after Esc"
+kill -0 "$game" 2>/dev/null && fail "still running 20 s after the close request"
 wait "$game" && code=0 || code=$?
 (( code == 0 )) || fail "exit code $code"
 grep -E '^\[error\]|unhandled' "$log" && fail "errors logged"

@@ -103,7 +103,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             var pacing = new WindowFrames(Options.Fps);
             long frame = 0;
 
-            while (!WindowShouldClose())
+            while (!_poller.CloseRequested && !WindowShouldClose())
             {
                 long now = Stopwatch.GetTimestamp();
                 int width = GetScreenWidth();

@@ -25,6 +25,12 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
 
     private long _lastPoll;
 
+    /// <summary>
+    /// The window was asked to close (its close button, the window manager) at any poll so far. Raylib keeps the
+    /// request only until its next poll, and the host polls many times a frame, so the request is kept here.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Polls now if the last poll is a millisecond old or more.</summary>
     public void PollSoon()
     {
@@ -35,7 +41,7 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
     public void AfterSwap()
     {
         _lastPoll = Stopwatch.GetTimestamp();
-        input.Sample();
+        Sample();
     }
 
     /// <summary>Sends everything drawn so far to the GPU and polls until it is drawn.</summary>
@@ -91,6 +97,12 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
     {
         PollInputEvents();
         _lastPoll = Stopwatch.GetTimestamp();
+        Sample();
+    }
+
+    private void Sample()
+    {
         input.Sample();
+        if (WindowShouldClose()) CloseRequested = true;
     }
 }
