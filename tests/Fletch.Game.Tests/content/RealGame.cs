@@ -73,14 +73,7 @@ internal sealed class RealGame
     /// <summary>Presses and releases the pointer over the middle of the screen, away from any control.</summary>
     public void Touch()
     {
-        Vector2 at = Scene.Input.ScreenSize * new Vector2(0.5f, 0.45f);
-        Scene.Input.BeginFrame();
-        Scene.Input.SetPointer(true, at);
-        Scene.RunFrame(Frame);
-        Scene.Input.BeginFrame();
-        Scene.Input.SetPointer(false, at);
-        Scene.RunFrame(Frame);
-        Scene.Input.BeginFrame();
+        UiTestKit.Tap(Scene, Scene.Input.ScreenSize * new Vector2(0.5f, 0.45f));
     }
 
     public string Errors => string.Join("\n", Log.Recent.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)));

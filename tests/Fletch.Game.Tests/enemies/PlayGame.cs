@@ -4,6 +4,7 @@ using Fletch.Engine.Scene;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
 using Fletch.Game.Tests.Content;
+using Fletch.Game.Tests.UI;
 
 namespace Fletch.Game.Tests.Enemies;
 
@@ -54,12 +55,7 @@ internal sealed class PlayGame
         Scene.RunFrame(Dt);
     }
 
-    public void Pointer(bool held, Vector2 at)
-    {
-        Scene.Input.BeginFrame();
-        Scene.Input.SetPointer(held, at);
-        Scene.RunFrame(Dt);
-    }
+    public void Pointer(bool held, Vector2 at) => UiTestKit.PointerFrame(Scene, held, at);
 
     public void Tap(Vector2 at)
     {

@@ -11,6 +11,7 @@ using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
+using Fletch.Game.Tests.UI;
 
 namespace Fletch.Game.Tests.Shooting;
 
@@ -22,7 +23,7 @@ using Scene = Fletch.Engine.Scene.Scene;
 /// </summary>
 internal sealed class ShootingGame
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = UiTestKit.Frame;
 
     /// <summary>A point in the middle of the drawing area, on no control.</summary>
     public static readonly Vector2 Middle = new(540, 960);
@@ -127,19 +128,9 @@ internal sealed class ShootingGame
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt));
 
     /// <summary>A frame with the pointer held at <paramref name="at"/> (a press when it was up).</summary>
-    public void Hold(Vector2 at)
-    {
-        Scene.Input.BeginFrame();
-        Scene.Input.SetPointer(true, at);
-        Scene.RunFrame(Dt);
-    }
+    public void Hold(Vector2 at) => UiTestKit.PointerFrame(Scene, true, at);
 
-    public void Release(Vector2 at)
-    {
-        Scene.Input.BeginFrame();
-        Scene.Input.SetPointer(false, at);
-        Scene.RunFrame(Dt);
-    }
+    public void Release(Vector2 at) => UiTestKit.PointerFrame(Scene, false, at);
 
     public void Tap(Vector2 at)
     {

@@ -28,16 +28,22 @@ internal static class UiTestKit
     }
 
     /// <summary>Presses on the centre of <paramref name="target"/>'s rectangle for one frame and releases on the next.</summary>
-    public static void Tap(Scene scene, GameObject target)
+    public static void Tap(Scene scene, GameObject target) => Tap(scene, target.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+    /// <summary>Presses at <paramref name="at"/> for one frame and releases on the next; the edges are cleared afterwards.</summary>
+    public static void Tap(Scene scene, Vector2 at)
     {
-        Vector2 at = target.GetComponent<RectTransform>()!.ScreenRect.Center;
+        PointerFrame(scene, true, at);
+        PointerFrame(scene, false, at);
         scene.Input.BeginFrame();
-        scene.Input.SetPointer(true, at);
+    }
+
+    /// <summary>Runs one frame with the pointer held (or released) at <paramref name="at"/>.</summary>
+    public static void PointerFrame(Scene scene, bool held, Vector2 at)
+    {
+        scene.Input.BeginFrame();
+        scene.Input.SetPointer(held, at);
         scene.RunFrame(Frame);
-        scene.Input.BeginFrame();
-        scene.Input.SetPointer(false, at);
-        scene.RunFrame(Frame);
-        scene.Input.BeginFrame();
     }
 
     /// <summary>Runs one frame in which every key of <paramref name="keys"/> went down, then lets them go.</summary>
