@@ -26,7 +26,7 @@ namespace Fletch.Bench;
 /// </summary>
 internal static class SimBench
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = BenchInput.Dt;
     private const int WarmupVolleys = 3;
     private static int MeasuredVolleys => AllocProbe.Sampling ? 20 : 10;
     // Enough health that every hit enemy reacts and gets up again instead of dying: the stage stays at 20 living.
@@ -116,7 +116,7 @@ internal static class SimBench
         Log log = scene.Log;
 
         // Starts the attempt (the runners set off) from below the drawing band, where the tap lays no arrow.
-        Tap(scene, new Vector2(270, 40));
+        BenchInput.Tap(scene, new Vector2(270, 40));
         scene.RunFrames(45, Dt);
         EnemyController[] enemies = EnemysManager.Instance!.GetComponentsInChildren<EnemyController>();
         if (enemies.Length != EnemyBench.Runners) throw new InvalidOperationException($"{enemies.Length} enemies in the stage");
@@ -126,18 +126,18 @@ internal static class SimBench
         foreach (int i in s_aimed)
         {
             Vector3 hips = enemies[i].hips!.Transform.Position;
-            Pointer(scene, true, Screen(camera, hips));
-            Pointer(scene, true, Screen(camera, hips + new Vector3(0f, 0.45f, -0.2f)));
+            BenchInput.Pointer(scene, true, Screen(camera, hips));
+            BenchInput.Pointer(scene, true, Screen(camera, hips + new Vector3(0f, 0.45f, -0.2f)));
         }
         // The rest in two rows on the ground between the hand and the crowd, 60 pixels and more apart.
         for (int k = 0; pool.AvailableCount > 0 && k < 48; k++)
         {
             float x = -2.6f + (k % 8) * 0.75f;
             float z = 1.4f + (k / 8 % 3) * 0.8f;
-            Pointer(scene, true, Screen(camera, new Vector3(k / 8 % 2 == 0 ? x : -x, 0f, z)));
+            BenchInput.Pointer(scene, true, Screen(camera, new Vector3(k / 8 % 2 == 0 ? x : -x, 0f, z)));
         }
         int laid = before - pool.AvailableCount;
-        Pointer(scene, false, scene.Input.PointerPosition);
+        BenchInput.Pointer(scene, false, scene.Input.PointerPosition);
 
         // An arrow is in flight while its collider is on: the launch switches it on, a hit or the flight's end off.
         BoxCollider[] arrows = pool.GetComponentsInChildren<ObjController>(includeInactive: true)
@@ -173,18 +173,5 @@ internal static class SimBench
     {
         Vector3 at = camera.WorldToScreenPoint(world);
         return new Vector2(at.X, at.Y);
-    }
-
-    private static void Tap(Scene scene, Vector2 at)
-    {
-        Pointer(scene, true, at);
-        Pointer(scene, false, at);
-    }
-
-    private static void Pointer(Scene scene, bool held, Vector2 at)
-    {
-        scene.Input.BeginFrame();
-        scene.Input.SetPointer(held, at);
-        scene.RunFrame(Dt);
     }
 }

@@ -19,7 +19,7 @@ namespace Fletch.Bench;
 /// </summary>
 internal static class VolleyBench
 {
-    private const float Dt = 1f / 60f;
+    private const float Dt = BenchInput.Dt;
 
     public static void Run()
     {
@@ -67,16 +67,16 @@ internal static class VolleyBench
         PoolController pool = scene.FindObjectOfType<PoolController>()!;
         EnemysManager roster = scene.FindObjectOfType<EnemysManager>()!;
 
-        Tap(scene, new Vector2(270, 300));          // starts the attempt; the runners set off
+        BenchInput.Tap(scene, new Vector2(270, 300));          // starts the attempt; the runners set off
         scene.RunFrames(60, Dt);
         // One stroke over every runner's hips; the pool lays an arrow wherever the finger is 50 pixels on.
         Camera camera = Camera.Main!;
         foreach (Transform child in roster.Transform.Children)
         {
             Vector3 at = camera.WorldToScreenPoint(child.GameObject.GetComponent<EnemyController>()!.hips!.Transform.Position);
-            Pointer(scene, true, new Vector2(at.X, at.Y));
+            BenchInput.Pointer(scene, true, new Vector2(at.X, at.Y));
         }
-        Pointer(scene, false, scene.Input.PointerPosition);
+        BenchInput.Pointer(scene, false, scene.Input.PointerPosition);
 
         var times = new List<double>();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -90,18 +90,5 @@ internal static class VolleyBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int stuck = roster.GetComponentsInChildren<ObjController>(includeInactive: true).Length;
         return (times, bytes, stuck);
-    }
-
-    private static void Tap(Scene scene, Vector2 at)
-    {
-        Pointer(scene, true, at);
-        Pointer(scene, false, at);
-    }
-
-    private static void Pointer(Scene scene, bool held, Vector2 at)
-    {
-        scene.Input.BeginFrame();
-        scene.Input.SetPointer(held, at);
-        scene.RunFrame(Dt);
     }
 }
