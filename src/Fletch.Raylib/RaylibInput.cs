@@ -14,9 +14,11 @@ namespace Fletch.Raylib;
 /// waits out a frame and calls <see cref="Sample"/> after each poll, and every change seen is fed before the next
 /// frame (<see cref="SampledInput"/>). Keys are queued by Raylib until the next poll: <see cref="Sample"/> drains
 /// the queue, so a key pressed and released between two polls still counts. The primary pointer is the first touch
-/// point if there is one, else the left mouse button.
+/// point if there is one, else the left mouse button. Where X11's raw button events can be read
+/// (<see cref="X11RawButtons"/>), the presses and releases come from them instead, so that no click is lost however
+/// short; the position still comes from Raylib (<see cref="WindowPointer"/>).
 /// </remarks>
-public sealed class RaylibInput : IInputDriver
+public sealed class RaylibInput : IInputDriver, IDisposable
 {
     // Before KeyMap: static fields initialise in textual order.
     private static readonly string[] DigitNames = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
@@ -28,6 +30,21 @@ public sealed class RaylibInput : IInputDriver
     private static readonly int[] EngineKeyByCode = BuildCodeMap();
 
     private readonly SampledInput _samples = new();
+    private readonly WindowPointer _pointer;
+    private readonly X11RawButtons? _rawButtons;
+
+    private RaylibInput(X11RawButtons? rawButtons)
+    {
+        _pointer = new WindowPointer(_samples);
+        _rawButtons = rawButtons;
+    }
+
+    /// <summary>
+    /// Input for the open window, its mouse buttons from X11's raw button events where they can be read (one info line
+    /// in <paramref name="log"/> says which). Dispose it before the window closes.
+    /// </summary>
+    public static RaylibInput ForWindow(Engine.Diagnostics.Log log) =>
+        new(X11RawButtons.TryOpen(log, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
 
     /// <summary>The Raylib key that feeds <paramref name="key"/>.</summary>
     public static KeyboardKey ToRaylib(Key key) => KeyMap[(int)key];
@@ -57,7 +74,8 @@ public sealed class RaylibInput : IInputDriver
             held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
             topLeft = Raylib_cs.Raylib.GetMousePosition();
         }
-        _samples.SamplePointer(held, ToBottomLeft(topLeft, Raylib_cs.Raylib.GetScreenHeight()));
+        ReadOnlySpan<ButtonEdge> edges = _rawButtons != null ? _rawButtons.Drain() : default;
+        _pointer.Sample(held, topLeft, Raylib_cs.Raylib.GetScreenHeight(), edges, _rawButtons?.IsLive == true);
 
         for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
         {
@@ -69,6 +87,9 @@ public sealed class RaylibInput : IInputDriver
 
     /// <summary>Feeds every change sampled since the last frame.</summary>
     public void Feed(InputFeed feed) => _samples.Feed(feed);
+
+    /// <summary>Closes the raw button listener's X connection, if there is one.</summary>
+    public void Dispose() => _rawButtons?.Dispose();
 
     private static KeyboardKey[] BuildKeyMap()
     {

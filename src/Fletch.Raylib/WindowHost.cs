@@ -97,7 +97,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             SetTargetFPS(0);
             double? limit = Options.RunSeconds;
             long frameTicks = Math.Max(1, Stopwatch.Frequency / Options.Fps);
-            var window = new RaylibInput();
+            var window = RaylibInput.ForWindow(scene.Log);
             _poller = new WindowPoller(window, GpuFence.TryCreate());
             IInputDriver driver = script != null ? script : window;
             var pacing = new WindowFrames(Options.Fps);

@@ -90,8 +90,12 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
         }
     }
 
-    /// <summary>Drops the fence; call while the window's GL context still exists.</summary>
-    public void Dispose() => fence?.Delete();
+    /// <summary>Drops the fence and the input's own resources; call while the window still exists.</summary>
+    public void Dispose()
+    {
+        fence?.Delete();
+        input.Dispose();
+    }
 
     private void Poll()
     {

@@ -32,6 +32,15 @@ public sealed class SampledInput : IInputDriver
             _changes.Add(new Change(held ? ChangeKind.Press : ChangeKind.Release, windowPosition, default));
             return;
         }
+        MovePointer(windowPosition);
+    }
+
+    /// <summary>
+    /// The pointer now at <paramref name="windowPosition"/>, held or not as the last edge left it: for a device whose
+    /// buttons come as a queue of edges (fed with <see cref="SamplePointer"/> as they come) and whose position is sampled.
+    /// </summary>
+    public void MovePointer(Vector2 windowPosition)
+    {
         if (_positionKnown && windowPosition == _pointerPosition) return;
         _pointerPosition = windowPosition;
         _positionKnown = true;

@@ -157,6 +157,27 @@ public class SampledInputTests
     }
 
     [Fact]
+    public void MovesBetweenQueuedEdges_KeepThePointerAsTheLastEdgeLeftIt()
+    {
+        _driver.SamplePointer(true, new Vector2(5, 6));
+        _driver.MovePointer(new Vector2(7, 6));
+        _driver.MovePointer(new Vector2(9, 6));
+        Frame();
+        Assert.True(_state.PointerDown);
+        Frame();
+        Assert.True(_state.PointerHeld);
+        Assert.Equal(new Vector2(9, 6), _state.PointerPosition);
+
+        _driver.SamplePointer(false, new Vector2(9, 6));
+        _driver.MovePointer(new Vector2(11, 6));
+        Frame();
+        Assert.True(_state.PointerUp);
+        Frame();
+        Assert.False(_state.PointerHeld || _state.PointerDown);
+        Assert.Equal(new Vector2(11, 6), _state.PointerPosition);
+    }
+
+    [Fact]
     public void AQueuedKeyPress_CountsEvenWhenTheKeyIsUpBeforeItIsSampled()
     {
         _driver.KeyPressed(Key.Q);
