@@ -26,6 +26,12 @@ public abstract class Collider : Component
     internal bool CountedTrigger;
     private int _listenerScanKey = -1;
     private bool _hasListeners;
+    // The shape last made and what for: a collider enabled again with the same settings, scale and place on its
+    // body gets the same shape back instead of a new one (an arrow is switched on for every flight).
+    private RigidBodyShape? _madeShape;
+    private Vector3 _madeScale;
+    private Vector3 _madeLocalPos;
+    private Quaternion _madeLocalRot;
 
     /// <summary>Whether this collider only reports overlaps (trigger hooks) instead of colliding.</summary>
     [field: SerializeField] public bool IsTrigger { get; set { if (field != value) Set(ref field, value); } }
@@ -43,7 +49,29 @@ public abstract class Collider : Component
     private protected void Set<T>(ref T field, T value)
     {
         field = value;
+        _madeShape = null;
         World?.MarkColliderDirty(this);
+    }
+
+    /// <summary>
+    /// The shape for a lossy scale and a pose on the body (the primitive itself when the pose is the body's own):
+    /// the one made last time if nothing changed and no body holds it, otherwise a new one.
+    /// </summary>
+    internal RigidBodyShape ShapeFor(Vector3 scale, Vector3 localPos, Quaternion localRot)
+    {
+        if (_madeShape is { RigidBody: null } made && scale == _madeScale
+            && Vector3.DistanceSquared(localPos, _madeLocalPos) < 1e-12f && MathF.Abs(Quaternion.Dot(localRot, _madeLocalRot)) > 0.9999999f)
+        {
+            return made;
+        }
+        RigidBodyShape primitive = CreatePrimitive(scale);
+        _madeShape = localPos.LengthSquared() < 1e-12f && MathF.Abs(localRot.W) > 0.999999f
+            ? primitive
+            : new TransformedShape(primitive, localPos.ToJ(), localRot.ToJMatrix());
+        _madeScale = scale;
+        _madeLocalPos = localPos;
+        _madeLocalRot = localRot;
+        return _madeShape;
     }
 
     /// <summary>The body this collider moves with; null for a static collider or one not in the world yet.</summary>

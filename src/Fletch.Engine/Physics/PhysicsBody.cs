@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Scene;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -175,11 +176,48 @@ internal sealed class PhysicsBody
         return Transform.SetWorldPose(pos, rot);
     }
 
+    /// <summary>
+    /// Takes the body out of play while its rigid body is disabled, keeping the Jitter2 body (which cannot be added
+    /// back once removed): its shapes go, so no contact is left and nothing meets it; it turns static, which zeroes
+    /// its velocities and puts it to sleep, so it costs no step. <see cref="Unpark"/> brings it back as a fresh body.
+    /// </summary>
+    public void Park()
+    {
+        RemoveShapes();
+        JBody.MotionType = MotionType.Static;
+        JBody.Force = JVector.Zero;
+        JBody.Torque = JVector.Zero;
+        InDirtyList = false;
+    }
+
+    /// <summary>
+    /// Readies a parked body to join again, as a new one would: pose from the transform at the next sync; the velocities
+    /// were zeroed by parking, and the motion type set next wakes it.
+    /// </summary>
+    public void Unpark(long joinIndex)
+    {
+        JoinIndex = joinIndex;
+        ComOffset = Vector3.Zero;
+        FollowStill = false;
+        WrittenVersion = -1;
+        NeedsTeleport = true;
+        ShapesDirty = true;
+        AppliedVelocityChange = Vector3.Zero;
+        AppliedAngularChange = Vector3.Zero;
+    }
+
+    // One shape at a time: Jitter2's ClearShapes makes a set of shape ids on every call.
+    private void RemoveShapes()
+    {
+        ReadOnlyList<RigidBodyShape> shapes = JBody.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) JBody.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Removes every shape, recomputes the centre of mass and adds the shapes of the enabled colliders anew.</summary>
     public void RebuildShapes()
     {
         ShapesDirty = false;
-        JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes();
         Vector3 objPos = Transform.Position;
         Quaternion objRot = Transform.Rotation;
 
@@ -210,14 +248,11 @@ internal sealed class PhysicsBody
         for (int i = 0; i < Colliders.Count; i++)
         {
             Collider c = Colliders[i];
-            RigidBodyShape primitive = c.CreatePrimitive(c.Transform.LossyScale);
             Vector3 centre = c.Transform.TransformPoint(c.Center);
             Quaternion shapeRot = c.Transform.Rotation * c.PrimitiveRotation;
             Vector3 localPos = Vector3.Transform(centre - bodyPos, invBody);
             Quaternion localRot = Quaternion.Normalize(invBody * shapeRot);
-            RigidBodyShape shape = localPos.LengthSquared() < 1e-12f && MathF.Abs(localRot.W) > 0.999999f
-                ? primitive
-                : new TransformedShape(primitive, localPos.ToJ(), localRot.ToJMatrix());
+            RigidBodyShape shape = c.ShapeFor(c.Transform.LossyScale, localPos, localRot);
             c.Shape = shape;
             World.OnShapeCreated(c, shape);
             JBody.AddShape(shape, MassInertiaUpdateMode.Preserve);

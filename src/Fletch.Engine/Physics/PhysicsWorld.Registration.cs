@@ -43,9 +43,16 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body != null) return;
         rb.World = this;
-        var body = new PhysicsBody(this, rb, rb.Transform);
+        PhysicsBody? body = rb.Parked;
+        rb.Parked = null;
+        if (body != null && body.World != this)
+        {
+            body.World.Jitter.Remove(body.JBody);
+            body = null;
+        }
+        if (body != null) body.Unpark(_nextJoinIndex++);
+        else body = new PhysicsBody(this, rb, rb.Transform) { JoinIndex = _nextJoinIndex++ };
         rb.Body = body;
-        body.JoinIndex = _nextJoinIndex++;
         body.ApplyMotion();
         _bodies.Add(body);
         _bodyOrderDirty = true;
@@ -77,12 +84,23 @@ public sealed partial class PhysicsWorld
             Detach(c);
             if (c.Registered) QueueResolve(c);
         }
-        Jitter.Remove(body.JBody);
         _bodies.Remove(body);
-        if (body.InDirtyList && _dirtyBodies.Remove(body)) body.InDirtyList = false;
+        if (body.InDirtyList) _dirtyBodies.Remove(body);
+        // Kept for the next enable (pooled objects go off and on all the time); a destroy lets it go.
+        body.Park();
+        rb.Parked = body;
         rb.Body = null;
         rb.ClearPending();
         MarkJointsOf(rb);
+    }
+
+    /// <summary>A destroyed rigid body: leaves the world, and its kept body with it.</summary>
+    internal void Forget(Rigidbody rb)
+    {
+        Unregister(rb);
+        if (rb.Parked is not { } parked) return;
+        rb.Parked = null;
+        parked.World.Jitter.Remove(parked.JBody);
     }
 
     internal void Register(Joint j)

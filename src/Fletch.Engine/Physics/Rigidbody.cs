@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
+    // The body kept while disabled, so enabling again makes nothing new; see OnDisable.
+    internal PhysicsBody? Parked;
 
     // Forces, impulses and velocity changes waiting for the next step (world space). Forces are kept apart so they
     // are scaled by the step that actually runs.
@@ -191,7 +193,12 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Scene.GetSystem<PhysicsWorld>().Register(this);
 
+    /// <summary>
+    /// Leaves the world until enabled again. The body is kept, so a pooled object going off and on allocates nothing;
+    /// it comes back as a fresh one: at its transform's pose, with no velocity, no pending force, no contact (a pair
+    /// that touched before the disable enters again, as with a new body) and awake.
+    /// </summary>
     protected internal override void OnDisable() => World?.Unregister(this);
 
-    protected internal override void OnDestroy() => World?.Unregister(this);
+    protected internal override void OnDestroy() => World?.Forget(this);
 }
