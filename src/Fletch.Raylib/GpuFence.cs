@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Fletch.Raylib;
 
 /// <summary>
@@ -7,9 +5,9 @@ namespace Fletch.Raylib;
 /// finished the frame's drawing, so the host can keep polling input meanwhile instead of blocking in the swap.
 /// </summary>
 /// <remarks>
-/// Raylib exposes no fences, so the GL 3.2 entry points are looked up in the system's GL library (libGL on Linux,
-/// the OpenGL framework on macOS, opengl32's wglGetProcAddress on Windows) with the window's context current.
-/// <see cref="TryCreate"/> returns null where they cannot be found; the host then simply swaps.
+/// Raylib exposes no fences, so the GL 3.2 entry points are looked up in the system's GL library
+/// (<see cref="GlLibrary"/>) with the window's context current. <see cref="TryCreate"/> returns null where they
+/// cannot be found; the host then simply swaps.
 /// </remarks>
 internal sealed unsafe class GpuFence
 {
@@ -37,7 +35,7 @@ internal sealed unsafe class GpuFence
     {
         try
         {
-            Func<string, nint>? lookup = Lookup();
+            Func<string, nint>? lookup = GlLibrary.Lookup();
             if (lookup == null) return null;
             nint fence = lookup("glFenceSync"), wait = lookup("glClientWaitSync"), delete = lookup("glDeleteSync"), flush = lookup("glFlush");
             return fence != 0 && wait != 0 && delete != 0 && flush != 0 ? new GpuFence(fence, wait, delete, flush) : null;
@@ -57,10 +55,17 @@ internal sealed unsafe class GpuFence
     }
 
     /// <summary>True once everything before the fence is done (or there is no fence, or the wait failed).</summary>
-    public bool IsDone()
+    public bool IsDone() => Wait(TimeSpan.Zero);
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for everything before the fence to be done, returning as soon as it is;
+    /// true then (or with no fence, or when the wait failed), false at the time-out.
+    /// </summary>
+    public bool Wait(TimeSpan timeout)
     {
         if (_sync == 0) return true;
-        uint result = _clientWaitSync(_sync, 0, 0);
+        ulong nanoseconds = (ulong)Math.Max(0L, timeout.Ticks) * 100UL;
+        uint result = _clientWaitSync(_sync, 0, nanoseconds);
         if (result is AlreadySignaled or ConditionSatisfied or WaitFailed)
         {
             Delete();
@@ -75,35 +80,5 @@ internal sealed unsafe class GpuFence
         if (_sync == 0) return;
         _deleteSync(_sync);
         _sync = 0;
-    }
-
-    private static Func<string, nint>? Lookup()
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl)) return null;
-            return name => NativeLibrary.TryGetExport(gl, name, out nint f) ? f : 0;
-        }
-        if (OperatingSystem.IsMacOS())
-        {
-            if (!NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out nint gl)) return null;
-            return name => NativeLibrary.TryGetExport(gl, name, out nint f) ? f : 0;
-        }
-        if (OperatingSystem.IsWindows())
-        {
-            if (!NativeLibrary.TryLoad("opengl32.dll", out nint gl)) return null;
-            if (!NativeLibrary.TryGetExport(gl, "wglGetProcAddress", out nint getProc)) return null;
-            var wglGetProcAddress = (delegate* unmanaged<byte*, nint>)getProc;
-            return name =>
-            {
-                // GL 1.1 functions are exports of opengl32; later ones come from the driver.
-                if (NativeLibrary.TryGetExport(gl, name, out nint f)) return f;
-                nint bytes = Marshal.StringToHGlobalAnsi(name);
-                // wglGetProcAddress may answer 1, 2, 3 or -1 for "no such function".
-                try { nint p = wglGetProcAddress((byte*)bytes); return p is 1 or 2 or 3 or -1 ? 0 : p; }
-                finally { Marshal.FreeHGlobal(bytes); }
-            };
-        }
-        return null;
     }
 }

@@ -64,6 +64,27 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return "no display: set DISPLAY or run with --headless";
     }
 
+    /// <summary>Whether the window draws with 4x multisampling (false until it is open).</summary>
+    public bool Multisampled { get; private set; }
+
+    // Multisampling smooths the edges where the renderer can afford it: a rasteriser running on the CPU pays for
+    // every sample (at 540x960 a fifth of the frame), so there the window is opened again without it. The renderer
+    // is known only once a window is open.
+    private void OpenWindow(Log log)
+    {
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(Options.Width, Options.Height, "Fletch");
+        Multisampled = IsWindowReady();
+        if (!Multisampled) return;
+        string? name = GlLibrary.RendererName();
+        if (!GlLibrary.IsSoftware(name)) return;
+        CloseWindow();
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(Options.Width, Options.Height, "Fletch");
+        Multisampled = false;
+        log.Info($"software renderer ({name}): drawing without multisampling");
+    }
+
     private WindowPoller? _poller;
     private Font? _overlayFont;
 
@@ -75,8 +96,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         RaylibLog.RouteTo(scene.Log);
         // No vsync: the host waits out each frame itself, polling input meanwhile, and a swap that blocks for a
         // refresh would hide the clicks that begin and end inside it.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(Options.Width, Options.Height, "Fletch");
+        OpenWindow(scene.Log);
         if (!IsWindowReady())
         {
             scene.Log.Error("the window could not be opened");

@@ -20,6 +20,9 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
     /// <summary>Polls closer together than this are skipped by <see cref="PollSoon"/>.</summary>
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
 
+    /// <summary>How long one wait on a fence lasts before input is polled again.</summary>
+    private static readonly TimeSpan FenceSlice = TimeSpan.FromMilliseconds(0.25);
+
     /// <summary>How long to wait for the GPU before giving up on a fence (a driver that never signals).</summary>
     private static readonly TimeSpan FenceTimeout = TimeSpan.FromSeconds(1);
 
@@ -82,11 +85,18 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
             }
             double left = (untilTimestamp - now) / (double)Stopwatch.Frequency;
             if (drawn && left <= 0) return;
+            if (!drawn)
+            {
+                // Wait on the fence itself, a little at a time: it returns the moment the drawing is done, where a
+                // sleep would round every pass up to a whole millisecond or more.
+                drawn = fence!.Wait(FenceSlice);
+                PollSoon();
+                continue;
+            }
             // Sleep while there is time; near the deadline yield instead, as a sleep may overshoot it.
-            if (!drawn || left > 0.0015) Thread.Sleep(1);
+            if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Poll();
-            if (!drawn) drawn = fence!.IsDone();
         }
     }
 

@@ -70,7 +70,7 @@ public static class ChestGroup
     private static readonly Color s_keyhole = Color.FromHex("#2A1A10");
 
     private static readonly Mesh s_cube = Mesh.CreateBox(1f);
-    private static readonly Mesh s_coin = Mesh.CreateCylinder(0.5f, 1f, 14, flatSides: true);
+    private static readonly Mesh s_coin = Mesh.CreateCylinder(0.5f, 1f, 9, flatSides: true);
     private static readonly Mesh s_disc = Mesh.CreateCylinder(0.5f, 1f, 32);
     private static readonly Mesh s_cone = Mesh.CreateCone(0.5f, 1f, 20);
 

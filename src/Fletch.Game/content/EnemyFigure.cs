@@ -42,10 +42,13 @@ public static class EnemyFigure
     private static readonly Color s_ink = Color.FromHex("#2B2D42");
     private static readonly Color s_cheek = Color.FromHex("#F59A8C");
 
-    private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 14, 9);
-    private static readonly Mesh s_capsule = Mesh.CreateCapsule(0.5f, 2f, 12, 3);
+    // A figure stands about 50 pixels tall on a portrait screen: smooth normals hide the few facets, and every
+    // triangle costs a software rasteriser time whatever its size.
+    private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 10, 7);
+    private static readonly Mesh s_capsule = Mesh.CreateCapsule(0.5f, 2f, 8, 2);
+    private static readonly Mesh s_dot = Mesh.CreateSphere(0.5f, 6, 4);
     private static readonly Mesh s_box = Mesh.CreateBox(1f);
-    private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 12);
+    private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 10);
     private static readonly Mesh s_cone = Mesh.CreateCone(0.5f, 1f, 6).ToFlatShaded();
 
     // One controller per kind: the clips move the hips by the figure's height.
@@ -287,8 +290,8 @@ public static class EnemyFigure
             }
             else
             {
-                mb.Add(s_ball, eye * s, Quaternion.Identity, new Vector3(0.019f, 0.027f, 0.014f) * s);
-                cheeks.Add(s_ball, new Vector3(side * 0.045f, 0.432f - headY, 0.056f) * s, Quaternion.Identity, new Vector3(0.022f, 0.014f, 0.01f) * s);
+                mb.Add(s_dot, eye * s, Quaternion.Identity, new Vector3(0.019f, 0.027f, 0.014f) * s);
+                cheeks.Add(s_dot, new Vector3(side * 0.045f, 0.432f - headY, 0.056f) * s, Quaternion.Identity, new Vector3(0.022f, 0.014f, 0.01f) * s);
             }
         }
         if (dead) mb.Add(s_box, new Vector3(0f, 0.424f - headY, 0.071f) * s, Quaternion.Identity, new Vector3(0.03f, 0.007f, 0.006f) * s);

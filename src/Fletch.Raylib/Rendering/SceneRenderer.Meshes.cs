@@ -37,7 +37,22 @@ public sealed unsafe partial class SceneRenderer
         return lightDir;
     }
 
-    private void DrawMeshRenderers(RenderRegistry registry)
+    // Mesh renderers' parts go to the batcher first; what it refuses is drawn alone after the skinned meshes, in
+    // the registry's order. Skinned meshes are drawn one by one: merging them would cost more copying on the CPU
+    // than the draw calls it saves.
+    private readonly MeshBatcher _batcher = new();
+    private readonly Dictionary<MeshBatcher.Chunk, GpuBatch> _batches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AlonePart> _alone = [];
+
+    /// <summary>Draw calls of the last frame's mesh passes (for diagnostics).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Still batches rebuilt so far: in steady play this stops growing.</summary>
+    public long StillBatchRebuilds => _batcher.StillRebuilds;
+
+    private readonly record struct AlonePart(GpuMesh Gpu, int Part, Renderer Renderer, Matrix4x4 Model);
+
+    private void CollectMeshRenderers(RenderRegistry registry)
     {
         IReadOnlyList<MeshRenderer> list = registry.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -45,9 +60,49 @@ public sealed unsafe partial class SceneRenderer
             MeshRenderer r = list[i];
             EngineMesh? mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
-            GpuMesh gpu = GetGpuMesh(mesh);
-            DrawParts(gpu, r, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            long version = r.Transform.Version;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (!_batcher.TryAdd(r, mesh, s, r.GetMaterial(s), world, version))
+                    _alone.Add(new AlonePart(GetGpuMesh(mesh), s, r, Matrix4x4.Transpose(world)));
+            }
         }
+    }
+
+    // The merged chunks, their GPU copies refreshed where their contents moved.
+    private void DrawBatches()
+    {
+        IReadOnlyList<MeshBatcher.Chunk> chunks = _batcher.Chunks;
+        int calls = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            MeshBatcher.Chunk chunk = chunks[i];
+            if (chunk.IndexCount == 0) continue;
+            if (!_batches.TryGetValue(chunk, out GpuBatch? gpu))
+            {
+                gpu = new GpuBatch();
+                _batches[chunk] = gpu;
+            }
+            gpu.Update(chunk);
+            gpu.LastUsedFrame = _frame;
+            MeshBatcher.BatchKey key = chunk.Key;
+            DrawWith(gpu.Mesh, key.Lit, EngineColor.White, key.TexturePath, key.Emission, Matrix4x4.Identity);
+            calls++;
+        }
+        MeshDrawCalls = calls;
+    }
+
+    // What the batcher refused, after the opaque picture: translucent parts blend over it.
+    private void DrawAlone()
+    {
+        for (int i = 0; i < _alone.Count; i++)
+        {
+            AlonePart a = _alone[i];
+            DrawPart(a.Gpu.Parts[a.Part], a.Renderer.GetMaterial(a.Part), a.Model);
+        }
+        MeshDrawCalls += _alone.Count;
+        _alone.Clear();
     }
 
     // One draw per sub-mesh, each with the renderer's material for it.
@@ -57,16 +112,19 @@ public sealed unsafe partial class SceneRenderer
         {
             DrawPart(gpu.Parts[s], renderer.GetMaterial(s), model);
         }
+        MeshDrawCalls += gpu.Parts.Length;
     }
 
-    private void DrawPart(GpuMesh.Part part, EngineMaterial? material, Matrix4x4 model)
+    private void DrawPart(GpuMesh.Part part, EngineMaterial? material, Matrix4x4 model) =>
+        DrawWith(part.Mesh, material?.Lit ?? true, material?.Color ?? EngineColor.White, material?.TexturePath,
+            material?.Emission ?? EngineColor.Black, model);
+
+    private void DrawWith(Raylib_cs.Mesh mesh, bool lit, EngineColor color, string? texturePath, EngineColor emissionColor, Matrix4x4 model)
     {
-        bool lit = material?.Lit ?? true;
         RlMaterial rl = lit ? _litMaterial : _unlitMaterial;
-        EngineColor color = material?.Color ?? EngineColor.White;
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(color);
-        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = material?.TexturePath is { } path ? GetTexture(path) : _whiteTexture;
-        Vector3 emission = material != null ? RaylibColors.Rgb(material.Emission) : Vector3.Zero;
+        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = texturePath is { } path ? GetTexture(path) : _whiteTexture;
+        Vector3 emission = RaylibColors.Rgb(emissionColor);
         if (lit && emission != _lastLitEmission)
         {
             RL.SetShaderValue(_litShader, _locLitEmission, emission, ShaderUniformDataType.Vec3);
@@ -77,7 +135,7 @@ public sealed unsafe partial class SceneRenderer
             RL.SetShaderValue(_unlitShader, _locUnlitEmission, emission, ShaderUniformDataType.Vec3);
             _lastUnlitEmission = emission;
         }
-        RL.DrawMesh(part.Mesh, rl, model);
+        RL.DrawMesh(mesh, rl, model);
     }
 
     private GpuMesh GetGpuMesh(EngineMesh mesh)

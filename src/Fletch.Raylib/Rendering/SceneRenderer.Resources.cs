@@ -15,6 +15,7 @@ public sealed unsafe partial class SceneRenderer
     private readonly HashSet<string> _missingTextures = new(StringComparer.Ordinal);
     private readonly List<EngineMesh> _sweepMeshes = new();
     private readonly List<SkinnedMeshRenderer> _sweepSkinned = new();
+    private readonly List<MeshBatcher.Chunk> _sweepBatches = new();
 
     private Shader _litShader;
     private Shader _unlitShader;
@@ -96,6 +97,16 @@ public sealed unsafe partial class SceneRenderer
             _skinned[r].Gpu.Dispose();
             _skinned.Remove(r);
         }
+        _sweepBatches.Clear();
+        foreach ((MeshBatcher.Chunk chunk, GpuBatch gpu) in _batches)
+        {
+            if (gpu.LastUsedFrame < cutoff) _sweepBatches.Add(chunk);
+        }
+        foreach (MeshBatcher.Chunk chunk in _sweepBatches)
+        {
+            _batches[chunk].Dispose();
+            _batches.Remove(chunk);
+        }
     }
 
     public void Dispose()
@@ -105,6 +116,8 @@ public sealed unsafe partial class SceneRenderer
         _meshes.Clear();
         foreach (SkinnedEntry entry in _skinned.Values) entry.Gpu.Dispose();
         _skinned.Clear();
+        foreach (GpuBatch gpu in _batches.Values) gpu.Dispose();
+        _batches.Clear();
         foreach (Texture2D t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
         RL.UnloadTexture(_blobTexture);

@@ -87,10 +87,14 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetCullFace(CullFront);
 
         Vector3 lightDirection = SetFrameUniforms(registry, camera, eye);
-        DrawMeshRenderers(registry);
+        _batcher.Begin();
+        CollectMeshRenderers(registry);
+        _batcher.End();
+        DrawBatches();
         target.PollInput();
         DrawSkinnedRenderers(registry);
         target.PollInput();
+        DrawAlone();
 
         Rlgl.DisableBackfaceCulling();
         DrawBlobShadows(registry, lightDirection);

@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+
+namespace Fletch.Raylib;
+
+/// <summary>
+/// GL entry points Raylib does not expose, looked up in the system's GL library (libGL on Linux, the OpenGL
+/// framework on macOS, opengl32's wglGetProcAddress on Windows). Call with the window's context current.
+/// </summary>
+internal static unsafe class GlLibrary
+{
+    private const uint GlRenderer = 0x1F01;
+
+    // Renderer names of rasterisers that run on the CPU (Mesa's llvmpipe and softpipe, its old swrast, Windows'
+    // GDI fallback, SwiftShader).
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "gdi generic", "swiftshader"];
+
+    /// <summary>The GL renderer's name (GL_RENDERER), or null where it cannot be read.</summary>
+    public static string? RendererName()
+    {
+        try
+        {
+            nint getString = Lookup()?.Invoke("glGetString") ?? 0;
+            if (getString == 0) return null;
+            byte* name = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
+            return name == null ? null : Marshal.PtrToStringUTF8((nint)name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether a renderer of this name draws on the CPU.</summary>
+    public static bool IsSoftware(string? rendererName) =>
+        rendererName != null && SoftwareRenderers.Any(s => rendererName.Contains(s, StringComparison.OrdinalIgnoreCase));
+
+    public static Func<string, nint>? Lookup()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl)) return null;
+            return name => NativeLibrary.TryGetExport(gl, name, out nint f) ? f : 0;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            if (!NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out nint gl)) return null;
+            return name => NativeLibrary.TryGetExport(gl, name, out nint f) ? f : 0;
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            if (!NativeLibrary.TryLoad("opengl32.dll", out nint gl)) return null;
+            if (!NativeLibrary.TryGetExport(gl, "wglGetProcAddress", out nint getProc)) return null;
+            var wglGetProcAddress = (delegate* unmanaged<byte*, nint>)getProc;
+            return name =>
+            {
+                // GL 1.1 functions are exports of opengl32; later ones come from the driver.
+                if (NativeLibrary.TryGetExport(gl, name, out nint f)) return f;
+                nint bytes = Marshal.StringToHGlobalAnsi(name);
+                // wglGetProcAddress may answer 1, 2, 3 or -1 for "no such function".
+                try { nint p = wglGetProcAddress((byte*)bytes); return p is 1 or 2 or 3 or -1 ? 0 : p; }
+                finally { Marshal.FreeHGlobal(bytes); }
+            };
+        }
+        return null;
+    }
+}
