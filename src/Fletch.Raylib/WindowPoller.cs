@@ -14,6 +14,9 @@ namespace Fletch.Raylib;
 /// flushed, and the CPU then blocks in the next buffer upload or in the swap for as long as it draws. Here the
 /// commands are flushed at the end of each pass behind a fence (<see cref="GpuFence"/>), and the host polls until
 /// the fence is passed instead of blocking. Without fences it still polls between passes and while it waits.
+/// On X11 the mouse buttons come from a queue of raw events instead (<see cref="X11RawButtons"/>), drained at
+/// every sample, so no click is lost whatever the gap between polls; the polls still keep the pointer's position,
+/// the keys and the window's state fresh.
 /// </remarks>
 internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDisposable
 {

@@ -111,7 +111,9 @@ internal sealed unsafe class X11RawButtons : IDisposable
             {
                 if (x.QueryExtension(display, name, &opcode, &firstEvent, &firstError) == 0) return problem = "no XInput extension";
             }
-            if (x.XIQueryVersion(display, &major, &minor) != 0 || major < 2) return problem = "no XInput 2";
+            // From 2.1 on raw events come whoever grabs the pointer; before, a press in the window (which GLFW's
+            // connection grabs until the release) would hide its own release.
+            if (x.XIQueryVersion(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1)) return problem = "no XInput 2.1";
             nuint root = x.DefaultRootWindow(display);
             nuint window = FindWindow(x, display, root, Environment.ProcessId, width, height);
             if (window == 0 || s_errorCode != 0) return problem = "the game's X window is not found";
@@ -131,9 +133,11 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
         finally
         {
+            // Closed while the handler is still ours: closing syncs, and an error then must not reach Xlib's default
+            // handler, which ends the process.
+            if (problem != null) x.CloseDisplay(display);
             s_listening = 0;
             x.SetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-            if (problem != null) x.CloseDisplay(display);
         }
     }
 
@@ -148,6 +152,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         nint previous = _x.SetErrorHandler(&OnError);
         s_listening = _display;
         s_errorCode = 0;
+        int error;
         try
         {
             XEvent e;
@@ -170,10 +175,14 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
         finally
         {
+            // A failed connection is closed at once (before the handler goes back, as closing syncs): left open
+            // and unread, it would pile up the server's events.
+            error = s_errorCode;
+            if (error != 0) Close();
             s_listening = 0;
             _x.SetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
         }
-        if (s_errorCode != 0) Fail($"X error {s_errorCode}");
+        if (error != 0) _log.Info($"mouse buttons: back to the window's polled state (X error {error})");
         return CollectionsMarshal.AsSpan(_edges);
     }
 
@@ -223,15 +232,19 @@ internal sealed unsafe class X11RawButtons : IDisposable
         fixed (byte* map = _buttonMap) _x.GetPointerMapping(_display, map, MaxButtons);
     }
 
-    private void Fail(string why)
-    {
-        IsLive = false;
-        _log.Info($"mouse buttons: back to the window's polled state ({why})");
-    }
-
+    /// <summary>Closes the connection; call before the game's window closes.</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        nint previous = _x.SetErrorHandler(&OnError);
+        s_listening = _display;
+        Close();
+        s_listening = 0;
+        _x.SetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
+    }
+
+    private void Close()
+    {
         _disposed = true;
         IsLive = false;
         _x.CloseDisplay(_display);
