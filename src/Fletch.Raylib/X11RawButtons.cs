@@ -22,7 +22,7 @@ internal readonly record struct ButtonEdge(bool Down, Vector2 TopLeft);
 /// the wheel and other buttons are ignored.</para>
 /// <para>The game's window is found by its _NET_WM_PID (GLFW sets it; Raylib's window handle is GLFW's own, not the X
 /// window). <see cref="TryOpen"/> returns null, with one info line saying why, where any of this is missing: not X11,
-/// no libXi or no XInput 2, no such window. An X error on this connection ends the listening
+/// no libXi or no XInput 2.1, no such window. An X error on this connection ends the listening
 /// (<see cref="IsLive"/> turns false, with one info line); the caller then reads Raylib's buttons again.</para>
 /// <para>Everything runs on the thread that polls the window; <see cref="Drain"/> never blocks on input (it takes only
 /// the events already queued) and allocates nothing. While it runs it sets its own handler for X errors, so an error on
@@ -69,9 +69,6 @@ internal sealed unsafe class X11RawButtons : IDisposable
 
     /// <summary>True while the listener works; false once it has failed or been disposed.</summary>
     public bool IsLive { get; private set; }
-
-    /// <summary>The X window the game draws in.</summary>
-    public nuint Window => _window;
 
     /// <summary>
     /// Opens the listener for the game's window (open already, <paramref name="width"/> by <paramref name="height"/>
