@@ -81,28 +81,12 @@ public static class TransformTweens
     /// Turns by the Euler angles <paramref name="byEuler"/> (degrees, any size) about the world axes, applying each
     /// step's turn on top of the current rotation, so it adds up with whatever else turns the object.
     /// </summary>
-    public static Tween DoBlendableRotateBy(this Transform transform, Vector3 byEuler, float durationSeconds)
-    {
-        Quaternion applied = Quaternion.Identity;
-        return Blend(transform, v =>
-        {
-            Quaternion now = Euler.ToQuaternion(v);
-            transform.Rotation = Quaternion.Normalize(now * Quaternion.Inverse(applied) * transform.Rotation);
-            applied = now;
-        }, byEuler, durationSeconds, accumulate: true);
-    }
+    public static Tween DoBlendableRotateBy(this Transform transform, Vector3 byEuler, float durationSeconds) =>
+        ManagerOf(transform).Register(new BlendableRotateTween(ManagerOf(transform), transform, byEuler, durationSeconds, local: false)).SetTarget(transform);
 
     /// <summary>As <see cref="DoBlendableRotateBy"/> about the object's own axes (local space).</summary>
-    public static Tween DoBlendableLocalRotateBy(this Transform transform, Vector3 byEuler, float durationSeconds)
-    {
-        Quaternion applied = Quaternion.Identity;
-        return Blend(transform, v =>
-        {
-            Quaternion now = Euler.ToQuaternion(v);
-            transform.LocalRotation = Quaternion.Normalize(transform.LocalRotation * Quaternion.Inverse(applied) * now);
-            applied = now;
-        }, byEuler, durationSeconds, accumulate: true);
-    }
+    public static Tween DoBlendableLocalRotateBy(this Transform transform, Vector3 byEuler, float durationSeconds) =>
+        ManagerOf(transform).Register(new BlendableRotateTween(ManagerOf(transform), transform, byEuler, durationSeconds, local: true)).SetTarget(transform);
 
     /// <summary>Ends every tween of this transform (see <see cref="Tween.Kill"/>); returns how many.</summary>
     public static int DoKill(this Transform transform, bool complete = false)
@@ -138,7 +122,10 @@ public static class TransformTweens
             Func<Vector3> read = getter;
             getter = () => NearerReading(read(), end);
         }
-        var tween = new ValueTween<Vector3, Vector3Math>(manager, getter, setter, end, duration, absoluteChangeFilter: filter);
+        var tween = new ValueTween<Vector3, Vector3Math>(manager, getter, setter, end, duration, absoluteChangeFilter: filter)
+        {
+            CanChangeEnd = mode != RotateMode.Fast,
+        };
         return manager.Register(tween).SetTarget(transform);
     }
 
@@ -149,14 +136,11 @@ public static class TransformTweens
         return manager.Register(tween).SetTarget(transform);
     }
 
-    // accumulate: the setter gets the eased total so far (rotations compose their own step); otherwise the change since the last step.
-    private static Tween Blend(Transform transform, Action<Vector3> apply, Vector3 by, float duration, bool accumulate = false)
+    // The setter gets the change since the last step.
+    private static Tween Blend(Transform transform, Action<Vector3> apply, Vector3 by, float duration)
     {
         TweenManager manager = ManagerOf(transform);
-        Tween tween = accumulate
-            ? new ValueTween<Vector3, Vector3Math>(manager, static () => Vector3.Zero, apply, by, duration)
-            : new ValueTween<Vector3, Vector3Math>(manager, null, apply, by, duration, blendable: true);
-        return manager.Register(tween).SetTarget(transform);
+        return manager.Register(new ValueTween<Vector3, Vector3Math>(manager, null, apply, by, duration, blendable: true)).SetTarget(transform);
     }
 
     // (x, y, z) and (180 - x, y + 180, z + 180) are the same rotation in this Euler order.
@@ -174,4 +158,38 @@ public static class TransformTweens
 
     private static Vector3 ShortestWay(Vector3 change) =>
         new(MathUtil.WrapAngle(change.X), MathUtil.WrapAngle(change.Y), MathUtil.WrapAngle(change.Z));
+}
+
+/// <summary>
+/// A turn by Euler angles applied on top of the current rotation: each step takes back the eased turn applied so far
+/// and applies the new one, so it adds up with whatever else turns the object. The turn so far starts again at each start.
+/// </summary>
+internal sealed class BlendableRotateTween : ValueTween<Vector3, Vector3Math>
+{
+    private readonly Transform _transform;
+    private readonly bool _local;
+    private Quaternion _applied = Quaternion.Identity;
+
+    internal BlendableRotateTween(TweenManager manager, Transform transform, Vector3 byEuler, float durationSeconds, bool local)
+        : base(manager, static () => Vector3.Zero, null, byEuler, durationSeconds)
+    {
+        _transform = transform;
+        _local = local;
+    }
+
+    private protected override void Begin()
+    {
+        base.Begin();
+        _applied = Quaternion.Identity;
+    }
+
+    // Gets the eased total turn so far.
+    private protected override void Set(Vector3 value)
+    {
+        Quaternion now = Euler.ToQuaternion(value);
+        Quaternion undo = Quaternion.Inverse(_applied);
+        if (_local) _transform.LocalRotation = Quaternion.Normalize(_transform.LocalRotation * undo * now);
+        else _transform.Rotation = Quaternion.Normalize(now * undo * _transform.Rotation);
+        _applied = now;
+    }
 }

@@ -54,6 +54,10 @@ public abstract class Tween
     internal float DelaySeconds { get; set; }
     internal Action? CompleteCallback { get; set; }
     internal Action? UpdateCallback { get; set; }
+    // False for a tween whose end is also held elsewhere (a shortest-way rotation reads its start against it).
+    internal bool CanChangeEnd { get; set; } = true;
+    // In the manager's list (an ended tween stays there until the end of the tween pass).
+    internal bool Listed { get; set; }
 
     /// <summary>The object this tween animates (a <see cref="Transform"/> for transform tweens), or null.</summary>
     public object? Target
@@ -134,6 +138,35 @@ public abstract class Tween
         _position = 0;
         if (_started) Rewind();
     }
+
+    /// <summary>
+    /// Plays the tween again from its beginning as if it were made now, whether it is running, completed or killed:
+    /// its settings (ease, loops, delay, callbacks, target, owner, id) stay, its start values are read again at its
+    /// first step and its completion runs again at its end. A component keeps one tween for a move it repeats (an
+    /// arrow's flight) instead of making one every time. False, and nothing done, for a sequence, a tween inside one,
+    /// or one whose owner or target is destroyed. Run again during the tween pass of a frame, a tween that had not left
+    /// the manager yet may take its first step in that pass.
+    /// </summary>
+    public bool Rerun()
+    {
+        if (Parent != null || IsOrphaned || this is Sequence) return false;
+        _paused = false;
+        _delayDone = false;
+        _delayElapsed = 0;
+        _position = 0;
+        _started = false;
+        if (_phase == Phase.Running) return true;
+        _phase = Phase.Running;
+        Manager.Rejoin(this);
+        return true;
+    }
+
+    /// <summary>
+    /// Runs a kept tween again if it has ended and can be (see <see cref="Rerun"/>); false for none kept, one still
+    /// running (left as it is) or one that cannot, when the caller makes a new one. Kept tweens of a repeated move
+    /// are reused this way without changing what overlapping moves do.
+    /// </summary>
+    public static bool RerunEnded(Tween? kept) => kept is { IsActive: false } && kept.Rerun();
 
     /// <summary>Same as <c>Kill(complete: true)</c>.</summary>
     public void Complete() => Kill(complete: true);

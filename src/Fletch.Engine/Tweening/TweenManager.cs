@@ -28,15 +28,15 @@ public sealed class TweenManager
 
     /// <summary>A tween of a float from its value at the first step to <paramref name="end"/>; the last value set is exactly <paramref name="end"/>.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float end, float durationSeconds) =>
-        Register(new ValueTween<float, FloatMath>(this, getter, setter, end, durationSeconds));
+        Register(new ValueTween<float, FloatMath>(this, getter, setter ?? throw new ArgumentNullException(nameof(setter)), end, durationSeconds));
 
     /// <summary>A tween of a vector from its value at the first step to <paramref name="end"/>.</summary>
     public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float durationSeconds) =>
-        Register(new ValueTween<Vector3, Vector3Math>(this, getter, setter, end, durationSeconds));
+        Register(new ValueTween<Vector3, Vector3Math>(this, getter, setter ?? throw new ArgumentNullException(nameof(setter)), end, durationSeconds));
 
     /// <summary>A tween of a colour (all four channels) from its value at the first step to <paramref name="end"/>.</summary>
     public Tween To(Func<Color> getter, Action<Color> setter, Color end, float durationSeconds) =>
-        Register(new ValueTween<Color, ColorMath>(this, getter, setter, end, durationSeconds));
+        Register(new ValueTween<Color, ColorMath>(this, getter, setter ?? throw new ArgumentNullException(nameof(setter)), end, durationSeconds));
 
     /// <summary>
     /// Runs <paramref name="callback"/> once after <paramref name="seconds"/> of game time (stretched by the time
@@ -155,8 +155,18 @@ public sealed class TweenManager
     internal T Register<T>(T tween) where T : Tween
     {
         _tweens.Add(tween);
+        tween.Listed = true;
         _activeCount++;
         return tween;
+    }
+
+    /// <summary>An ended tween running again (<see cref="Tween.Rerun"/>): listed again unless it has not left yet.</summary>
+    internal void Rejoin(Tween tween)
+    {
+        _activeCount++;
+        if (tween.Listed) return;
+        _tweens.Add(tween);
+        tween.Listed = true;
     }
 
     // In place, so ending tweens never allocates.
@@ -168,6 +178,7 @@ public sealed class TweenManager
         {
             Tween t = _tweens[read];
             if (t.Parent == null && t.IsActive) _tweens[write++] = t;
+            else t.Listed = false;
         }
         if (write < count) _tweens.RemoveRange(write, count - write);
     }

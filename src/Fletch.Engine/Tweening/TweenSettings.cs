@@ -63,6 +63,18 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Changes the end value of a vector tween (the amount, for a relative or blendable one); it counts from the
+    /// tween's next start: its first step, or its first step after <see cref="Tween.Rerun"/>. False, and nothing
+    /// changed, for a tween of another kind of value or a shortest-way rotation.
+    /// </summary>
+    public static bool ChangeEndValue(this Tween tween, System.Numerics.Vector3 end)
+    {
+        if (tween is not ValueTween<System.Numerics.Vector3, Vector3Math> vector || !tween.CanChangeEnd) return false;
+        vector.EndArgument = end;
+        return true;
+    }
+
     /// <summary>Runs after every step, once the step's value is written. Replaces an earlier one.</summary>
     public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween
     {

@@ -12,8 +12,8 @@ internal class ValueTween<T, TMath> : Tween
     where TMath : struct, ITweenMath<T>
 {
     private readonly Func<T>? _getter;
-    private readonly Action<T> _setter;
-    private readonly T _endArgument;
+    private readonly Action<T>? _setter;
+    private T _endArgument;
     private readonly Func<T, T>? _absoluteChangeFilter;
     private readonly bool _blendable;
     private T _lastBlendValue;
@@ -23,14 +23,14 @@ internal class ValueTween<T, TMath> : Tween
     private protected T Change;
 
     /// <param name="getter">Reads the current value; null for a blendable tween, which starts from zero.</param>
-    /// <param name="setter">Writes the value, or for a blendable tween adds the given change.</param>
+    /// <param name="setter">Writes the value, or for a blendable tween adds the given change; null for a subclass that overrides <see cref="Set"/>.</param>
     /// <param name="absoluteChangeFilter">Adjusts the change of a non-relative tween (shortest-way angles).</param>
-    internal ValueTween(TweenManager manager, Func<T>? getter, Action<T> setter, T end, float durationSeconds,
+    internal ValueTween(TweenManager manager, Func<T>? getter, Action<T>? setter, T end, float durationSeconds,
         bool blendable = false, Func<T, T>? absoluteChangeFilter = null)
         : base(manager, durationSeconds, Ease.OutQuad)
     {
         _getter = getter;
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        _setter = setter;
         _endArgument = end;
         _blendable = blendable;
         _absoluteChangeFilter = absoluteChangeFilter;
@@ -38,6 +38,9 @@ internal class ValueTween<T, TMath> : Tween
     }
 
     internal bool Snapping { get; set; }
+
+    /// <summary>The end (or amount) given, read at the next start.</summary>
+    internal T EndArgument { set => _endArgument = value; }
 
     private protected override void Begin()
     {
@@ -87,13 +90,15 @@ internal class ValueTween<T, TMath> : Tween
         {
             T delta = TMath.Subtract(value, _lastBlendValue);
             _lastBlendValue = value;
-            _setter(delta);
+            Set(delta);
         }
         else
         {
-            _setter(value);
+            Set(value);
         }
     }
+
+    private protected virtual void Set(T value) => _setter!(value);
 }
 
 /// <summary>

@@ -46,14 +46,26 @@ public sealed class CamController : MonoSingleton<CamController>
     /// </summary>
     public void ShootCam()
     {
-        Transform.DoBlendableLocalMoveBy(ShootLift, MoveSeconds);
-        Transform.DoBlendableLocalRotateBy(ShootPitch, MoveSeconds);
+        if (!Tween.RerunEnded(_lift)) _lift = Transform.DoBlendableLocalMoveBy(ShootLift, MoveSeconds);
+        if (!Tween.RerunEnded(_tip)) _tip = Transform.DoBlendableLocalRotateBy(ShootPitch, MoveSeconds);
     }
 
     /// <summary>Glides back to the drawing pose over a second; absolute, so every volley ends in the same pose.</summary>
     public void DrawCam()
     {
-        Transform.DoLocalMove(drawPos, MoveSeconds);
-        Transform.DoLocalRotate(Euler.FromQuaternion(drawRotate), MoveSeconds);
+        // The drawing pose is taken once, so a kept glide goes to the same place every time.
+        if (!Tween.RerunEnded(_glide) || !_glide!.ChangeEndValue(drawPos)) _glide = Transform.DoLocalMove(drawPos, MoveSeconds);
+        if (_turnBackTo != drawRotate || !Tween.RerunEnded(_turnBack))
+        {
+            _turnBack = Transform.DoLocalRotate(Euler.FromQuaternion(drawRotate), MoveSeconds);
+            _turnBackTo = drawRotate;
+        }
     }
+
+    // Each move's tween, kept and run again for the next volley once it has ended.
+    private Tween? _lift;
+    private Tween? _tip;
+    private Tween? _glide;
+    private Tween? _turnBack;
+    private Quaternion _turnBackTo;
 }

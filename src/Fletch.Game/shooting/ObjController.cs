@@ -37,12 +37,16 @@ public sealed class ObjController : Component
     /// <summary>Not used by any operation.</summary>
     public Vector3 shootDir;
 
+    /// <summary>The arrow's flight, made by the pool at its first launch and run again at every later one.</summary>
+    internal Tween? Flight { get; set; }
+
     private Transform? _root;
     private BoxCollider? _collider;
     private Rigidbody? _body;
     private TrailRenderer? _trail;
     private Vector3 _restScale;
     private int _headRayMask;
+    private Tween? _scaleIn;
 
     protected override void Awake()
     {
@@ -65,7 +69,8 @@ public sealed class ObjController : Component
     public void ArrowInit()
     {
         Transform.LocalScale = Vector3.Zero;
-        Own(Transform.DoScale(_restScale, ScaleInSeconds)).SetEase(Ease.OutBack);
+        // One scale-in per arrow, run again each time it is shown.
+        if (!Tween.RerunEnded(_scaleIn)) _scaleIn = Own(Transform.DoScale(_restScale, ScaleInSeconds)).SetEase(Ease.OutBack);
     }
 
     /// <summary>

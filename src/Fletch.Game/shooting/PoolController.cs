@@ -65,6 +65,9 @@ public sealed class PoolController : MonoSingleton<PoolController>
     public bool notShowDraw;
 
     private readonly WaitSeconds _refillWait = new(RefillStepSeconds);
+    private List<GameObject> _launchArrows = new();
+    private Tween? _launchCall;
+    private Tween? _cameraReturnCall;
     private bool _reportedNoTemplate;
 
     /// <summary>Arrows waiting in the pool (all hidden).</summary>
@@ -210,8 +213,18 @@ public sealed class PoolController : MonoSingleton<PoolController>
     /// <summary>Schedules the launch (0.6 s) and the camera's return (1.5 s), and starts the gauge refill.</summary>
     public void ShootArrows(List<GameObject> objs)
     {
-        DelayedCall(LaunchDelay, () => Launch(objs));
-        DelayedCall(CameraReturnDelay, () => CamController.Instance?.DrawCam());
+        // The delayed calls are kept and run again for the next volley; while the kept launch is still pending
+        // (never in play: a volley waits for the last one's refill) this volley gets a launch of its own.
+        if (_launchCall == null || Tween.RerunEnded(_launchCall))
+        {
+            _launchArrows = objs;
+            _launchCall ??= DelayedCall(LaunchDelay, () => Launch(_launchArrows));
+        }
+        else
+        {
+            LaunchOfItsOwn(objs);
+        }
+        if (!Tween.RerunEnded(_cameraReturnCall)) _cameraReturnCall = DelayedCall(CameraReturnDelay, static () => CamController.Instance?.DrawCam());
         StartRoutine(FullAmount(objs, RefillStepSeconds));
     }
 
@@ -246,6 +259,9 @@ public sealed class PoolController : MonoSingleton<PoolController>
         hasArrow = true;
     }
 
+    // Apart, so that the usual volley captures nothing.
+    private void LaunchOfItsOwn(List<GameObject> objs) => DelayedCall(LaunchDelay, () => Launch(objs));
+
     private void Launch(List<GameObject> objs)
     {
         Sounds.Play(GameSound.Release);
@@ -256,16 +272,28 @@ public sealed class PoolController : MonoSingleton<PoolController>
             BoxCollider? box = ArrowCollider(arrow);
             if (box != null) box.Enabled = true;
             Transform root = arrow.Transform;
-            Own(root.DoBlendableLocalMoveBy(root.Forward * -FlightDistance, FlightSeconds))
-                .SetEase(Ease.OutQuint)
-                .OnComplete(() =>
-                {
-                    if (box != null) box.Enabled = false;
-                    arrow.SetActive(false);
-                });
-            BehaviourOf(arrow)?.RayCheckHitPoint();
+            Vector3 by = root.Forward * -FlightDistance;
+            ObjController? behaviour = BehaviourOf(arrow);
+            // The arrow keeps its flight for the next volley: the same tween, run again along its new line.
+            Tween? flight = behaviour?.Flight;
+            if (flight is not { IsActive: false } || !flight.ChangeEndValue(by) || !Tween.RerunEnded(flight))
+            {
+                flight = MakeFlight(arrow, box, by);
+                if (behaviour != null) behaviour.Flight = flight;
+            }
+            behaviour?.RayCheckHitPoint();
         }
     }
+
+    // Apart from the launch loop, so that a flight run again captures nothing.
+    private Tween MakeFlight(GameObject arrow, BoxCollider? box, Vector3 by) =>
+        Own(arrow.Transform.DoBlendableLocalMoveBy(by, FlightSeconds))
+            .SetEase(Ease.OutQuint)
+            .OnComplete(() =>
+            {
+                if (box != null) box.Enabled = false;
+                arrow.SetActive(false);
+            });
 
     private void MakeArrow()
     {

@@ -407,6 +407,35 @@ public class VolleyAllocationTests
         }
     }
 
+    [Fact]
+    public void ASecondWholeVolleyWithNoArrowStuck_AllocatesOnlyItsTwoRoutines()
+    {
+        ShootingGame g = ShootingGame.Make(amount: 20);
+        g.StartAttempt();
+        long allocated = 0;
+        for (int volley = 0; volley < 3; volley++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // The whole volley: the stroke, the release, the showing, the launch and flights (nothing to hit),
+            // the camera's return and the refill that takes every arrow back.
+            for (int k = 0; k < 20; k++) g.Hold(new Vector2(120 + 40 * k, k % 2 == 0 ? 800 : 845));
+            g.Release(new Vector2(880, 845));
+            Assert.True(g.Pool.isShoot);
+            for (int f = 0; f < 600 && g.Pool.isShoot; f++) g.Frame();
+            Assert.False(g.Pool.isShoot);
+            // The first volley makes each arrow's kept tweens and the physics bodies' shapes.
+            if (volley > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(20, g.Pool.AvailableCount);
+            Assert.DoesNotContain(g.AllArrows(), a => a.isTouch);
+        }
+        // What stays, per volley: the stroke's own line (a new object each stroke, never reused) and the two
+        // routines that show the volley and refill the gauge (an iterator and its handle each).
+        Assert.InRange(allocated, 0, 2 * (StrokeLineBytes + RoutineBytes));
+    }
+
+    private const long StrokeLineBytes = 1400;
+    private const long RoutineBytes = 2 * 208;
+
     private static long AllocatedOver(ShootingGame g, int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
