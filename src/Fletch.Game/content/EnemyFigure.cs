@@ -46,6 +46,9 @@ public static class EnemyFigure
     // triangle costs a software rasteriser time whatever its size.
     private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 10, 7);
     private static readonly Mesh s_capsule = Mesh.CreateCapsule(0.5f, 2f, 8, 2);
+    // Hands, feet, arms and legs are a few pixels across.
+    private static readonly Mesh s_knob = Mesh.CreateSphere(0.5f, 7, 5);
+    private static readonly Mesh s_limb = Mesh.CreateCapsule(0.5f, 2f, 6, 2);
     private static readonly Mesh s_dot = Mesh.CreateSphere(0.5f, 6, 4);
     private static readonly Mesh s_box = Mesh.CreateBox(1f);
     private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 10);
@@ -203,16 +206,16 @@ public static class EnemyFigure
         foreach ((string upper, string lower, float side) in new[] { (HumanoidSkeleton.UpperArmL, HumanoidSkeleton.LowerArmL, -1f), (HumanoidSkeleton.UpperArmR, HumanoidSkeleton.LowerArmR, 1f) })
         {
             float x = side * 0.092f;
-            Part(s_capsule, new(x, 0.33f, 0f), new(0.052f, 0.055f, 0.052f), Slot.Shirt, upper);
-            Part(s_capsule, new(x, 0.24f, 0f), new(0.044f, 0.05f, 0.044f), Slot.Skin, lower);
-            Part(s_ball, new(x, 0.196f, 0f), new(0.054f), Slot.Skin, lower);
+            Part(s_limb, new(x, 0.33f, 0f), new(0.052f, 0.055f, 0.052f), Slot.Shirt, upper);
+            Part(s_limb, new(x, 0.24f, 0f), new(0.044f, 0.05f, 0.044f), Slot.Skin, lower);
+            Part(s_knob, new(x, 0.196f, 0f), new(0.054f), Slot.Skin, lower);
         }
         foreach ((string upper, string lower, float side) in new[] { (HumanoidSkeleton.UpperLegL, HumanoidSkeleton.LowerLegL, -1f), (HumanoidSkeleton.UpperLegR, HumanoidSkeleton.LowerLegR, 1f) })
         {
             float x = side * 0.042f;
-            Part(s_capsule, new(x, 0.165f, 0f), new(0.066f, 0.06f, 0.066f), Slot.Pants, upper);
-            Part(s_capsule, new(x, 0.07f, 0f), new(0.058f, 0.05f, 0.058f), Slot.Pants, lower);
-            Part(s_ball, new(x, 0.022f, 0.014f), new(0.064f, 0.044f, 0.092f), Slot.Shoes, lower);
+            Part(s_limb, new(x, 0.165f, 0f), new(0.066f, 0.06f, 0.066f), Slot.Pants, upper);
+            Part(s_limb, new(x, 0.07f, 0f), new(0.058f, 0.05f, 0.058f), Slot.Pants, lower);
+            Part(s_knob, new(x, 0.022f, 0.014f), new(0.064f, 0.044f, 0.092f), Slot.Shoes, lower);
         }
 
         switch (type)
@@ -223,8 +226,8 @@ public static class EnemyFigure
                 Part(s_cylinder, new(0f, 0.452f, -0.004f), new(0.176f, 0.02f, 0.17f), Slot.Gear, HumanoidSkeleton.Head);
                 Part(s_box, new(0f, 0.45f, 0.078f), new(0.016f, 0.05f, 0.012f), Slot.Gear, HumanoidSkeleton.Head);
                 Part(s_box, new(0f, 0.55f, -0.005f), new(0.022f, 0.04f, 0.12f), Slot.Shoes, HumanoidSkeleton.Head);
-                Part(s_ball, new(-0.095f, 0.375f, 0f), new(0.07f, 0.05f, 0.07f), Slot.Gear, HumanoidSkeleton.UpperArmL);
-                Part(s_ball, new(0.095f, 0.375f, 0f), new(0.07f, 0.05f, 0.07f), Slot.Gear, HumanoidSkeleton.UpperArmR);
+                Part(s_knob, new(-0.095f, 0.375f, 0f), new(0.07f, 0.05f, 0.07f), Slot.Gear, HumanoidSkeleton.UpperArmL);
+                Part(s_knob, new(0.095f, 0.375f, 0f), new(0.07f, 0.05f, 0.07f), Slot.Gear, HumanoidSkeleton.UpperArmR);
                 Part(s_capsule, new(0f, 0.345f, 0.012f), new(0.15f, 0.065f, 0.11f), Slot.Gear, HumanoidSkeleton.Spine);
                 break;
             case EnemyType.Boss:
