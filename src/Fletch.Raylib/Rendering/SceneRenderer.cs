@@ -113,7 +113,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
 
-        DrawLabels(registry, camera, view, width, height, scene.Log);
+        DrawLabels(registry, camera, view, projection, width, height, scene.Log);
 
         if (_frame % SweepEveryFrames == 0) Sweep();
     }

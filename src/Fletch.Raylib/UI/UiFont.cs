@@ -195,8 +195,10 @@ internal sealed unsafe class UiFont : IDisposable
     /// <summary>
     /// Draws one line's glyph fields with its top-left at <paramref name="origin"/> (y down), in the current matrix,
     /// for <see cref="TextShader"/> to turn into shapes with field value <paramref name="edge"/> as their edge.
+    /// With <paramref name="z"/> the glyphs are drawn at that z (for a depth test against a 3D picture), else at
+    /// Raylib's own 2D depth.
     /// </summary>
-    public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color, float edge, float spacing = 0f)
+    public void DrawLine(ReadOnlySpan<char> line, Vector2 origin, float size, Color color, float edge, float spacing = 0f, float? z = null)
     {
         float scale = size / BaseSize;
         float x = origin.X;
@@ -217,10 +219,20 @@ internal sealed unsafe class UiFont : IDisposable
                 float right = left + rec.Width * scale, bottom = top + rec.Height * scale;
                 float ua = u0 + rec.X * invW, ub = u0 + (rec.X + rec.Width) * invW;
                 float va = rec.Y * invH, vb = (rec.Y + rec.Height) * invH;
-                Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(left, top);
-                Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex2f(left, bottom);
-                Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(right, bottom);
-                Rlgl.TexCoord2f(ub, va); Rlgl.Vertex2f(right, top);
+                if (z is { } depth)
+                {
+                    Rlgl.TexCoord2f(ua, va); Rlgl.Vertex3f(left, top, depth);
+                    Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex3f(left, bottom, depth);
+                    Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex3f(right, bottom, depth);
+                    Rlgl.TexCoord2f(ub, va); Rlgl.Vertex3f(right, top, depth);
+                }
+                else
+                {
+                    Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(left, top);
+                    Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex2f(left, bottom);
+                    Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(right, bottom);
+                    Rlgl.TexCoord2f(ub, va); Rlgl.Vertex2f(right, top);
+                }
             }
             x += (g.AdvanceX > 0 ? g.AdvanceX : rec.Width - 2f * Spread) * scale + spacing;
         }
