@@ -117,6 +117,8 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         }
         winPanel?.SetActive(false);
         failedPanel?.SetActive(false);
+        // A level 1 hint still up from the last attempt (it ended before a second press) has no place on the ready screen.
+        guidePanel?.SetActive(false);
         ArrowGauge?.SetActive(true);
         InitUpButton();
     }
@@ -141,18 +143,20 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
             count.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Shows the win panel and hides the arrow gauge; the chest calls it at the end of its opening.</summary>
+    /// <summary>Shows the win panel and hides the arrow gauge and the hint; the chest calls it at the end of its opening.</summary>
     public void Win()
     {
         winPanel?.SetActive(true);
+        guidePanel?.SetActive(false);
         ArrowGauge?.SetActive(false);
         Sounds.Play(GameSound.Win);
     }
 
-    /// <summary>Shows the fail panel and hides the arrow gauge; called 2.5 s after the hand dies.</summary>
+    /// <summary>Shows the fail panel and hides the arrow gauge and the hint; called 2.5 s after the hand dies.</summary>
     public void Failed()
     {
         failedPanel?.SetActive(true);
+        guidePanel?.SetActive(false); // the runners got through before a second press took the hint away
         ArrowGauge?.SetActive(false);
         Sounds.Play(GameSound.Fail);
     }

@@ -4,6 +4,7 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Content;
+using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Economy;
 
@@ -47,6 +48,35 @@ public class MainPanelHudTests
         Assert.Null(g.Scene.GetSystem<EventSystem>().Raycast(HudGame.Field));
         g.Press(HudGame.Field);
         Assert.False(g.Hud.guidePanel.ActiveSelf); // the hint shows from the first press to the second
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnLevelOne_AResultPanelHidesTheHint_AndTheNextAttemptStartsWithoutIt(bool win)
+    {
+        var g = Content.RealGame.Start(storedLevel: 1);
+        g.Touch(); // the first press shows the hint; no second press follows
+        Assert.True(g.Hud.guidePanel!.ActiveSelf);
+
+        GameObject result;
+        if (win)
+        {
+            g.Hud.Win();
+            result = g.Hud.winPanel!;
+        }
+        else
+        {
+            result = g.Hud.failedPanel!;
+            Assert.True(g.Scene.RunUntil(() => result.ActiveSelf, 60 * 60, RealGame.Frame), "no runner reached the hand");
+        }
+        Assert.False(g.Hud.guidePanel.ActiveSelf);
+
+        g.Click(win ? "NextBtn" : "RetryBtn");
+        Assert.False(result.ActiveSelf);
+        Assert.True(g.Hud.TapToStart!.ActiveSelf);
+        Assert.False(g.Hud.guidePanel.ActiveSelf);
+        Assert.Equal("", g.Errors);
     }
 
     [Fact]
