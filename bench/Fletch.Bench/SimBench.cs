@@ -98,7 +98,7 @@ internal static class SimBench
     }
 
     // What the fail panel's retry and the Q key do, on the same layout: the crowd is back at its start.
-    private static void Restart(Scene scene)
+    internal static void Restart(Scene scene)
     {
         LevelController.Instance!.RestartLevel();
         MainPanel.Instance!.InitMainUI();

@@ -29,25 +29,33 @@ internal static class VolleyBench
             // Close enough to be under the drawing band, far enough that nobody arrives before the refill ends.
             RunnerLevel.Write(dir, EnemyBench.Runners, firstRowZ: 4f);
             var times = new List<double>();
-            long bytes = 0;
-            int hits = 0;
+            long bytes = 0, steadyBytes = 0;
+            int hits = 0, steadyHits = 0;
             for (int round = 0; round < 4; round++)
             {
                 // Round 0 is a warm-up: the runtime's first pass runs unoptimised code.
-                (List<double> t, long b, int h) = OneVolley(dir);
+                Scene scene = Build(dir);
+                (List<double> t, long b, _, int h) = OneVolley(scene);
+                // The same volley again after a retry: what a volley costs in steady play, the scene warm.
+                SimBench.Restart(scene);
+                (_, _, long steady, int stuck) = OneVolley(scene);
                 if (round == 0) continue;
                 times.AddRange(t);
                 bytes += b;
+                steadyBytes += steady;
                 hits += h;
+                steadyHits += stuck;
             }
             // The slowest frames are events (the launch, hits, the refill's end making new arrows), not steady frames.
             times.Sort();
             Console.WriteLine($"volley_frames={times.Count}");
-            Console.Error.WriteLine($"volley: arrows stuck: {hits / 3} a volley");
+            Console.Error.WriteLine($"volley: arrows stuck: {hits / 3} a volley ({steadyHits / 3} in the steady one after a retry)");
             Console.WriteLine($"volley_frame_ms_median={times[times.Count / 2]:F4}");
             Console.WriteLine($"volley_frame_ms_p95={times[(int)(times.Count * 0.95)]:F4}");
             Console.WriteLine($"volley_frame_ms_max={times[^1]:F4}");
             Console.WriteLine($"volley_alloc_bytes_per_frame={bytes / Math.Max(1, times.Count)}");
+            // From the stroke's first point to the refill's end, engine and game, every stuck arrow replaced.
+            Console.WriteLine($"volley_alloc_bytes={steadyBytes / 3}");
         }
         finally
         {
@@ -55,7 +63,7 @@ internal static class VolleyBench
         }
     }
 
-    private static (List<double> Times, long Bytes, int Hits) OneVolley(string levels)
+    private static Scene Build(string levels)
     {
         var log = new Log();
         var settings = new StoredSettings(null, log);
@@ -64,6 +72,12 @@ internal static class VolleyBench
         scene.Input.ScreenSize = new Vector2(540, 960);
         GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, levels));
         scene.RunFrame(Dt);
+        return scene;
+    }
+
+    // Times and bytes from the release to the refill's end, the bytes from the stroke's first point, arrows stuck.
+    private static (List<double> Times, long Bytes, long WholeBytes, int Hits) OneVolley(Scene scene)
+    {
         PoolController pool = scene.FindObjectOfType<PoolController>()!;
         EnemysManager roster = scene.FindObjectOfType<EnemysManager>()!;
 
@@ -71,11 +85,14 @@ internal static class VolleyBench
         scene.RunFrames(60, Dt);
         // One stroke over every runner's hips; the pool lays an arrow wherever the finger is 50 pixels on.
         Camera camera = Camera.Main!;
+        var stroke = new List<Vector2>();
         foreach (Transform child in roster.Transform.Children)
         {
             Vector3 at = camera.WorldToScreenPoint(child.GameObject.GetComponent<EnemyController>()!.hips!.Transform.Position);
-            BenchInput.Pointer(scene, true, new Vector2(at.X, at.Y));
+            stroke.Add(new Vector2(at.X, at.Y));
         }
+        long strokeStart = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Vector2 at in stroke) BenchInput.Pointer(scene, true, at);
         BenchInput.Pointer(scene, false, scene.Input.PointerPosition);
 
         var times = new List<double>();
@@ -87,8 +104,8 @@ internal static class VolleyBench
             scene.RunFrame(Dt);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long end = GC.GetAllocatedBytesForCurrentThread();
         int stuck = roster.GetComponentsInChildren<ObjController>(includeInactive: true).Length;
-        return (times, bytes, stuck);
+        return (times, end - before, end - strokeStart, stuck);
     }
 }

@@ -2,6 +2,7 @@ using Fletch.Engine.Input;
 using Fletch.Engine.Scene;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Core;
 
@@ -129,6 +130,8 @@ public sealed class LevelController : MonoSingleton<LevelController>
         Time.FixedDeltaTime = EnemyController.NormalFixedStep;
         if (Level != null) Scene.DestroyImmediate(Level);
         SetLevel(LevelNumLoop());
+        // While loading, the arrow pool makes ahead the copies that will replace arrows stuck in this attempt.
+        if (!PoolController.IsNull && PoolController.Instance is { } pool) pool.FillReserve();
     }
 
     public void JumpLevel(int levelNum)

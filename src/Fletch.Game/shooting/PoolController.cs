@@ -69,6 +69,12 @@ public sealed class PoolController : MonoSingleton<PoolController>
     private Tween? _launchCall;
     private Tween? _cameraReturnCall;
     private bool _reportedNoTemplate;
+    // Copies of the template made ahead while a level loads, taken by the making of an arrow during play so that
+    // replacing the arrows that stuck allocates nothing there. They wait inactive under a holder of their own (the
+    // pool's children are its arrows) and exactly as a copy is made, so a taken one is what a new copy would be.
+    private readonly Stack<GameObject> _reserve = new();
+    private GameObject? _reserveHolder;
+    private GameObject? _reserveTemplate;
 
     /// <summary>Arrows waiting in the pool (all hidden).</summary>
     public int AvailableCount => availableObjects.Count;
@@ -77,6 +83,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
     {
         RefreshObjectAmount();
         InitFillPool();
+        FillReserve();
     }
 
     protected override void Start() => RefreshFillAmount(SetAmount(), availableObjects.Count);
@@ -303,13 +310,54 @@ public sealed class PoolController : MonoSingleton<PoolController>
             _reportedNoTemplate = true;
             return;
         }
-        GameObject copy = Instantiate(objectTemplate);
+        GameObject copy = TakeReserved() ?? Instantiate(objectTemplate);
         int look = LookIndex();
         if (LooksOf(copy) is { } looks && look < looks.ChildCount) looks.GetChild(look).GameObject.SetActive(true);
         else Log.Error($"Arrow template '{objectTemplate.Name}' has no look {look} under its first child.");
         copy.Transform.SetParent(Transform, worldPositionStays: true);
         copy.Transform.Rotation = objectTemplate.Transform.Rotation;
         ReturnPool(copy);
+    }
+
+    /// <summary>
+    /// Makes copies of the arrow template ahead, until as many wait as the pool's nominal size (a volley's worth of
+    /// stuck arrows). Called while a level loads; the making of an arrow during play then takes one instead of
+    /// copying the template there. When they run out (many arrows stuck within one level) arrows are copied as before.
+    /// </summary>
+    public void FillReserve()
+    {
+        if (objectTemplate == null) return;
+        if (!ReferenceEquals(_reserveTemplate, objectTemplate))
+        {
+            // Copies of another template are not what a copy made now would be.
+            while (_reserve.Count > 0) Destroy(_reserve.Pop());
+            _reserveTemplate = objectTemplate;
+        }
+        if (!_reserveHolder.IsAlive()) _reserveHolder = Scene.CreateObject("ArrowReserve");
+        while (_reserve.Count < objectCount)
+        {
+            GameObject copy = Instantiate(objectTemplate);
+            copy.SetActive(false);
+            copy.Transform.SetParent(_reserveHolder!.Transform, worldPositionStays: true);
+            _reserve.Push(copy);
+        }
+    }
+
+    /// <summary>Copies made ahead and not taken yet.</summary>
+    public int ReservedCount => _reserve.Count;
+
+    /// <summary>Whether <paramref name="arrow"/> (a root) is a copy made ahead, not yet one of the pool's arrows.</summary>
+    internal bool IsReserved(GameObject arrow) => _reserveHolder != null && arrow.Transform.Parent == _reserveHolder.Transform;
+
+    private GameObject? TakeReserved()
+    {
+        if (!ReferenceEquals(_reserveTemplate, objectTemplate)) return null;
+        while (_reserve.Count > 0)
+        {
+            GameObject copy = _reserve.Pop();
+            if (copy.IsAlive()) return copy;
+        }
+        return null;
     }
 
     // The look for the stored damage level: 1 to 5, higher levels show look 5. Child 0 of the holder is never a look,

@@ -433,6 +433,58 @@ public class VolleyAllocationTests
         Assert.InRange(allocated, 0, 2 * (StrokeLineBytes + RoutineBytes));
     }
 
+    [Fact]
+    public void ArrowsThatStuck_AreReplacedByCopiesMadeWhileTheLevelLoaded_SoTheRefillsEndAllocatesNothing()
+    {
+        ShootingGame g = ShootingGame.Make(amount: 6, damage: 3);
+        g.StartAttempt();
+        EnemyController enemy = g.Enemy("Runner", health: 1000);
+        Vector2 a = new(250, 900), b = new(800, 900), c = new(540, 1300);
+        g.BodyAt(a, 6f, "Spine", enemy, size: 0.5f);
+        g.BodyAt(b, 6f, "Hips", enemy, size: 0.5f);
+        for (int volley = 0; volley < 2; volley++)
+        {
+            LevelController.Instance!.RestartLevel();       // a load: the copies for this attempt are made now
+            Assert.Equal(6, g.Pool.ReservedCount);
+            var reserved = new HashSet<GameObject>(g.Scene.FindObjectsOfType<ObjController>(includeInactive: true)
+                .Select(o => o.Transform.Parent!.GameObject).Where(g.Pool.IsReserved));
+            Assert.Equal(6, reserved.Count);
+
+            foreach (Vector2 p in new[] { a, b, c }) g.Hold(p);
+            g.Release(c);
+            long lastFrame = 0;
+            while (g.Pool.isShoot)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                g.Frame();
+                lastFrame = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            // The refill's end replaced the two stuck arrows: with copies made ahead, not new ones.
+            if (volley > 0) Assert.Equal(0, lastFrame);
+            Assert.Equal(4, g.Pool.ReservedCount);
+            Assert.Equal(2 * (volley + 1), enemy.GetComponentsInChildren<ObjController>(includeInactive: true).Length);
+            Assert.Equal(6, g.Pool.AvailableCount);
+            Assert.Equal(6, g.Pool.Transform.ChildCount);
+            var taken = g.Pool.Transform.Children.Select(t => t.GameObject).Where(reserved.Contains).ToList();
+            Assert.Equal(2, taken.Count);
+            // Each is what a new copy would be: hidden, untouched, the look of the damage level, collider off.
+            foreach (GameObject arrow in taken)
+            {
+                Assert.False(arrow.ActiveSelf);
+                Assert.False(arrow.GetComponentInChildren<ObjController>(includeInactive: true)!.isTouch);
+                Assert.False(arrow.GetComponentInChildren<BoxCollider>(includeInactive: true)!.Enabled);
+                Assert.Equal(g.Pool.objectTemplate!.Transform.Rotation, arrow.Transform.Rotation);
+                AssertLook(arrow.Transform, 3);
+            }
+        }
+    }
+
+    private static void AssertLook(Transform arrow, int look)
+    {
+        Transform looks = arrow.GetChild(0);
+        for (int k = 1; k < looks.ChildCount; k++) Assert.Equal(k == look, looks.GetChild(k).GameObject.ActiveSelf);
+    }
+
     private const long StrokeLineBytes = 1400;
     private const long RoutineBytes = 2 * 208;
 

@@ -162,8 +162,9 @@ internal sealed class ShootingGame
         return n;
     }
 
-    /// <summary>Every arrow root there is: under the pool or stuck anywhere.</summary>
-    public List<ObjController> AllArrows() => Scene.FindObjectsOfType<ObjController>(includeInactive: true);
+    /// <summary>Every arrow there is: under the pool or stuck anywhere (not the copies the pool made ahead).</summary>
+    public List<ObjController> AllArrows() =>
+        Scene.FindObjectsOfType<ObjController>(includeInactive: true).Where(a => !Pool.IsReserved(a.Transform.Parent!.GameObject)).ToList();
 
     public float GaugeFill => Hud.arrowAmount!.GetComponent<Image>()!.FillAmount;
 
