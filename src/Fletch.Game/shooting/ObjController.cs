@@ -70,8 +70,17 @@ public sealed class ObjController : Component
     {
         Transform.LocalScale = Vector3.Zero;
         // One scale-in per arrow, run again each time it is shown.
-        if (!Tween.RerunEnded(_scaleIn)) _scaleIn = Own(Transform.DoScale(_restScale, ScaleInSeconds)).SetEase(Ease.OutBack);
+        if (_scaleIn is not { IsActive: false } || !_scaleIn.ChangeEndValue(_restScale) || !Tween.RerunEnded(_scaleIn)) _scaleIn = MakeScaleIn();
     }
+
+    /// <summary>Makes the arrow's scale-in ahead, stopped, so that its first showing makes nothing (a copy made while a level loads).</summary>
+    internal void PrepareScaleIn()
+    {
+        _scaleIn ??= MakeScaleIn();
+        _scaleIn.Kill();
+    }
+
+    private Tween MakeScaleIn() => Own(Transform.DoScale(_restScale, ScaleInSeconds)).SetEase(Ease.OutBack);
 
     /// <summary>
     /// The head check at launch: a ray along the line of flight against the "Character" layer only. A body whose name

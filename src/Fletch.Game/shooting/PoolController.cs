@@ -17,7 +17,8 @@ namespace Fletch.Game.Shooting;
 /// as children of its own object; while the finger moves it lays one, still hidden, under the finger each time the
 /// finger is more than 50 pixels from where the last one was laid; on release the laid arrows appear one per frame
 /// and fly 0.6 s later, while the arrow gauge refills; after the refill the arrows that hit nothing come back and the
-/// ones that stuck are replaced by new ones.
+/// ones that stuck are replaced by new ones. A volley in steady play allocates next to nothing: each arrow keeps its
+/// tweens and physics body from volley to volley, and the new arrows are copies made ahead while the level loaded.
 /// </summary>
 public sealed class PoolController : MonoSingleton<PoolController>
 {
@@ -339,6 +340,13 @@ public sealed class PoolController : MonoSingleton<PoolController>
             GameObject copy = Instantiate(objectTemplate);
             copy.SetActive(false);
             copy.Transform.SetParent(_reserveHolder!.Transform, worldPositionStays: true);
+            // Its tweens too, stopped until its first volley runs them.
+            if (BehaviourOf(copy) is { } behaviour)
+            {
+                behaviour.PrepareScaleIn();
+                behaviour.Flight = MakeFlight(copy, ArrowCollider(copy), Vector3.Zero);
+                behaviour.Flight.Kill();
+            }
             _reserve.Push(copy);
         }
     }

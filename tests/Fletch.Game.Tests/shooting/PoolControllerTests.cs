@@ -477,6 +477,14 @@ public class VolleyAllocationTests
                 AssertLook(arrow.Transform, 3);
             }
         }
+        // Shown in the next volley, the copies made ahead grow in to their own size like any arrow.
+        for (int k = 0; k < 6; k++) g.Hold(new Vector2(150 + 120 * k, 1400));
+        g.Release(new Vector2(750, 1400));
+        g.Seconds(1f);
+        Assert.Equal(6, g.ShownArrows());
+        Vector3 rest = g.Pool.objectTemplate!.GetComponentInChildren<ObjController>(includeInactive: true)!.Transform.LocalScale;
+        foreach (Transform arrow in g.Pool.Transform.Children)
+            Assert.Equal(rest, arrow.GameObject.GetComponentInChildren<ObjController>(includeInactive: true)!.Transform.LocalScale);
     }
 
     private static void AssertLook(Transform arrow, int look)
