@@ -49,6 +49,22 @@ public class ReenableTests
     }
 
     [Fact]
+    public void ABodySwitchedOffAsleep_IsAwakeWhenSwitchedOnAgain_AndFalls()
+    {
+        Scene.Scene scene = PhysicsTestKit.NewScene();
+        PhysicsTestKit.Ground(scene);
+        GameObject ball = PhysicsTestKit.Ball(scene, "Ball", new Vector3(0f, 0.25f, 0f), radius: 0.25f);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        Assert.True(scene.RunUntil(() => rb.IsSleeping, 1200, Dt), "the ball never fell asleep");
+        ball.SetActive(false);
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        ball.SetActive(true);
+        scene.RunSeconds(0.25f);
+        Assert.False(rb.IsSleeping);
+        Assert.InRange(rb.Position.Y, 2.5f, 2.8f);     // about a quarter second of free fall
+    }
+
+    [Fact]
     public void ABodyEnabledAgainWhereItStillTouches_EntersAgain_AsANewBodyWould()
     {
         Scene.Scene scene = PhysicsTestKit.NewScene();
