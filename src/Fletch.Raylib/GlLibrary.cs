@@ -9,10 +9,11 @@ namespace Fletch.Raylib;
 internal static unsafe class GlLibrary
 {
     private const uint GlRenderer = 0x1F01;
+    private const uint GlMultisample = 0x809D;
 
     // Renderer names of rasterisers that run on the CPU (Mesa's llvmpipe and softpipe, its old swrast, Windows'
     // GDI fallback, SwiftShader).
-    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "gdi generic", "swiftshader"];
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "gdi generic", "swiftshader", "lavapipe"];
 
     /// <summary>The GL renderer's name (GL_RENDERER), or null where it cannot be read.</summary>
     public static string? RendererName()
@@ -27,6 +28,46 @@ internal static unsafe class GlLibrary
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Rasterises single-sampled from now on, even into a multisampled window (glDisable(GL_MULTISAMPLE)).</summary>
+    public static void DisableMultisample()
+    {
+        try
+        {
+            nint disable = Lookup()?.Invoke("glDisable") ?? 0;
+            if (disable != 0) ((delegate* unmanaged<uint, void>)disable)(GlMultisample);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Left multisampled: slower, never wrong.
+        }
+    }
+
+    /// <summary>
+    /// Whether the GL about to be opened is likely to run on a GPU: not where Mesa is told to rasterise in software
+    /// (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER) or, on Linux, where there is no GPU render node at all.
+    /// </summary>
+    public static bool GpuLikely(Func<string, string?> environment, bool hasRenderNode)
+    {
+        string? always = environment("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(always) && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        if (environment("GALLIUM_DRIVER") is { } driver && IsSoftware(driver)) return false;
+        return !OperatingSystem.IsLinux() || hasRenderNode;
+    }
+
+    /// <summary>Whether Linux shows a GPU render node (/dev/dri/renderD*); true elsewhere.</summary>
+    public static bool HasRenderNode()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -54,6 +54,9 @@ internal sealed unsafe class GpuFence
         _flush();
     }
 
+    /// <summary>Sends the commands issued so far on their way (glFlush), placing no fence.</summary>
+    public void Flush() => _flush();
+
     /// <summary>True once everything before the fence is done (or there is no fence, or the wait failed).</summary>
     public bool IsDone() => Wait(TimeSpan.Zero);
 

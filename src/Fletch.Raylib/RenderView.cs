@@ -36,6 +36,9 @@ public readonly record struct RenderView(PixelRect InWindow, int WindowWidth, in
     /// </summary>
     public void PollInput() => Poller?.PollSoon();
 
+    /// <summary>Sends what is drawn so far on to the GPU without waiting for it (and polls input if due).</summary>
+    public void Flush() => Poller?.Flush();
+
     /// <summary>
     /// Ends a large draw pass: sends what is drawn so far to the GPU and polls input until it is drawn. (A software
     /// rasteriser would otherwise block the next pass's first buffer upload for as long as this pass takes.)

@@ -64,25 +64,29 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return "no display: set DISPLAY or run with --headless";
     }
 
-    /// <summary>Whether the window draws with 4x multisampling (false until it is open).</summary>
+    /// <summary>Whether the window asked for 4x multisampling (false until it is open).</summary>
     public bool Multisampled { get; private set; }
 
     // Multisampling smooths the edges where the renderer can afford it: a rasteriser running on the CPU pays for
-    // every sample (at 540x960 a fifth of the frame), so there the window is opened again without it. The renderer
-    // is known only once a window is open.
+    // every sample (at 540x960 a fifth of the frame). It must be asked for before the window opens, when the
+    // renderer is not yet known, so it is left out where no GPU is to be seen; a software renderer met anyway
+    // draws single-sampled into its multisampled window.
     private void OpenWindow(Log log)
     {
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Multisampled = GlLibrary.GpuLikely(GetEnvironment, GlLibrary.HasRenderNode());
+        SetConfigFlags(Multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(Options.Width, Options.Height, "Fletch");
-        Multisampled = IsWindowReady();
-        if (!Multisampled) return;
+        if (!IsWindowReady()) return;
         string? name = GlLibrary.RendererName();
-        if (!GlLibrary.IsSoftware(name)) return;
-        CloseWindow();
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(Options.Width, Options.Height, "Fletch");
-        Multisampled = false;
-        log.Info($"software renderer ({name}): drawing without multisampling");
+        if (!Multisampled)
+        {
+            log.Info($"no GPU found: drawing without multisampling (renderer {name ?? "unknown"})");
+        }
+        else if (GlLibrary.IsSoftware(name))
+        {
+            GlLibrary.DisableMultisample();
+            log.Info($"software renderer ({name}): multisampling switched off");
+        }
     }
 
     private WindowPoller? _poller;

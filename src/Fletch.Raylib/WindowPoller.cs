@@ -50,6 +50,14 @@ internal sealed class WindowPoller(RaylibInput input, GpuFence? fence) : IDispos
         Sample();
     }
 
+    /// <summary>Sends everything drawn so far to the GPU without waiting, and polls if a poll is due.</summary>
+    public void Flush()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        fence?.Flush();
+        PollSoon();
+    }
+
     /// <summary>Sends everything drawn so far to the GPU and polls until it is drawn.</summary>
     public void FinishPass()
     {

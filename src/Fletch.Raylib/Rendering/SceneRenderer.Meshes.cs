@@ -70,11 +70,11 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    // The merged chunks, their GPU copies refreshed where their contents moved.
-    private void DrawBatches()
+    // Brings the merged chunks' GPU copies up to date; done before anything of the frame is drawn, since a software
+    // rasteriser makes an upload wait for every draw already sent that might read the buffer.
+    private void UploadBatches()
     {
         IReadOnlyList<MeshBatcher.Chunk> chunks = _batcher.Chunks;
-        int calls = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             MeshBatcher.Chunk chunk = chunks[i];
@@ -86,8 +86,19 @@ public sealed unsafe partial class SceneRenderer
             }
             gpu.Update(chunk);
             gpu.LastUsedFrame = _frame;
+        }
+    }
+
+    private void DrawBatches()
+    {
+        IReadOnlyList<MeshBatcher.Chunk> chunks = _batcher.Chunks;
+        int calls = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            MeshBatcher.Chunk chunk = chunks[i];
+            if (chunk.IndexCount == 0) continue;
             MeshBatcher.BatchKey key = chunk.Key;
-            DrawWith(gpu.Mesh, key.Lit, EngineColor.White, key.TexturePath, key.Emission, Matrix4x4.Identity);
+            DrawWith(_batches[chunk].Mesh, key.Lit, EngineColor.White, key.TexturePath, key.Emission, Matrix4x4.Identity);
             calls++;
         }
         MeshDrawCalls = calls;

@@ -9,8 +9,12 @@ public sealed unsafe partial class SceneRenderer
 {
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedEntry> _skinned = new(ReferenceEqualityComparer.Instance);
 
-    private void DrawSkinnedRenderers(RenderRegistry registry)
+    private readonly List<(SkinnedMeshRenderer Renderer, SkinnedEntry Entry)> _skinnedToDraw = [];
+
+    // Skins the meshes whose pose moved and uploads them, before anything of the frame is drawn (see UploadBatches).
+    private void SkinRenderers(RenderRegistry registry)
     {
+        _skinnedToDraw.Clear();
         IReadOnlyList<SkinnedMeshRenderer> list = registry.SkinnedMeshRenderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -26,9 +30,15 @@ public sealed unsafe partial class SceneRenderer
                 entry.PoseVersion = pose;
             }
             entry.LastUsedFrame = _frame;
-            // Skinned positions are already in world space.
-            DrawParts(entry.Gpu, r, Matrix4x4.Identity);
+            _skinnedToDraw.Add((r, entry));
         }
+    }
+
+    private void DrawSkinnedRenderers()
+    {
+        // Skinned positions are already in world space.
+        foreach ((SkinnedMeshRenderer r, SkinnedEntry entry) in _skinnedToDraw) DrawParts(entry.Gpu, r, Matrix4x4.Identity);
+        _skinnedToDraw.Clear();
     }
 
     private SkinnedEntry GetSkinned(SkinnedMeshRenderer renderer, EngineMesh mesh)

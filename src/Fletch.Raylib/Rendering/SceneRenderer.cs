@@ -87,13 +87,18 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetCullFace(CullFront);
 
         Vector3 lightDirection = SetFrameUniforms(registry, camera, eye);
+        // Everything uploaded first; then each pass is sent on to the rasteriser as soon as it is issued, so that
+        // a software rasteriser's threads draw one pass while this thread prepares the next.
         _batcher.Begin();
         CollectMeshRenderers(registry);
         _batcher.End();
+        UploadBatches();
+        SkinRenderers(registry);
+        target.PollInput();
         DrawBatches();
-        target.PollInput();
-        DrawSkinnedRenderers(registry);
-        target.PollInput();
+        target.Flush();
+        DrawSkinnedRenderers();
+        target.Flush();
         DrawAlone();
 
         Rlgl.DisableBackfaceCulling();
