@@ -36,7 +36,10 @@ internal static class VolleyBench
                 // Round 0 is a warm-up: the runtime's first pass runs unoptimised code.
                 Scene scene = Build(dir);
                 (List<double> t, long b, _, int h) = OneVolley(scene);
-                // The same volley again after a retry: what a volley costs in steady play, the scene warm.
+                // The same volley again after two retries: what a volley costs in steady play, the scene warm and
+                // the pool's copies made ahead by a load (the first ones are made with the scene).
+                SimBench.Restart(scene);
+                OneVolley(scene);
                 SimBench.Restart(scene);
                 (_, _, long steady, int stuck) = OneVolley(scene);
                 if (round == 0) continue;
@@ -49,7 +52,7 @@ internal static class VolleyBench
             // The slowest frames are events (the launch, hits, the refill's end making new arrows), not steady frames.
             times.Sort();
             Console.WriteLine($"volley_frames={times.Count}");
-            Console.Error.WriteLine($"volley: arrows stuck: {hits / 3} a volley ({steadyHits / 3} in the steady one after a retry)");
+            Console.Error.WriteLine($"volley: arrows stuck: {hits / 3} a volley ({steadyHits / 3} in the steady one after two retries)");
             Console.WriteLine($"volley_frame_ms_median={times[times.Count / 2]:F4}");
             Console.WriteLine($"volley_frame_ms_p95={times[(int)(times.Count * 0.95)]:F4}");
             Console.WriteLine($"volley_frame_ms_max={times[^1]:F4}");

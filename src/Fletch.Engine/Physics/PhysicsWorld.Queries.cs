@@ -16,6 +16,13 @@ public sealed partial class PhysicsWorld
     private Transform? _rayIgnore;
 
     /// <summary>
+    /// Takes in now what the next step or query would: colliders, bodies and joints that joined or left, changes of
+    /// shape, layer or parent. Nothing moves and no hook runs. A load calls it to make the shapes of objects it made
+    /// there, rather than at their first step in play.
+    /// </summary>
+    public void SyncTransforms() => Sync();
+
+    /// <summary>
     /// Casts a ray against the colliders on the layers of <paramref name="layerMask"/> (bits by layer number) up to
     /// <paramref name="maxDistance"/> world units and reports the nearest hit. Colliders that contain the origin are
     /// not hit; triggers only with <paramref name="hitTriggers"/>. Sees the world as of the last step plus the

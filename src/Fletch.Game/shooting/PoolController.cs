@@ -335,19 +335,22 @@ public sealed class PoolController : MonoSingleton<PoolController>
             _reserveTemplate = objectTemplate;
         }
         if (!_reserveHolder.IsAlive()) _reserveHolder = Scene.CreateObject("ArrowReserve");
-        while (_reserve.Count < objectCount)
+        int first = _reserve.Count;
+        while (_reserve.Count < objectCount) _reserve.Push(Instantiate(objectTemplate));
+        if (_reserve.Count == first) return;
+        // Made ahead with the copies while they are still on: their physics shapes, and their tweens, stopped until
+        // each copy's first volley runs them.
+        Scene.GetSystem<PhysicsWorld>().SyncTransforms();
+        int made = 0;
+        foreach (GameObject copy in _reserve)
         {
-            GameObject copy = Instantiate(objectTemplate);
+            if (made++ == _reserve.Count - first) break;
             copy.SetActive(false);
             copy.Transform.SetParent(_reserveHolder!.Transform, worldPositionStays: true);
-            // Its tweens too, stopped until its first volley runs them.
-            if (BehaviourOf(copy) is { } behaviour)
-            {
-                behaviour.PrepareScaleIn();
-                behaviour.Flight = MakeFlight(copy, ArrowCollider(copy), Vector3.Zero);
-                behaviour.Flight.Kill();
-            }
-            _reserve.Push(copy);
+            if (BehaviourOf(copy) is not { } behaviour) continue;
+            behaviour.PrepareScaleIn();
+            behaviour.Flight = MakeFlight(copy, ArrowCollider(copy), Vector3.Zero);
+            behaviour.Flight.Kill();
         }
     }
 
