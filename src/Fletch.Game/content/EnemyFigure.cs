@@ -49,7 +49,7 @@ public static class EnemyFigure
     // Hands, feet, arms and legs are a few pixels across.
     private static readonly Mesh s_knob = Mesh.CreateSphere(0.5f, 7, 5);
     private static readonly Mesh s_limb = Mesh.CreateCapsule(0.5f, 2f, 6, 2);
-    private static readonly Mesh s_dot = Mesh.CreateSphere(0.5f, 6, 4);
+    private static readonly Mesh s_dot = Mesh.CreateSphere(0.5f, 5, 3);
     private static readonly Mesh s_box = Mesh.CreateBox(1f);
     private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 10);
     private static readonly Mesh s_cone = Mesh.CreateCone(0.5f, 1f, 6).ToFlatShaded();
