@@ -18,6 +18,8 @@ namespace Fletch.Engine.Scene;
 /// reached twice within one copy is copied once, so shared and cyclic references keep their shape inside the copy.</item>
 /// <item>Arrays and lists: new ones, every element copied by these rules (nested arrays and lists too). Dictionaries:
 /// new ones, keys kept, values copied by these rules.</item>
+/// <item>A struct of our own marked <see cref="SerializableAttribute"/>: its value, with its content fields copied by
+/// these rules (so a list inside it is a new one).</item>
 /// <item>A delegate: each entry whose target is inside the tree is bound to the target's copy; a lambda's captured
 /// variables are copied by these rules (so a captured component of the tree becomes its copy); other entries are
 /// kept. A copy never calls into its template or into another copy through a delegate it got this way.</item>
@@ -117,7 +119,8 @@ internal static class TemplateCopier
 
     private static Expression CopiedValue(Expression value, Type t, ParameterExpression map)
     {
-        if (t.IsValueType || t == typeof(string) || t.IsPointer) return value;
+        if (t.IsValueType) return CopyMap.IsPlainStruct(t) ? CopiedStruct(value, t, map) : value;
+        if (t == typeof(string) || t.IsPointer) return value;
         if (typeof(Delegate).IsAssignableFrom(t))
             return Expression.Convert(Expression.Call(map, typeof(CopyMap).GetMethod(nameof(CopyMap.Delegate))!, value), t);
         if (t.IsArray && t.GetArrayRank() == 1)
@@ -136,6 +139,23 @@ internal static class TemplateCopier
         if (CopyMap.MayHoldCopiedValue(t))
             return Expression.Convert(Expression.Call(map, typeof(CopyMap).GetMethod(nameof(CopyMap.Ref))!, value), t);
         return value;
+    }
+
+    // A struct of our own marked serializable: a copy of the value whose content fields are copied by the rules
+    // above (a list in it becomes a list of its own); the value itself where none of them needs it.
+    private static Expression CopiedStruct(Expression value, Type t, ParameterExpression map)
+    {
+        ParameterExpression copy = Expression.Variable(t, "copy");
+        var body = new List<Expression> { Expression.Assign(copy, value) };
+        foreach (FieldInfo f in ContentFields(t))
+        {
+            Expression field = Expression.Field(copy, f);
+            Expression copied = CopiedValue(field, f.FieldType, map);
+            if (!ReferenceEquals(copied, field)) body.Add(Expression.Assign(Expression.Field(copy, f), copied));
+        }
+        if (body.Count == 1) return value;
+        body.Add(copy);
+        return Expression.Block(t, new[] { copy }, body);
     }
 
     internal static IEnumerable<FieldInfo> ContentFields(Type type)
@@ -258,6 +278,10 @@ internal sealed class CopyMap
 
     /// <summary>A class of our own marked serializable: copied by value.</summary>
     public static bool IsPlain(Type t) => KindOf(t) == Kind.Plain;
+
+    /// <summary>A struct of our own marked serializable: its content fields are copied by the rules, not just its bits.</summary>
+    public static bool IsPlainStruct(Type t) =>
+        t.IsValueType && !t.IsPrimitive && !t.IsEnum && !IsFramework(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false);
 
     /// <summary>The compiler's class for a lambda's captured variables.</summary>
     public static bool IsCapture(Type t) => KindOf(t) == Kind.Capture;

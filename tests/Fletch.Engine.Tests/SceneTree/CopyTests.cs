@@ -131,6 +131,13 @@ public class CopyIsolationTests
         public Stats? Self;
     }
 
+    [Serializable]
+    public struct Wave
+    {
+        public List<int> Spawns;
+        public Stats Boss;
+    }
+
     public sealed class Counter : Component
     {
         public int Hits;
@@ -148,6 +155,8 @@ public class CopyIsolationTests
         public Action? OnHit;
         public Action? OnHitLambda;
         public object? Boxed;
+        public Wave Wave;
+        public List<Wave> Waves2 = new();
     }
 
     private static GameObject MakeTemplate()
@@ -166,6 +175,8 @@ public class CopyIsolationTests
         int local = 0;
         h.OnHitLambda = () => { local++; counter.Hits += 10; };
         h.Boxed = new Stats();
+        h.Wave = new Wave { Spawns = [1], Boss = new Stats() };
+        h.Waves2.Add(new Wave { Spawns = [1], Boss = new Stats() });
         return template;
     }
 
@@ -176,7 +187,8 @@ public class CopyIsolationTests
     {
         "plain object", "list of objects", "array of objects", "array inside a list", "plain object behind object",
         "plain object's reference into the tree", "delegate bound to a component of the template",
-        "lambda capturing a component of the template",
+        "lambda capturing a component of the template", "list inside a struct", "plain object inside a struct",
+        "list inside a struct in a list",
     };
 
     private static void Poke(string kind, Holder h)
@@ -191,6 +203,9 @@ public class CopyIsolationTests
             case "plain object's reference into the tree": h.Stats.Aim!.LocalPosition += Vector3.UnitX; break;
             case "delegate bound to a component of the template": h.OnHit!(); break;
             case "lambda capturing a component of the template": h.OnHitLambda!(); break;
+            case "list inside a struct": h.Wave.Spawns.Add(2); break;
+            case "plain object inside a struct": h.Wave.Boss.Health++; break;
+            case "list inside a struct in a list": h.Waves2[0].Spawns.Add(2); break;
         }
     }
 
@@ -202,6 +217,9 @@ public class CopyIsolationTests
         "array inside a list" => h.Nested[0][0].Health,
         "plain object behind object" => ((Stats)h.Boxed!).Health,
         "plain object's reference into the tree" => h.Transform.Find("Head")!.LocalPosition.X,
+        "list inside a struct" => h.Wave.Spawns.Count,
+        "plain object inside a struct" => h.Wave.Boss.Health,
+        "list inside a struct in a list" => h.Waves2[0].Spawns.Count,
         _ => CounterOf(h).Hits,
     };
 
