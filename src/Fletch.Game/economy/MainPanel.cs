@@ -101,14 +101,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         _paint?.GameObject.SetActive(true);
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
         RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
-        ClickClosePage();
-        if (SettingPanel != null)
-        {
-            // A restart may have cut an opening or closing short.
-            Tweens.Kill(SettingPanel.Transform);
-            SettingPanel.SetActive(false);
-            SettingPanel.Transform.LocalScale = _settingRestScale;
-        }
+        HideSettings();
         GameManager.Instance?.InitGame();
         if (TapToStart != null)
         {
@@ -143,22 +136,35 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
             count.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Shows the win panel and hides the arrow gauge and the hint; the chest calls it at the end of its opening.</summary>
+    /// <summary>Shows the win panel and hides the arrow gauge, the hint and the settings dialog; the chest calls it at the end of its opening.</summary>
     public void Win()
     {
         winPanel?.SetActive(true);
         guidePanel?.SetActive(false);
+        HideSettings();
         ArrowGauge?.SetActive(false);
         Sounds.Play(GameSound.Win);
     }
 
-    /// <summary>Shows the fail panel and hides the arrow gauge and the hint; called 2.5 s after the hand dies.</summary>
+    /// <summary>Shows the fail panel and hides the arrow gauge, the hint and the settings dialog; called 2.5 s after the hand dies.</summary>
     public void Failed()
     {
         failedPanel?.SetActive(true);
         guidePanel?.SetActive(false); // the runners got through before a second press took the hint away
+        HideSettings(); // play goes on behind an open dialog, so the level can end while it is up
         ArrowGauge?.SetActive(false);
         Sounds.Play(GameSound.Fail);
+    }
+
+    // Shuts the dialog and its page at once, at its own size: a restart may have cut an opening or closing short,
+    // and a result panel takes the screen without waiting for the closing animation.
+    private void HideSettings()
+    {
+        ClickClosePage();
+        if (SettingPanel == null) return;
+        Tweens.Kill(SettingPanel.Transform);
+        SettingPanel.SetActive(false);
+        SettingPanel.Transform.LocalScale = _settingRestScale;
     }
 
     /// <summary>Opens the settings dialog: it grows from nothing to its own size (OutBack, 0.4 s), cutting short any closing.</summary>

@@ -79,6 +79,42 @@ public class MainPanelHudTests
         Assert.Equal("", g.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AResultPanel_ClosesTheSettingsDialogAndItsPage_WhichThePlayerOpenedDuringPlay(bool win)
+    {
+        var g = Content.RealGame.Start(storedLevel: 2);
+        GameObject dialog = g.Hud.SettingPanel!;
+        Vector3 rest = dialog.Transform.LocalScale;
+        g.Touch();
+        g.Click("SettingBtn");
+        g.Frames(30);
+        g.Click("PrivacyBtn");
+        Assert.True(g.Element("PrivacyPage").ActiveSelf);
+
+        GameObject result;
+        if (win)
+        {
+            g.Hud.Win();
+            result = g.Hud.winPanel!;
+        }
+        else
+        {
+            result = g.Hud.failedPanel!;
+            Assert.True(g.Scene.RunUntil(() => result.ActiveSelf, 60 * 60, RealGame.Frame), "no runner reached the hand");
+        }
+        Assert.True(result.ActiveSelf);
+        Assert.False(dialog.ActiveSelf); // not half over the result panel
+        Assert.False(g.Element("PrivacyPage").ActiveSelf);
+        Assert.Equal(rest, dialog.Transform.LocalScale);
+
+        g.Click("SettingBtn"); // under the result panel's backdrop: it stays shut
+        g.Frames(30);
+        Assert.False(dialog.ActiveSelf);
+        Assert.Equal("", g.Errors);
+    }
+
     [Fact]
     public void TheResetAfterAWin_HidesThePanels_BringsBackTheGaugeAndPrompt()
     {
