@@ -9,11 +9,21 @@ namespace Fletch.Game.Content;
 
 public static partial class HudBuilder
 {
-    // Lines break only where written, so each line is kept short enough for the page at its font size.
-    public const string PrivacyText =
+    /// <summary>The folder the privacy page names when the settings live in memory only (no data folder).</summary>
+    public const string DefaultDataFolder = "~/.local/share/fletch";
+
+    // The longest folder name the page shows whole; a longer one keeps its end, which says the most.
+    private const int FolderChars = 34;
+
+    /// <summary>
+    /// The privacy page's text, naming <paramref name="folder"/>, the data folder the game really uses (--data or
+    /// $XDG_DATA_HOME move it), with the home folder written as ~.
+    /// </summary>
+    public static string PrivacyText(string folder) =>
+        // Lines break only where written, so each line is kept short enough for the page at its font size.
         "Fletch keeps a few small files on\n" +
         "this computer, in its data folder\n" +
-        "(~/.local/share/fletch):\n" +
+        "(" + ShortFolder(folder) + "):\n" +
         "\n" +
         "settings.json - your level, coins,\n" +
         "upgrades and the sound switch;\n" +
@@ -24,6 +34,18 @@ public static partial class HudBuilder
         "The game sends nothing anywhere:\n" +
         "no account, no ads, no tracking.\n" +
         "Delete the folder to start afresh.";
+
+    /// <summary>The data folder behind the scene's settings file, or <see cref="DefaultDataFolder"/> without one.</summary>
+    public static string DataFolderOf(Scene scene) =>
+        Path.GetDirectoryName(scene.Settings.FilePath) is { Length: > 0 } folder ? folder : DefaultDataFolder;
+
+    private static string ShortFolder(string folder)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        if (home.Length > 0 && (folder == home || folder.StartsWith(home + "/", StringComparison.Ordinal)))
+            folder = "~" + folder[home.Length..];
+        return folder.Length <= FolderChars ? folder : "..." + folder[^(FolderChars - 3)..];
+    }
 
     public const string TermsText =
         "Fletch is free to play, for fun.\n" +

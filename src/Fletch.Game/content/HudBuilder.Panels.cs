@@ -48,7 +48,7 @@ public static partial class HudBuilder
         Caption(scene, card.Transform, "Version", new Vector2(0f, -370f), new Vector2(600f, 50f), "Fletch", 36f, Color.FromHex("#B9A98F"), 0f);
 
         // After the card, so they lie over it.
-        hud.privacyPage = InfoPage(scene, panel.Transform, "PrivacyPage", "PRIVACY", PrivacyText, "ClosePrivacyBtn", hud);
+        hud.privacyPage = InfoPage(scene, panel.Transform, "PrivacyPage", "PRIVACY", PrivacyText(DataFolderOf(scene)), "ClosePrivacyBtn", hud);
         hud.termsPage = InfoPage(scene, panel.Transform, "TermsPage", "TERMS OF USE", TermsText, "CloseTermsBtn", hud);
 
         panel.GameObject.SetActive(false);

@@ -1,4 +1,5 @@
 using Fletch.Engine.Scene;
+using Scene = Fletch.Engine.Scene.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Tests.Content;
 
@@ -38,6 +39,33 @@ public class InfoPageTests
         Assert.True(g.Hud.SettingPanel!.ActiveSelf); // back at the dialog
         Assert.False(g.Scene.FindObjectOfType<Fletch.Game.Core.GameManager>()!.isGameStart); // no tap reached the game
         Assert.Equal("", g.Errors);
+    }
+
+    private static readonly string Home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>Where the settings file lives, and the folder the privacy page should name for it.</summary>
+    public static TheoryData<string?, string> DataFolders => new()
+    {
+        { Path.Combine(Home, ".local", "share", "fletch"), "(~/.local/share/fletch)" },
+        { "/tmp/fletch-try", "(/tmp/fletch-try)" }, // --data
+        { Path.Combine(Home, "games", "saves", "fletch"), "(~/games/saves/fletch)" }, // $XDG_DATA_HOME
+        { "/srv/a/very/long/folder/name/for/the/saves/fletch", "(...older/name/for/the/saves/fletch)" },
+        { null, "(~/.local/share/fletch)" }, // settings in memory only
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolders))]
+    public void ThePrivacyPage_NamesTheDataFolderTheGameReallyUses(string? folder, string named)
+    {
+        var log = new Fletch.Engine.Diagnostics.Log();
+        var settings = new Fletch.Engine.Storage.StoredSettings(folder == null ? null : Path.Combine(folder, "settings.json"), log);
+        var scene = new Scene(log, settings);
+        Fletch.Game.Economy.MainPanel hud;
+        using (scene.Batch()) hud = Fletch.Game.Content.HudBuilder.Build(scene);
+
+        string text = hud.privacyPage!.Transform.Find("Text")!.GameObject.GetComponent<Label>()!.Text;
+
+        Assert.Contains("in its data folder\n" + named + ":\n", text);
     }
 
     [Fact]
