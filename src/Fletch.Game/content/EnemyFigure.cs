@@ -44,7 +44,7 @@ public static class EnemyFigure
 
     // A figure stands about 50 pixels tall on a portrait screen: smooth normals hide the few facets, and every
     // triangle costs a software rasteriser time whatever its size.
-    private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 10, 7);
+    private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 9, 6);
     private static readonly Mesh s_capsule = Mesh.CreateCapsule(0.5f, 2f, 8, 2);
     // Hands, feet, arms and legs are a few pixels across.
     private static readonly Mesh s_knob = Mesh.CreateSphere(0.5f, 7, 5);

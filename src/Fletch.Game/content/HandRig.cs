@@ -31,9 +31,10 @@ public static class HandRig
     public static readonly Color Sleeve = Color.FromHex("#4C8DE8");
     public static readonly Color Cuff = Color.FromHex("#F4F1EA");
 
-    private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 16, 10);
-    private static readonly Mesh s_capsule = Mesh.CreateCapsule(0.5f, 1f, 12, 4);
-    private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 16);
+    // Smooth normals keep the silhouette round with few facets; each triangle costs a software rasteriser alike.
+    private static readonly Mesh s_ball = Mesh.CreateSphere(0.5f, 12, 8);
+    private static readonly Mesh s_capsule = Mesh.CreateCapsule(0.5f, 1f, 10, 3);
+    private static readonly Mesh s_cylinder = Mesh.CreateCylinder(0.5f, 1f, 14);
     private static readonly Lazy<Mesh> s_normalMesh = new(() => BuildLook(pointing: false));
     private static readonly Lazy<Mesh> s_drawMesh = new(() => BuildLook(pointing: true));
     private static readonly Lazy<AnimatorController> s_controller = new(BuildController);
