@@ -6,6 +6,7 @@
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
+source tests/window-lib.sh
 fletch=(dotnet src/Fletch/bin/Debug/net10.0/fletch.dll)
 [[ -f src/Fletch/bin/Debug/net10.0/fletch.dll ]] || { echo "build first: dotnet build Fletch.slnx" >&2; exit 1; }
 work="$(mktemp -d)"
@@ -90,14 +91,7 @@ fail() {
     [[ -n "$other" ]] && kill "$other" 2>/dev/null || true
     exit 1
 }
-window=""
-for _ in $(seq 1 200); do
-    window="$(xdotool search --pid "$game" 2>/dev/null | head -1 || true)"
-    [[ -n "$window" ]] && break
-    kill -0 "$game" 2>/dev/null || fail "the game exited before its window showed"
-    sleep 0.1
-done
-[[ -n "$window" ]] || fail "no window after 20 s"
+wait_for_window "$game"
 sleep 2
 # Two skipped levels: progress that must be on disk after the close.
 xdotool windowfocus --sync "$window"

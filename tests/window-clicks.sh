@@ -7,6 +7,7 @@
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
+source tests/window-lib.sh
 dll=src/Fletch/bin/Debug/net10.0/fletch.dll
 [[ -f "$dll" ]] || { echo "build first: dotnet build Fletch.slnx" >&2; exit 1; }
 if [[ -z "${DISPLAY:-}" ]] || ! xdotool getdisplaygeometry >/dev/null 2>&1; then
@@ -25,14 +26,7 @@ fail() {
     cat "$log" >&2
     exit 1
 }
-window=""
-for _ in $(seq 1 200); do
-    window="$(xdotool search --pid "$game" 2>/dev/null | head -1 || true)"
-    [[ -n "$window" ]] && break
-    kill -0 "$game" 2>/dev/null || fail "the game exited before its window showed"
-    sleep 0.1
-done
-[[ -n "$window" ]] || fail "no window after 20 s"
+wait_for_window "$game"
 sleep 2
 grep -q "mouse buttons: X input raw events" "$log" || fail "the raw button listener did not start"
 eval "$(xdotool getwindowgeometry --shell "$window")"
