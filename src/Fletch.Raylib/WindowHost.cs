@@ -64,21 +64,18 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return "no display: set DISPLAY or run with --headless";
     }
 
-    /// <summary>Whether the window asked for 4x multisampling (false until it is open).</summary>
-    public bool Multisampled { get; private set; }
-
     // Multisampling smooths the edges where the renderer can afford it: a rasteriser running on the CPU pays for
     // every sample (at 540x960 a fifth of the frame). It must be asked for before the window opens, when the
     // renderer is not yet known, so it is left out where no GPU is to be seen; a software renderer met anyway
     // draws single-sampled into its multisampled window.
     private void OpenWindow(Log log)
     {
-        Multisampled = GlLibrary.GpuLikely(GetEnvironment, GlLibrary.HasRenderNode());
-        SetConfigFlags(Multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        bool multisampled = GlLibrary.GpuLikely(GetEnvironment, GlLibrary.HasRenderNode());
+        SetConfigFlags(multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(Options.Width, Options.Height, "Fletch");
         if (!IsWindowReady()) return;
         string? name = GlLibrary.RendererName();
-        if (!Multisampled)
+        if (!multisampled)
         {
             log.Info($"no GPU found: drawing without multisampling (renderer {name ?? "unknown"})");
         }

@@ -89,13 +89,13 @@ public sealed class MeshBatcher
         Layout layout = GetLayout(mesh, subMesh);
         if (layout.VertexMap.Length > MaxChunkVertices || layout.VertexMap.Length == 0) return false;
 
-        long fullVersion = version * 31 + mesh.Version;
         ref PartState state = ref GetState(renderer, subMesh);
-        if (state.SeenFrame == 0 || state.Version != fullVersion || state.Tint != tint || state.Mesh != mesh)
+        if (state.SeenFrame == 0 || state.Version != version || state.Tint != tint || state.Mesh != mesh || state.MeshVersion != mesh.Version)
         {
-            state.Version = fullVersion;
+            state.Version = version;
             state.Tint = tint;
             state.Mesh = mesh;
+            state.MeshVersion = mesh.Version;
             state.ChangedFrame = _frame;
         }
         state.SeenFrame = _frame;
@@ -104,7 +104,7 @@ public sealed class MeshBatcher
         bool still = _frame - state.ChangedFrame >= StillFrames;
         if (!still && layout.VertexMap.Length > MaxMovingVertices) return false;
         Group group = GetGroup(key, still);
-        var part = new Part(renderer, subMesh, fullVersion, tint, layout, toWorld, positions, normals);
+        var part = new Part(renderer, subMesh, version, tint, layout, toWorld, positions, normals);
         if (still) group.Pending.Add(part);
         else group.Append(part);
         return true;
@@ -345,6 +345,7 @@ public sealed class MeshBatcher
         public long Version;
         public Color Tint;
         public Mesh? Mesh;
+        public int MeshVersion;
         public long ChangedFrame;
         public long SeenFrame;
     }

@@ -44,12 +44,6 @@ public sealed unsafe partial class SceneRenderer
     private readonly Dictionary<MeshBatcher.Chunk, GpuBatch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<AlonePart> _alone = [];
 
-    /// <summary>Draw calls of the last frame's mesh passes (for diagnostics).</summary>
-    public int MeshDrawCalls { get; private set; }
-
-    /// <summary>Still batches rebuilt so far: in steady play this stops growing.</summary>
-    public long StillBatchRebuilds => _batcher.StillRebuilds;
-
     private readonly record struct AlonePart(GpuMesh Gpu, int Part, Renderer Renderer, Matrix4x4 Model);
 
     private void CollectMeshRenderers(RenderRegistry registry)
@@ -92,16 +86,13 @@ public sealed unsafe partial class SceneRenderer
     private void DrawBatches()
     {
         IReadOnlyList<MeshBatcher.Chunk> chunks = _batcher.Chunks;
-        int calls = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             MeshBatcher.Chunk chunk = chunks[i];
             if (chunk.IndexCount == 0) continue;
             MeshBatcher.BatchKey key = chunk.Key;
             DrawWith(_batches[chunk].Mesh, key.Lit, EngineColor.White, key.TexturePath, key.Emission, Matrix4x4.Identity);
-            calls++;
         }
-        MeshDrawCalls = calls;
     }
 
     // What the batcher refused, after the opaque picture: translucent parts blend over it.
@@ -112,7 +103,6 @@ public sealed unsafe partial class SceneRenderer
             AlonePart a = _alone[i];
             DrawPart(a.Gpu.Parts[a.Part], a.Renderer.GetMaterial(a.Part), a.Model);
         }
-        MeshDrawCalls += _alone.Count;
         _alone.Clear();
     }
 
@@ -123,7 +113,6 @@ public sealed unsafe partial class SceneRenderer
         {
             DrawPart(gpu.Parts[s], renderer.GetMaterial(s), model);
         }
-        MeshDrawCalls += gpu.Parts.Length;
     }
 
     private void DrawPart(GpuMesh.Part part, EngineMaterial? material, Matrix4x4 model) =>

@@ -12,7 +12,8 @@ namespace Fletch.Raylib.Rendering;
 
 /// <summary>
 /// Draws a scene's rendering components with raylib, inside the host's BeginDrawing/EndDrawing: the sky, lit and
-/// unlit meshes, skinned meshes (skinned on the CPU when their pose moved), blob shadows (discs under bodies, soft
+/// unlit meshes (opaque parts merged by look, <see cref="MeshBatcher"/>), skinned meshes (skinned on the CPU when
+/// their pose moved), translucent parts, blob shadows (discs under bodies, soft
 /// rectangles under blocks), lines and trails as camera-facing ribbons, then world-space labels over the scene (from
 /// the distance-field font the HUD uses). Reads the scene only; GPU copies of meshes are
 /// made on first use and again when a mesh's version moves, and freed when unused for a while. Leaves raylib's 2D
