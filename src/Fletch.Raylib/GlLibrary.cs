@@ -75,6 +75,7 @@ internal static unsafe class GlLibrary
     public static bool IsSoftware(string? rendererName) =>
         rendererName != null && SoftwareRenderers.Any(s => rendererName.Contains(s, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>Finds GL functions by name (0 for one the library lacks); null where the GL library cannot be loaded.</summary>
     public static Func<string, nint>? Lookup()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())

@@ -77,7 +77,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         string? name = GlLibrary.RendererName();
         if (!multisampled)
         {
-            log.Info($"no GPU found: drawing without multisampling (renderer {name ?? "unknown"})");
+            log.Info($"no GPU expected: drawing without multisampling (renderer {name ?? "unknown"})");
         }
         else if (GlLibrary.IsSoftware(name))
         {
