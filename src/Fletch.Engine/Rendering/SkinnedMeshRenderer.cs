@@ -33,6 +33,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>
     /// Records the current pose of <see cref="Bones"/> as the mesh's rest pose (its bind poses), so that the mesh
     /// as built is drawn unchanged in this pose. Content calls it once after building a body; copies share it.
+    /// Binding a mesh again to the poses it already has changes nothing (its version stays, so what was made from
+    /// it, such as a GPU copy, stays good): bodies built alike may share one mesh.
     /// </summary>
     public void BindToCurrentPose()
     {
@@ -43,6 +45,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             poses[i] = _bones[i] != null ? ownerToWorld * _bones[i].WorldToLocalMatrix : Matrix4x4.Identity;
         }
+        if (_mesh.BindPoses is { } bound && bound.AsSpan().SequenceEqual(poses)) return;
         _mesh.BindPoses = poses;
     }
 

@@ -94,8 +94,15 @@ public sealed unsafe partial class SceneRenderer
         }
         foreach (SkinnedMeshRenderer r in _sweepSkinned)
         {
-            _skinned[r].Gpu.Dispose();
+            Spare(_skinned[r]);
             _skinned.Remove(r);
+        }
+        // Spares not taken since the last sweep are not wanted any more.
+        for (int i = _spareSkinned.Count - 1; i >= 0; i--)
+        {
+            if (_spareSkinned[i].LastUsedFrame >= cutoff) continue;
+            _spareSkinned[i].Gpu.Dispose();
+            _spareSkinned.RemoveAt(i);
         }
         _sweepBatches.Clear();
         foreach ((MeshBatcher.Chunk chunk, GpuBatch gpu) in _batches)
@@ -116,6 +123,8 @@ public sealed unsafe partial class SceneRenderer
         _meshes.Clear();
         foreach (SkinnedEntry entry in _skinned.Values) entry.Gpu.Dispose();
         _skinned.Clear();
+        foreach (SkinnedEntry entry in _spareSkinned) entry.Gpu.Dispose();
+        _spareSkinned.Clear();
         foreach (GpuBatch gpu in _batches.Values) gpu.Dispose();
         _batches.Clear();
         foreach (Texture2D t in _textures.Values) RL.UnloadTexture(t);

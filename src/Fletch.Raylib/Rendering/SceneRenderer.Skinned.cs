@@ -41,16 +41,59 @@ public sealed unsafe partial class SceneRenderer
         _skinnedToDraw.Clear();
     }
 
+    // Entries of destroyed renderers, kept for the next renderer of the same mesh: a new level's enemies wear the
+    // bodies the last level's wore, so their copies are taken over instead of made again at every load.
+    private readonly List<SkinnedEntry> _spareSkinned = [];
+    private readonly List<SkinnedMeshRenderer> _destroyedSkinned = [];
+    private const int MaxSpareSkinned = 64;
+
     private SkinnedEntry GetSkinned(SkinnedMeshRenderer renderer, EngineMesh mesh)
     {
         if (_skinned.TryGetValue(renderer, out SkinnedEntry? entry))
         {
             if (entry.Mesh == mesh && entry.MeshVersion == mesh.Version) return entry;
-            entry.Gpu.Dispose();
+            _skinned.Remove(renderer);
+            Spare(entry);
         }
-        entry = new SkinnedEntry(mesh, GpuMesh.Upload(mesh, dynamic: true));
+        entry = TakeSpare(mesh) ?? new SkinnedEntry(mesh, GpuMesh.Upload(mesh, dynamic: true));
+        entry.PoseVersion = long.MinValue;
         _skinned[renderer] = entry;
         return entry;
+    }
+
+    private SkinnedEntry? TakeSpare(EngineMesh mesh)
+    {
+        ReclaimDestroyedSkinned();
+        for (int i = _spareSkinned.Count - 1; i >= 0; i--)
+        {
+            SkinnedEntry spare = _spareSkinned[i];
+            if (spare.Mesh != mesh || spare.MeshVersion != mesh.Version) continue;
+            _spareSkinned.RemoveAt(i);
+            return spare;
+        }
+        return null;
+    }
+
+    // Moves the entries of renderers destroyed since into the spares (a miss only: loads, not steady frames).
+    private void ReclaimDestroyedSkinned()
+    {
+        foreach (SkinnedMeshRenderer r in _skinned.Keys)
+        {
+            if (r.IsDestroyed) _destroyedSkinned.Add(r);
+        }
+        foreach (SkinnedMeshRenderer r in _destroyedSkinned)
+        {
+            Spare(_skinned[r]);
+            _skinned.Remove(r);
+        }
+        _destroyedSkinned.Clear();
+    }
+
+    // Keeps an entry for another renderer of its mesh, unless the mesh has changed since (no one can use it then).
+    private void Spare(SkinnedEntry entry)
+    {
+        if (entry.MeshVersion == entry.Mesh.Version && _spareSkinned.Count < MaxSpareSkinned) _spareSkinned.Add(entry);
+        else entry.Gpu.Dispose();
     }
 
     private sealed class SkinnedEntry(EngineMesh mesh, GpuMesh gpu)

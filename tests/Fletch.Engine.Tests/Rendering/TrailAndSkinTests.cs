@@ -136,6 +136,24 @@ public class SkinnedMeshRendererTests
     }
 
     [Fact]
+    public void BindingAgainInTheSamePose_LeavesTheMeshAsItIs_ButANewPoseChangesIt()
+    {
+        (Scene _, SkinnedMeshRenderer skin, Transform _, Transform arm) = MakeBody();
+        Mesh mesh = skin.Mesh!;
+        int version = mesh.Version;
+        Matrix4x4[] poses = mesh.BindPoses!;
+
+        // A second body built alike binds the shared mesh again: nothing made from the mesh goes stale.
+        skin.BindToCurrentPose();
+        Assert.Equal(version, mesh.Version);
+        Assert.Same(poses, mesh.BindPoses);
+
+        arm.LocalPosition += new Vector3(0f, 0.1f, 0f);
+        skin.BindToCurrentPose();
+        Assert.NotEqual(version, mesh.Version);
+    }
+
+    [Fact]
     public void InTheBindPose_TheMeshIsPlacedByItsObject()
     {
         (_, SkinnedMeshRenderer skin, _, _) = MakeBody();
