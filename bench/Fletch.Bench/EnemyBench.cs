@@ -26,18 +26,9 @@ internal static class EnemyBench
             // Far enough that nobody arrives within the measured frames.
             RunnerLevel.Write(dir, Runners, firstRowZ: 9f);
 
-            var log = new Log();
-            var scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();
-            scene.Input.ScreenSize = new Vector2(540, 960);
-            GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, dir));
-            const float dt = 1f / 60f;
-            scene.RunFrame(dt);
-            scene.Input.BeginFrame();
-            scene.Input.SetPointer(true, new Vector2(270, 480));
-            scene.RunFrame(dt);
-            scene.Input.BeginFrame();
-            scene.Input.SetPointer(false, new Vector2(270, 480));
-            scene.RunFrame(dt);
+            Scene scene = BenchGame.Start(dir);
+            const float dt = BenchInput.Dt;
+            BenchInput.Tap(scene, new Vector2(270, 480));
 
             EnemysManager roster = scene.FindObjectOfType<EnemysManager>()!;
             int running = roster.Transform.Children.Count(c => c.GameObject.GetComponent<EnemyController>()!.moveSpeed > 0f);
@@ -59,7 +50,7 @@ internal static class EnemyBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             int stillRunning = roster.Transform.Children.Count(c => c.GameObject.GetComponent<EnemyController>() is { isLiving: true, IsAttacking: false });
             Console.WriteLine($"enemies_running={running}");
-            Console.Error.WriteLine($"enemies: still running at the end: {stillRunning}, errors logged: {log.ErrorCount}");
+            Console.Error.WriteLine($"enemies: still running at the end: {stillRunning}, errors logged: {scene.Log.ErrorCount}");
             Console.WriteLine($"enemies_frame_ms={ms:F4}");
             Console.WriteLine($"enemies_frame_alloc_bytes={bytes / frames}");
         }

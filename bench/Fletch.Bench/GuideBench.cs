@@ -17,11 +17,7 @@ internal static class GuideBench
 
     public static void Run()
     {
-        var log = new Log();
-        Scene scene = new Scene(log, new StoredSettings(null, log), seed: 1).MakeActive();
-        scene.Input.ScreenSize = new Vector2(540, 960);
-        GameScene.Build(scene, new HostOptions { Headless = true });
-        scene.RunFrame(Dt);
+        Scene scene = BenchGame.Start();
         foreach (bool held in new[] { true, false })
         {
             scene.Input.BeginFrame();
@@ -36,7 +32,7 @@ internal static class GuideBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         AllocProbe.Measuring = false;
         bool shown = scene.FindObjectOfType<GuideHand>() != null;
-        Console.Error.WriteLine($"guide: the hint {(shown ? "shows" : "does not show")}; {log.ErrorCount} errors logged");
+        Console.Error.WriteLine($"guide: the hint {(shown ? "shows" : "does not show")}; {scene.Log.ErrorCount} errors logged");
         Console.WriteLine($"level1_idle_alloc_bytes_per_frame={bytes / (double)frames:F1}");
     }
 

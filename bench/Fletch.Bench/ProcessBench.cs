@@ -101,10 +101,7 @@ internal static class ProcessBench
     /// </summary>
     public static void HitchChild()
     {
-        var log = new Log();
-        Scene scene = new Scene(log, new StoredSettings(null, log), seed: 1).MakeActive();
-        scene.Input.ScreenSize = new Vector2(540, 960);
-        GameScene.Build(scene, new HostOptions { Headless = true });
+        Scene scene = BenchGame.Build();
         double longest = 0;
         int at = 0;
         for (int frame = 0; frame < 600; frame++)
@@ -117,7 +114,7 @@ internal static class ProcessBench
             if (frame > 0 && ms > longest) (longest, at) = (ms, frame);
         }
         Console.WriteLine($"hitch_child_ms={longest.ToString("F2", CultureInfo.InvariantCulture)}");
-        Console.WriteLine($"hitch_child_frame={at} ({at * Dt:F2} s; errors logged: {log.ErrorCount})");
+        Console.WriteLine($"hitch_child_frame={at} ({at * Dt:F2} s; errors logged: {scene.Log.ErrorCount})");
     }
 
     // A tap to start at 0.2 s; at 2 s one stroke over every runner's hips, a frame a runner, released after the last.

@@ -65,13 +65,5 @@ internal static class RestartBench
         return best;
     }
 
-    private static Scene Build()
-    {
-        var log = new Log();
-        Scene scene = new Scene(log, new StoredSettings(null, log), seed: 1).MakeActive();
-        scene.Input.ScreenSize = new Vector2(540, 960);
-        GameScene.Build(scene, new HostOptions { Headless = true });
-        scene.RunFrame(Dt);
-        return scene;
-    }
+    private static Scene Build() => BenchGame.Start();
 }

@@ -85,17 +85,7 @@ internal static class SimBench
 
     private readonly record struct Volley(List<Frame> Frames, int Collections, int Reacted, int Living, int Laid);
 
-    private static Scene Build(string levels)
-    {
-        var log = new Log();
-        var settings = new StoredSettings(null, log);
-        settings.SetInt("Amount", 20);
-        Scene scene = new Scene(log, settings, seed: 1).MakeActive();
-        scene.Input.ScreenSize = new Vector2(540, 960);
-        GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, levels));
-        scene.RunFrame(Dt);
-        return scene;
-    }
+    private static Scene Build(string levels) => BenchGame.Start(levels, amount: 20);
 
     // What the fail panel's retry and the Q key do, on the same layout: the crowd is back at its start.
     internal static void Restart(Scene scene)

@@ -66,17 +66,7 @@ internal static class VolleyBench
         }
     }
 
-    private static Scene Build(string levels)
-    {
-        var log = new Log();
-        var settings = new StoredSettings(null, log);
-        settings.SetInt("Amount", 20);
-        Scene scene = new Scene(log, settings, seed: 1).MakeActive();
-        scene.Input.ScreenSize = new Vector2(540, 960);
-        GameScene.Build(scene, new HostOptions { Headless = true }.With(FletchOptions.Levels, levels));
-        scene.RunFrame(Dt);
-        return scene;
-    }
+    private static Scene Build(string levels) => BenchGame.Start(levels, amount: 20);
 
     // Times and bytes from the release to the refill's end, the bytes from the stroke's first point, arrows stuck.
     private static (List<double> Times, long Bytes, long WholeBytes, int Hits) OneVolley(Scene scene)
