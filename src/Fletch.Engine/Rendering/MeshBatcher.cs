@@ -274,10 +274,11 @@ public sealed class MeshBatcher
             if (count > Indices.Length) Array.Resize(ref Indices, Math.Max(count, Indices.Length * 2));
         }
 
-        private static uint Pack(Color c) =>
-            Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16 | (uint)Byte(c.A) << 24;
-
-        private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        private static uint Pack(Color c)
+        {
+            (byte r, byte g, byte b, byte a) = c.ToBytes();
+            return r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+        }
     }
 
     // One key's parts, still or moving, spread over as many chunks as they need.

@@ -118,11 +118,11 @@ internal sealed unsafe class GpuMesh : IDisposable
 
 internal static class RaylibColors
 {
-    public static Raylib_cs.Color ToRaylib(Fletch.Engine.Mathematics.Color c) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+    public static Raylib_cs.Color ToRaylib(Fletch.Engine.Mathematics.Color c)
+    {
+        (byte r, byte g, byte b, byte a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
 
     public static Vector3 Rgb(Fletch.Engine.Mathematics.Color c) => new(c.R, c.G, c.B);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.UI;
+using Fletch.Raylib.Rendering;
 using Raylib_cs;
 using EngineColor = Fletch.Engine.Mathematics.Color;
 using Image = Fletch.Engine.UI.Image;
@@ -328,7 +329,7 @@ public sealed partial class CanvasRenderer
 
     private static void Vertex(Vector2 p, float w, float h, EngineColor top, EngineColor bottom)
     {
-        Color c = ToRaylib(EngineColor.Lerp(top, bottom, Math.Clamp(p.Y / h, 0f, 1f)));
+        Color c = RaylibColors.ToRaylib(EngineColor.Lerp(top, bottom, Math.Clamp(p.Y / h, 0f, 1f)));
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(p.X / w, p.Y / h);
         Rlgl.Vertex2f(p.X, p.Y);

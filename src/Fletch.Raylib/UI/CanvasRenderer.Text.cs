@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.UI;
+using Fletch.Raylib.Rendering;
 using Raylib_cs;
 using EngineColor = Fletch.Engine.Mathematics.Color;
 
@@ -50,8 +51,8 @@ public sealed partial class CanvasRenderer
         EngineColor outlineColor = label.OutlineColor with { A = label.OutlineColor.A * color.A };
         // Outline first, the whole label, so no glyph's outline covers its neighbour's face.
         if (outline > 0f && outlineColor.A > 0f)
-            DrawLines(font, text, w, y, size, spacing, column, ToRaylib(outlineColor), UiFont.OutlineEdge(outline, size));
-        DrawLines(font, text, w, y, size, spacing, column, ToRaylib(color), 0.5f);
+            DrawLines(font, text, w, y, size, spacing, column, RaylibColors.ToRaylib(outlineColor), UiFont.OutlineEdge(outline, size));
+        DrawLines(font, text, w, y, size, spacing, column, RaylibColors.ToRaylib(color), 0.5f);
     }
 
     private static void DrawLines(UiFont font, string text, float w, float y, float size, float spacing, int column, Color color, float edge)

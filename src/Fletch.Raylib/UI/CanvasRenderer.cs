@@ -132,12 +132,6 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         return texture;
     }
 
-    private static Color ToRaylib(EngineColor c) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
-
     public void Dispose()
     {
         _bold.Dispose();
