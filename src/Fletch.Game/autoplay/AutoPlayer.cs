@@ -33,8 +33,11 @@ namespace Fletch.Game.Autoplay;
 /// </remarks>
 public sealed class AutoPlayer : IInputDriver
 {
-    /// <summary>How far from the last laid point the bot puts the next one: the pool's 50 pixels and a margin.</summary>
-    public const float Spacing = PoolController.LayDistance + 4f;
+    /// <summary>
+    /// How far from the last laid point the bot puts the next one, in pixels of a 1080-wide view as the pool counts
+    /// its 50: those and a margin.
+    /// </summary>
+    public const float ReferenceSpacing = PoolController.LayDistance + 4f;
 
     /// <summary>Frames the view must hold still before the bot aims (the camera glides back after each volley).</summary>
     public const int SettleFrames = 3;
@@ -103,9 +106,14 @@ public sealed class AutoPlayer : IInputDriver
         Tapping,
     }
 
+    // The pool's laying distance and the bot's spacing in pixels of the view it plays in, read every frame.
+    private float _layPixels = PoolController.LayDistance;
+    private float Spacing => _layPixels * (ReferenceSpacing / PoolController.LayDistance);
+
     public void Feed(InputFeed feed)
     {
         ArgumentNullException.ThrowIfNull(feed);
+        _layPixels = PoolController.LayPixels(_scene.Input.ScreenSize.X);
         TrackView();
         switch (_phase)
         {
@@ -202,7 +210,7 @@ public sealed class AutoPlayer : IInputDriver
             p = now;
         if (_strokeNext == 0) feed.Press(p);
         else feed.Move(p);
-        if (Vector2.Distance(p, _lastLaid) > PoolController.LayDistance) _lastLaid = p;
+        if (Vector2.Distance(p, _lastLaid) > _layPixels) _lastLaid = p;
         _strokeNext++;
         if (_strokeNext >= _strokeLength) _phase = Phase.Releasing;
     }
@@ -431,7 +439,8 @@ public sealed class AutoPlayer : IInputDriver
 
     // Where to lay one arrow first when every part of the target lies too near the last laid point: clear of both,
     // inside the band, below the target before beside it (below, an arrow meets the floor in front of the runner).
-    private static readonly Vector2[] s_detourDirections =
+    // An instance field, made with the bot: a static one would be made at the first detour, in the middle of play.
+    private readonly Vector2[] _detourDirections =
     [
         new(0f, -1f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f), new(1f, 0f), new(-1f, 0f),
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0f, 1f),
@@ -446,7 +455,7 @@ public sealed class AutoPlayer : IInputDriver
         if (!seen) return false;
         for (int ring = 1; ring <= 2; ring++)
         {
-            foreach (Vector2 direction in s_detourDirections)
+            foreach (Vector2 direction in _detourDirections)
             {
                 Vector2 p = aim + direction * (Spacing * (0.6f + 0.6f * ring));
                 if (InBand(p) && Vector2.Distance(p, last) > Spacing && Vector2.Distance(p, aim) > Spacing)

@@ -33,7 +33,12 @@ public sealed class GameManager : MonoSingleton<GameManager>
         // A skip or a restart in the middle of play leaves the lasting managers subscribed (nothing took control away),
         // and the new attempt's first press would then lay an arrow; the attempt gets control at its first release.
         // Only a manager already reached can have been subscribed, so none is searched for here.
-        if (!PoolController.IsNull && PoolController.Instance is { } pool) pool.action -= pool.ArrowEvent;
+        if (!PoolController.IsNull && PoolController.Instance is { } pool)
+        {
+            pool.action -= pool.ArrowEvent;
+            // A stroke held when the last attempt ended (a skip, a restart) gives its arrows back.
+            pool.ReturnLaid();
+        }
         if (!MsPaint.IsNull && MsPaint.Instance is { } paint) paint.action -= paint.Paint;
         action = action.WithoutDestroyedTargets();
         EnemysManager? roster = EnemysManager.Instance;

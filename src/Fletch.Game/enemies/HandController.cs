@@ -137,12 +137,19 @@ public sealed class HandController : MonoSingleton<HandController>
         if (pool != null) pool.action += pool.ArrowEvent;
     }
 
-    /// <summary>Takes control away; the hand goes back to rest in its resting look.</summary>
+    /// <summary>
+    /// Takes control away; the hand goes back to rest in its resting look, and the arrows of a stroke still held go
+    /// back to the pool.
+    /// </summary>
     public void RemoveControl()
     {
         PoolController? pool = PoolController.Instance;
         MsPaint? paint = MsPaint.Instance;
-        if (pool != null) pool.notShowDraw = true;
+        if (pool != null)
+        {
+            pool.notShowDraw = true;
+            pool.ReturnLaid();
+        }
         normalHand?.SetActive(true);
         drawHand?.SetActive(false);
         Transform.Position = originalPos;
@@ -153,12 +160,13 @@ public sealed class HandController : MonoSingleton<HandController>
 
     /// <summary>
     /// The stage-clear test, run after every enemy death. Counts only: a death from any stage counts toward the
-    /// current one, and a stage is cleared once the kills reach the number of its enemies.
+    /// current one, and a stage is cleared once the kills reach the number of its enemies. A dead hand clears no
+    /// stage: the attempt is failed, and moving on would give control back over the fail panel.
     /// </summary>
     public void CheckEnemyAmount()
     {
         EnemysManager? roster = EnemysManager.Instance;
-        if (_lastStageCleared || roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
+        if (!isLiving || _lastStageCleared || roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
         RemoveControl();
         if (currentStage < maxStage)
         {
@@ -166,14 +174,18 @@ public sealed class HandController : MonoSingleton<HandController>
             enemyKillAmount = 0;
             DelayedCall(StageClearDelay, () =>
             {
-                // Without a stand point for the stage the rig stays where it is, and without control.
-                if (currentStage - 1 < arrivePos.Length) ArriveToAnotherPlane(arrivePos[currentStage - 1]);
+                // Without a stand point for the stage the rig stays where it is, and without control; a hand killed
+                // during the wait stays where it died.
+                if (isLiving && currentStage - 1 < arrivePos.Length) ArriveToAnotherPlane(arrivePos[currentStage - 1]);
             });
         }
         else
         {
             _lastStageCleared = true;
-            DelayedCall(StageClearDelay, WalkToChest);
+            DelayedCall(StageClearDelay, () =>
+            {
+                if (isLiving) WalkToChest();
+            });
         }
     }
 
@@ -192,6 +204,7 @@ public sealed class HandController : MonoSingleton<HandController>
         Vector3 target = endPos.Position - (camera.worldPos - rig.Position);
         Own(rig.DoMove(target, WalkSeconds)).OnComplete(() =>
         {
+            if (!isLiving) return;
             CenterAnimator?.CrossFade("Normal", 0.2f);
             originalPos = Transform.Position;
             AddControl();
@@ -206,6 +219,7 @@ public sealed class HandController : MonoSingleton<HandController>
         if (rig == null) return;
         Own(rig.DoJump(pos.Position, JumpHeight, 1, JumpSeconds)).SetEase(Ease.Linear).OnComplete(() =>
         {
+            if (!isLiving) return;
             originalPos = Transform.Position;
             cam?.GameObject.GetComponent<CamController>()?.ResetWorldPos();
             AddControl();
@@ -216,6 +230,7 @@ public sealed class HandController : MonoSingleton<HandController>
     /// <summary>Kills the hand: control goes, the camera plays its death move, and the failure shows 2.5 s later.</summary>
     public void PlayerDead()
     {
+        isLiving = false;
         MainPanel? hud = MainPanel.Instance;
         hud?.drawPanel?.SetActive(false);
         if (PoolController.Instance is { } pool) pool.notShowDraw = true;

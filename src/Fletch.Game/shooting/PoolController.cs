@@ -22,8 +22,15 @@ namespace Fletch.Game.Shooting;
 /// </summary>
 public sealed class PoolController : MonoSingleton<PoolController>
 {
-    /// <summary>Screen pixels (straight line) the pointer must move from the last laid arrow before the next is laid.</summary>
+    /// <summary>
+    /// Pixels (straight line) the pointer must move from the last laid arrow before the next is laid, counted in a
+    /// view <see cref="LayReferenceWidth"/> pixels wide: the spacing was chosen for a phone screen, and measured in
+    /// raw pixels it would lay arrows twice as far apart, against everything drawn, in a 540-pixel window.
+    /// </summary>
     public const float LayDistance = 50f;
+
+    /// <summary>The view width, in pixels, that <see cref="LayDistance"/> is counted in.</summary>
+    public const float LayReferenceWidth = 1080f;
 
     /// <summary>Distance in front of the camera of the plane arrows are laid on: the stroke line's plane.</summary>
     public const float Depth = MsPaint.Depth;
@@ -79,6 +86,16 @@ public sealed class PoolController : MonoSingleton<PoolController>
 
     /// <summary>Arrows waiting in the pool (all hidden).</summary>
     public int AvailableCount => availableObjects.Count;
+
+    /// <summary>Arrows laid by the stroke being drawn (or flying in the volley under way).</summary>
+    public int LaidCount => shootArrows.Count;
+
+    /// <summary>
+    /// <see cref="LayDistance"/> in pixels of a view <paramref name="viewWidth"/> pixels wide, so that one stroke lays
+    /// the same arrows at every window size. A view of no width keeps the plain 50 pixels.
+    /// </summary>
+    public static float LayPixels(float viewWidth) =>
+        viewWidth >= 1f ? LayDistance * viewWidth / LayReferenceWidth : LayDistance;
 
     protected override void Awake()
     {
@@ -149,17 +166,36 @@ public sealed class PoolController : MonoSingleton<PoolController>
 
     /// <summary>
     /// The damage upgrade: every arrow still under the pool (pooled or flying) switches to the look of the stored
-    /// damage level. Arrows stuck elsewhere keep theirs; no arrow's damage changes here.
+    /// damage level, and deals that damage from now on. An arrow reads its damage once, on its first frame, so
+    /// without this one that had already flown would show the new look and still hit as hard as before. Arrows
+    /// stuck elsewhere keep theirs.
     /// </summary>
     public void ArrowLevelUp()
     {
         int look = LookIndex();
+        int damage = LoadSetting(DataController.Damage);
         for (int c = 0; c < Transform.ChildCount; c++)
         {
-            if (LooksOf(Transform.GetChild(c).GameObject) is not { } looks) continue;
+            GameObject arrow = Transform.GetChild(c).GameObject;
+            if (BehaviourOf(arrow) is { } behaviour) behaviour.damageValue = damage;
+            if (LooksOf(arrow) is not { } looks) continue;
             for (int k = 1; k < looks.ChildCount; k++) looks.GetChild(k).GameObject.SetActive(false);
             if (look < looks.ChildCount) looks.GetChild(look).GameObject.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Puts the arrows of a stroke that was never released back into the pool, called when control goes and at every
+    /// new attempt: left laid, they would be missing from the next attempt's gauge and fly with its first volley,
+    /// from the stand where they were laid. A volley under way keeps its arrows; its refill recycles them.
+    /// </summary>
+    public void ReturnLaid()
+    {
+        if (isShoot || shootArrows.Count == 0) return;
+        for (int n = 0; n < shootArrows.Count; n++) ReturnPool(shootArrows[n]);
+        shootArrows.Clear();
+        hasArrow = availableObjects.Count > 0;
+        RefreshFillAmount(SetAmount(), availableObjects.Count);
     }
 
     /// <summary>One frame of the arrow logic: lays arrows along the stroke and starts the volley on release.</summary>
@@ -168,7 +204,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
         Vector2 pointer = Input.PointerPosition;
         var screen = new Vector3(pointer, 0f);
         bool lay = Input.PointerHeld
-            && Vector3.Distance(screen, lastMousePosition) > LayDistance
+            && Vector3.Distance(screen, lastMousePosition) > LayPixels(Input.ScreenSize.X)
             && EventSystem.Current?.CurrentSelected == null
             && !isShoot;
         if (lay)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Fletch.Engine.Animation;
+using Fletch.Engine.Scene;
 using Fletch.Game.Content;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
+using Fletch.Game.Tests.UI;
 using Fletch.Game.UI;
 
 namespace Fletch.Game.Tests.Enemies;
@@ -102,6 +104,58 @@ public sealed class HandStageTests : IDisposable
     }
 
     [Fact]
+    public void AHandKilledWhileTheRigWaitsToMoveOn_StaysWhereItDied_WithoutControl()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        List<EnemyController> e = g.Enemies;
+        Kill(e[0]);
+        Kill(e[1]);
+        g.Seconds(HandController.StageClearDelay / 2f);
+        hand.PlayerDead();
+
+        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds + HandController.FailDelay);
+        Assert.Null(hand.action);
+        Assert.True(PoolController.Instance!.notShowDraw);
+        Assert.Equal(Vector3.Zero, hand.Transform.Parent!.Position); // the rig stays at the stand where the hand died
+        Assert.Equal(0f, e[2].moveSpeed);                           // and the next stage never starts
+        Assert.True(g.Hud.failedPanel!.ActiveInHierarchy);
+        Assert.False(g.Hud.drawPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AStrokeHeldWhenTheHandDies_GivesItsArrowsBack_AndTheRetrysFirstVolleyFiresOnlyItsOwn()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 12f, x: -1f)},{Enemy(1, 12f, x: 1f)}", "[[0,0,0]]");
+        g.Tap(PlayGame.Field);
+        PoolController pool = PoolController.Instance!;
+        int full = pool.objectCount;
+        for (int k = 0; k < 4; k++) g.Pointer(true, new Vector2(100 + 80 * k, 480));
+        Assert.Equal(4, pool.LaidCount);
+
+        g.Hand.PlayerDead();                         // the finger is still down
+        Assert.Equal(0, pool.LaidCount);
+        Assert.Equal(full, pool.AvailableCount);
+        g.Pointer(false, new Vector2(340, 480));
+        g.Seconds(HandController.FailDelay + 0.5f);
+        Assert.True(g.Hud.failedPanel!.ActiveInHierarchy);
+        UiTestKit.Tap(g.Scene, g.Hud.failedPanel.Transform.Find("RetryBtn")!.GameObject);
+        g.Frames(2);
+
+        g.Tap(PlayGame.Field);                       // the retry starts
+        Assert.Equal(full, pool.AvailableCount);
+        g.Pointer(true, new Vector2(100, 560));
+        g.Pointer(true, new Vector2(300, 560));
+        g.Pointer(false, new Vector2(300, 560));
+        g.Seconds(PoolController.LaunchDelay + 0.2f);
+        int shown = 0;
+        foreach (Transform arrow in pool.Transform.Children) if (arrow.GameObject.ActiveSelf) shown++;
+        Assert.Equal(2, shown);
+        Assert.Equal(full - 2, pool.AvailableCount);
+    }
+
+    [Fact]
     public void TwoAttackers_KillTheHandOnce_AndTheFailPanelShows2_5sLater()
     {
         PlayGame g = WithLayout($"{Enemy(1, 2f, x: -0.3f)},{Enemy(1, 2f, x: 0.3f)}", "[[0,0,0]]");
@@ -130,21 +184,21 @@ public sealed class HandStageTests : IDisposable
     }
 
     [Fact]
-    public void AStageClearedAfterTheHandDied_StillJumpsAndGivesControlBack_WhileTheFailureShows()
+    public void AStageClearedAfterAnAttackKilledTheHand_ClearsNothing_AndTheFailureStands()
     {
         PlayGame g = WithLayout($"{Enemy(1, 1.5f)},{Enemy(1, 6f, x: 1f)},{Enemy(2, 16f)}", "[[0,0,0],[0,0,10]]");
         g.Tap(PlayGame.Field);
         HandController hand = g.Hand;
         Assert.True(g.RunUntil(() => !hand.isLiving, 20f));
         foreach (EnemyController e in g.Enemies.Where(e => e.stage == 1)) Kill(e);
-        Assert.Equal(2, hand.CurrentStage);
+        Assert.Equal(1, hand.CurrentStage);
 
-        g.Seconds(HandController.FailDelay + 0.1f);
+        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds + 0.1f);
         Assert.True(g.Hud.failedPanel!.ActiveInHierarchy);
-        g.Seconds(HandController.StageClearDelay + HandController.JumpSeconds - HandController.FailDelay + 0.1f);
-        Assert.Equal(new Vector3(0, 0, 10), hand.Transform.Parent!.Position);
-        Assert.Single(hand.action!.GetInvocationList());
-        Assert.False(hand.isLiving);
+        Assert.Equal(Vector3.Zero, hand.Transform.Parent!.Position);
+        Assert.Null(hand.action);
+        Assert.False(g.Hud.drawPanel!.ActiveInHierarchy);
+        Assert.Equal(0f, g.Enemies[2].moveSpeed);
     }
 
     [Theory]

@@ -149,7 +149,7 @@ public class ObjControllerTests
     }
 
     [Fact]
-    public void Damage_IsReadOnTheArrowsFirstFrame_SoAnUpgradeBetweenVolleysOnlyReachesNewArrows()
+    public void AnUpgradeBetweenVolleys_ReachesEveryArrowOfThePool_TheOnesThatFlewBeforeToo()
     {
         ShootingGame g = ShootingGame.Make(amount: 2, damage: 1);
         g.StartAttempt(new Vector2(100, 600));
@@ -169,12 +169,13 @@ public class ObjControllerTests
         g.Scene.Settings.SetInt("Damage", 3);
         g.Pool.ArrowLevelUp();
 
-        // Volley 2: the veteran (shot before, damage 1) first, then the new arrow made after volley 1 (damage 3).
+        // Volley 2: the veteran (shot before, read damage 1 on its first frame) and the new arrow made after volley 1
+        // both show look 3 and both deal 3.
         g.Hold(new Vector2(300, 900));
         g.Hold(new Vector2(300, 960));
         g.Release(new Vector2(300, 960));
         g.UntilRefilled();
-        Assert.Equal(49 - 1 - 3, enemy.health);
+        Assert.Equal(49 - 3 - 3, enemy.health);
     }
 
     [Fact]

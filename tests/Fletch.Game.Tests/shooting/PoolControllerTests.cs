@@ -369,6 +369,24 @@ public class PoolControllerTests
         AssertLook(stuck, 1);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    [InlineData(500, 1080)]
+    public void OneStroke_LaysTheSameArrows_AtEveryViewSize(int width, int height)
+    {
+        ShootingGame g = ShootingGame.Make(amount: 30, width: width, height: height);
+        g.StartAttempt(new Vector2(width / 2f, height / 2f));
+        // The same stroke in shares of the view: across the drawing band in 60 steps.
+        var from = new Vector2(0.1f * width, 0.5f * height);
+        var to = new Vector2(0.9f * width, 0.5f * height);
+        g.Drag(from, to, 60, release: false);
+        // Steps of 14.4 pixels of a 1080-wide view: an arrow every fourth step (57.6 pixels), the first at the press.
+        Assert.Equal(16, g.Pool.LaidCount);
+        Assert.Equal(50f * width / 1080f, PoolController.LayPixels(width), 3);
+    }
+
     private static void AssertLook(Transform arrow, int look)
     {
         Transform looks = arrow.GetChild(0);

@@ -38,7 +38,7 @@ internal sealed class ShootingGame
     public required GameObject Layout { get; set; }
     public required MemoryLogSink LogLines { get; init; }
 
-    public static ShootingGame Make(int amount = 10, int damage = 1, int level = 2)
+    public static ShootingGame Make(int amount = 10, int damage = 1, int level = 2, int width = 1080, int height = 1920)
     {
         var log = new Log();
         var sink = new MemoryLogSink();
@@ -48,7 +48,7 @@ internal sealed class ShootingGame
         settings.SetInt("Damage", damage);
         settings.SetInt("Amount", amount);
         var scene = new Scene(log, settings, seed: 3);
-        scene.Input.ScreenSize = new Vector2(1080, 1920);
+        scene.Input.ScreenSize = new Vector2(width, height);
         GameLayers.Register(scene.Layers);
         scene.GetSystem<PhysicsWorld>().Gravity = Vector3.Zero;
         PoolController pool;
