@@ -14,8 +14,8 @@ public sealed class BadContentRunTests : IDisposable
     public static TheoryData<string, string, string, string> Breaks => new()
     {
         { "a missing field", "\"deadAreaY\": -2.0,", "", "deadAreaY: missing" },
-        { "a wrong type", "\"health\": 2, \"stage\": 1, \"position\": [-1.0", "\"health\": \"two\", \"stage\": 1, \"position\": [-1.0", "enemies[0].health" },
-        { "an enemy of stage 0", "\"health\": 2, \"stage\": 1, \"position\": [-1.0", "\"health\": 2, \"stage\": 0, \"position\": [-1.0", "enemies[0].stage" },
+        { "a wrong type", "\"stage\": 1,", "\"stage\": \"one\",", "enemies[0].stage" },
+        { "an enemy of stage 0", "\"stage\": 1,", "\"stage\": 0,", "enemies[0].stage" },
         { "no chest", ",\n  \"chest\": {\"position\": [0, 0, 18], \"yaw\": 180, \"health\": 20}", "", "chest: missing" },
     };
 
@@ -27,7 +27,9 @@ public sealed class BadContentRunTests : IDisposable
         Assert.Contains(from, shipped);
         string levels = Directory.CreateDirectory(_temp.File("levels")).FullName;
         string file = Path.Combine(levels, "Level1.json");
-        File.WriteAllText(file, shipped.Replace(from, to, StringComparison.Ordinal));
+        // Only the first match: the first enemy, or the one key.
+        int at = shipped.IndexOf(from, StringComparison.Ordinal);
+        File.WriteAllText(file, string.Concat(shipped.AsSpan(0, at), to, shipped.AsSpan(at + from.Length)));
 
         string report = _temp.File("report.json");
         var stderr = new StringWriter();

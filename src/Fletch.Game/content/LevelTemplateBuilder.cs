@@ -24,8 +24,8 @@ public static class LevelTemplateBuilder
 
     /// <summary>The rig's camera relative to the stand point: just behind and above the hand, looking down the arena.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 2.1f, -2.7f);
-    public const float CameraPitchDegrees = 26f;
-    public const float FieldOfView = 60f;
+    public const float CameraPitchDegrees = 24f;
+    public const float FieldOfView = 50f;
 
     /// <summary>The sky behind every layout: a clear blue fading to a pale horizon, which the far haze also takes.</summary>
     public static readonly Color SkyTop = Color.FromHex("#5AAAF0");

@@ -60,7 +60,7 @@ public sealed class AutoPlayerTests : IDisposable
     public void AStandingTarget_IsHitStrokeAfterStroke_ThoughTheLastLaidPointSitsOnIt()
     {
         // A boss stands where it is; each stroke ends on it, and the next must start more than 50 pixels away or lay nothing.
-        Run run = Start("{\"type\": \"Boss\", \"health\": 400, \"stage\": 1, \"position\": [0.5, 0, 5.5]}");
+        Run run = Start("{\"type\": \"Boss\", \"health\": 400, \"stage\": 1, \"position\": [0.5, 0, 4.5]}");
         EnemyController boss = run.Game.Scene.FindObjectOfType<EnemyController>()!;
         run.Until(() => run.Bot.Strokes >= 1, 60 * 60);
         // Aiming, stroking and waiting allocate nothing once the bot has played a stroke.

@@ -23,7 +23,7 @@ public sealed class LevelRulesTests : IDisposable
         { Layout("[[0,0,0],[0,0,10]]", Enemy(1, 3)), "stands[1]: stage 2 has no enemies, so it could never be cleared" },
         { Layout("[[0,0,0]]", Enemy(1, 3), chest: false), "chest: missing; the hand walks to a chest after the last stage" },
         { Layout("[[0,0,0],[0,0,6]]", Enemy(1, 3) + "," + Enemy(2, 8)), "enemies[1].position: an enemy of stage 2 stands 8.0 units from stand 1, within arrow reach" },
-        { Layout("[[0,0,0],[0,0,6]]", Enemy(1, 3) + "," + Enemy(2, 9, x: 4)), "enemies[1].position: an enemy of stage 2 stands 9.8 units from stand 1, within arrow reach" },
+        { Layout("[[0,0,0],[0,0,6]]", Enemy(1, 3) + "," + Enemy(2, 7, x: 3)), "enemies[1].position: an enemy of stage 2 stands 7.6 units from stand 1, within arrow reach" },
     };
 
     [Theory]
