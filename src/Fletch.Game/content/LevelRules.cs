@@ -132,23 +132,7 @@ public static class LevelRules
     /// How far from a stand point (horizontally) an arrow can meet an enemy's feet: the farthest point where a ray
     /// from the rig's camera through the top edge of the drawing band reaches the floor, at the widest view.
     /// </summary>
-    public static float ArrowReach(Vector3 stand)
-    {
-        Vector3 camera = stand + LevelTemplateBuilder.CameraOffset;
-        Quaternion pitch = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
-        float tanHalf = MathF.Tan(LevelTemplateBuilder.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        float v = (2f * ScreenFit.MaxRangeYShare - 1f) * tanHalf;
-        float reach = 0f;
-        foreach (float share in new[] { ScreenFit.MinRangeXShare, 0.5f, ScreenFit.MaxRangeXShare })
-        {
-            float u = (2f * share - 1f) * tanHalf * ScreenFit.WidestAspect;
-            Vector3 dir = Vector3.Transform(new Vector3(u, v, 1f), pitch);
-            if (dir.Y >= -1e-4f) return float.PositiveInfinity;
-            Vector3 floor = camera + dir * ((camera.Y - stand.Y) / -dir.Y);
-            reach = MathF.Max(reach, new Vector2(floor.X - stand.X, floor.Z - stand.Z).Length());
-        }
-        return reach;
-    }
+    public static float ArrowReach(Vector3 stand) => ReachAt(stand, ScreenFit.WidestAspect).FloorReach(stand, stand.Y);
 
     /// <summary>
     /// Checks a built layout: the hand has a stand point for every stage (a missing one would leave it without control

@@ -91,21 +91,26 @@ public readonly struct VolleyReach
 
     /// <summary>
     /// The farthest point straight ahead on the floor (height <paramref name="floorY"/>) an arrow reaches, as a
-    /// distance from <paramref name="from"/> along the floor: where the ray through the top of the band meets it, or
-    /// the end of the flight if that comes first. Infinite when the top of the band looks above the horizon and the
-    /// flight does not end it.
+    /// distance from <paramref name="from"/> along the floor: where the ray through the middle of the band's top edge
+    /// meets it, or below the end of the flight if that comes first (as when the top of the band looks above the
+    /// horizon). Below this point on the floor, and nearer, arrows pass over a figure whose middle is that high.
     /// </summary>
-    public float FloorReachAhead(Vector3 from, float floorY)
+    public float FloorReachAhead(Vector3 from, float floorY) => FloorReachThrough((_min.X + _max.X) * 0.5f, from, floorY);
+
+    /// <summary>
+    /// Like <see cref="FloorReachAhead"/> but the farthest of the band's whole top edge: its ends reach farther than its
+    /// middle, sideways.
+    /// </summary>
+    public float FloorReach(Vector3 from, float floorY) =>
+        MathF.Max(FloorReachAhead(from, floorY), MathF.Max(FloorReachThrough(_min.X, from, floorY), FloorReachThrough(_max.X, from, floorY)));
+
+    private float FloorReachThrough(float slopeX, Vector3 from, float floorY)
     {
-        Quaternion toWorld = Quaternion.Conjugate(_toView);
-        var view = new Vector3((_min.X + _max.X) * 0.5f, _max.Y, 1f);
-        Vector3 ray = Vector3.Transform(view, toWorld);
-        float start = PoolController.Depth * view.Length();
-        Vector3 dir = Vector3.Normalize(ray);
-        float flightEnd = start + PoolController.FlightDistance;
+        var view = new Vector3(slopeX, _max.Y, 1f);
+        Vector3 dir = Vector3.Normalize(Vector3.Transform(view, Quaternion.Conjugate(_toView)));
+        float flightEnd = PoolController.Depth * view.Length() + PoolController.FlightDistance;
         float toFloor = dir.Y < -1e-5f ? (floorY - _camera.Y) / dir.Y : float.PositiveInfinity;
-        float s = MathF.Min(toFloor, flightEnd);
-        Vector3 at = _camera + dir * s;
+        Vector3 at = _camera + dir * MathF.Min(toFloor, flightEnd);
         return new Vector2(at.X - from.X, at.Z - from.Z).Length();
     }
 }
