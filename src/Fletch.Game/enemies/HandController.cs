@@ -182,7 +182,8 @@ public sealed class HandController : MonoSingleton<HandController>
 
     /// <summary>
     /// The stage-clear test, run after every enemy death. Counts only: a death from any stage counts toward the
-    /// current one, and a stage is cleared once the kills reach the number of its enemies.
+    /// current one, and a stage is cleared once the kills reach the number of its enemies. While the rig moves on to
+    /// the next stand the deaths are counted but the test waits: it runs again on the landing.
     /// </summary>
     public void CheckEnemyAmount()
     {
@@ -231,7 +232,7 @@ public sealed class HandController : MonoSingleton<HandController>
 
     /// <summary>
     /// Jumps the rig to <paramref name="pos"/>; on landing gives control back, takes that stand's backstop and starts
-    /// the stage's enemies. A stage whose enemies all died on the way (a stray arrow, a fall) clears at once.
+    /// the stage's enemies. A stage whose kills were all counted on the way (stray arrows, falls) clears at once.
     /// </summary>
     public void ArriveToAnotherPlane(Transform pos)
     {
