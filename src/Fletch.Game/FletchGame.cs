@@ -16,7 +16,7 @@ public sealed class FletchGame : IGameSetup
     }
 
     /// <summary>The HUD is laid out for portrait phones from 3:4 to 9:19.5; other windows show a centred view of the nearest.</summary>
-    public ViewShape ViewShape => new(9f / 19.5f, 3f / 4f);
+    public ViewShape ViewShape => new(UI.ScreenFit.NarrowestAspect, UI.ScreenFit.WidestAspect);
 
     public void Build(Scene scene, HostOptions options) => GameScene.Build(scene, options);
 }

@@ -101,14 +101,15 @@ public sealed class ProgramTests : IDisposable
         (code, stdout, _) = Run("--check-levels", dir);
         Assert.Equal(1, code);
         string[] lines = stdout.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(6, lines.Length);
+        Assert.Equal(7, lines.Length);
         // Every problem of a file, not only its first.
         Assert.EndsWith("Level1.json: ground: missing", lines[0]);
         Assert.EndsWith("Level1.json: stands: missing", lines[1]);
-        Assert.EndsWith("Level1.json: chest: missing; the hand walks to a chest after the last stage", lines[2]);
-        Assert.Contains("Level2.json: not valid JSON at line 1, column 2: ", lines[3]);
-        Assert.Contains("level-three.json: not a layout name", lines[4]);
-        Assert.Equal("5 problem(s) in 2 layouts", lines[5]);
+        Assert.EndsWith("Level1.json: deadAreaY: 0 is at or above the ground (its top is at y = 0), so every body would die where it stands", lines[2]);
+        Assert.EndsWith("Level1.json: chest: missing; the hand walks to a chest after the last stage", lines[3]);
+        Assert.Contains("Level2.json: not valid JSON at line 1, column 2: ", lines[4]);
+        Assert.Contains("level-three.json: not a layout name", lines[5]);
+        Assert.Equal("6 problem(s) in 2 layouts", lines[6]);
     }
 
     [Fact]

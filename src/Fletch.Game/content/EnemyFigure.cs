@@ -150,6 +150,12 @@ public static class EnemyFigure
         return enemy;
     }
 
+    /// <summary>How tall a figure of <paramref name="type"/> stands, world units.</summary>
+    public static float HeightOf(EnemyType type) => KindOf(type).Height;
+
+    /// <summary>How high above its feet a standing figure's hips are: the middle of the body, where strokes aim.</summary>
+    public static float MiddleOf(EnemyType type) => HeightOf(type) * (HumanoidSkeleton.HipsHeight / HumanoidSkeleton.Height);
+
     private static Kind KindOf(EnemyType type) => type switch
     {
         EnemyType.Elite => s_elite,

@@ -15,9 +15,6 @@ namespace Fletch.Game.Content;
 /// </summary>
 public static class LevelRules
 {
-    /// <summary>The widest view the game supports (width over height); the drawing band reaches farthest sideways there.</summary>
-    public const float WidestAspect = 3f / 4f;
-
     /// <summary>Margin for an enemy's body beyond the point where a ray through the drawing band meets the floor.</summary>
     public const float BodyMargin = 0.2f;
 
@@ -25,14 +22,20 @@ public static class LevelRules
     public const float GroundTolerance = 0.25f;
 
     /// <summary>
-    /// Rules that play depends on: every stage (one per stand point) has an enemy, or it could never be cleared; every
+    /// Rules that play depends on: the dead line lies below the ground and every enemy (at or above it every body
+    /// would die where it stands); every stage (one per stand point) has an enemy, or it could never be cleared; every
     /// enemy and the chest stand on the ground (off it an enemy falls or floats, and a chest off it is never reached);
-    /// a chest ends the walk after the last stage. Each line names the key path at fault. A layout read with problems
-    /// (<see cref="LevelLayout.Read"/>) is checked as far as it could be read: unknown values are left out.
+    /// a boss, who never comes to the hand, stands where strokes from his stage's stand reach him on every screen the
+    /// game supports; a chest ends the walk after the last stage. Each line names the key path at fault. A layout read
+    /// with problems (<see cref="LevelLayout.Read"/>) is checked as far as it could be read: unknown values are left out.
     /// </summary>
     public static List<string> Problems(LevelLayout layout)
     {
         var problems = new List<string>();
+        float deadY = layout.DeadAreaY;
+        bool deadLineAboveGround = float.IsFinite(deadY) && deadY >= 0f;
+        if (deadLineAboveGround)
+            problems.Add(FormattableString.Invariant($"deadAreaY: {deadY:0.##} is at or above the ground (its top is at y = 0), so every body would die where it stands"));
         for (int stage = 1; stage <= layout.Stands.Count && !layout.EnemiesUnknown; stage++)
         {
             bool any = false;
@@ -41,7 +44,11 @@ public static class LevelRules
         }
         for (int i = 0; i < layout.Enemies.Count; i++)
         {
-            if (OffGround(layout, layout.Enemies[i].Position) is { } where) problems.Add($"enemies[{i}].position: {where}");
+            LayoutEnemy e = layout.Enemies[i];
+            if (OffGround(layout, e.Position) is { } where) problems.Add($"enemies[{i}].position: {where}");
+            else if (!deadLineAboveGround && float.IsFinite(deadY) && e.Position.Y <= deadY)
+                problems.Add(FormattableString.Invariant($"enemies[{i}].position: it stands at y {e.Position.Y:0.##}, at or below deadAreaY ({deadY:0.##}), so it would die where it stands"));
+            else if (Unreachable(layout, e) is { } why) problems.Add($"enemies[{i}].position: {why}");
         }
         if (layout.Chest == null) problems.Add("chest: missing; the hand walks to a chest after the last stage");
         else if (OffGround(layout, layout.Chest.Position) is { } where) problems.Add($"chest.position: {where}");
@@ -59,6 +66,44 @@ public static class LevelRules
         return FormattableString.Invariant(
             $"[{p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}] is off the ground (x from {-halfWidth:0.##} to {halfWidth:0.##}, z from {startZ:0.##} to {endZ:0.##}, y within {GroundTolerance:0.##} of 0)");
     }
+
+    /// <summary>
+    /// Why a boss of <paramref name="layout"/> cannot be hit from his stage's stand, or null when he can (or is no boss:
+    /// runners come to the hand and so into reach). He must show with his middle inside the drawing band, within an
+    /// arrow's flight, on the narrowest screen (the band is as high on every screen, and narrowest there).
+    /// </summary>
+    private static string? Unreachable(LevelLayout layout, LayoutEnemy e)
+    {
+        if (e.Type != EnemyType.Boss || e.Stage < 1 || e.Stage > layout.Stands.Count) return null;
+        Vector3 stand = layout.Stands[e.Stage - 1];
+        if (!float.IsFinite(e.Position.X + e.Position.Y + e.Position.Z + stand.X + stand.Y + stand.Z)) return null;
+        float middle = EnemyFigure.MiddleOf(e.Type);
+        VolleyReach reach = ReachAt(stand, ScreenFit.NarrowestAspect);
+        ReachMiss miss = reach.Miss(e.Position + new Vector3(0f, middle, 0f));
+        if (miss == ReachMiss.None) return null;
+        Vector3 d = e.Position - stand;
+        float flat = new Vector2(d.X, d.Z).Length();
+        string why = miss switch
+        {
+            ReachMiss.AboveBand => $"his middle shows above the drawing band (a boss's reach ends {reach.FloorReachAhead(stand, stand.Y + middle):0.0} units ahead of the stand); bring him nearer",
+            ReachMiss.BesideBand => "his middle shows beside the drawing band on the narrowest screen (9:19.5); bring him toward the middle",
+            ReachMiss.BeyondFlight => $"he stands farther than an arrow flies ({PoolController.FlightDistance:0} units from where it is laid); bring him nearer",
+            _ => "his middle shows below the drawing band; move him farther from the stand",
+        };
+        return FormattableString.Invariant($"a boss {flat:0.0} units from stand {e.Stage} is out of arrow reach: {why}");
+    }
+
+    /// <summary>
+    /// Where strokes reach from <paramref name="stand"/> on a screen <paramref name="aspect"/> wide over high: the rig's
+    /// camera there in its drawing pose, over the drawing band of the screen fitting.
+    /// </summary>
+    public static VolleyReach ReachAt(Vector3 stand, float aspect) => new(
+        stand + LevelTemplateBuilder.CameraOffset,
+        Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f),
+        LevelTemplateBuilder.FieldOfView,
+        aspect,
+        new Vector2(ScreenFit.MinRangeXShare, ScreenFit.MinRangeYShare),
+        new Vector2(ScreenFit.MaxRangeXShare, ScreenFit.MaxRangeYShare));
 
     /// <summary>
     /// Fairness: an enemy of a later stage must stand beyond arrow reach of every earlier stand point, or killing it
@@ -87,23 +132,7 @@ public static class LevelRules
     /// How far from a stand point (horizontally) an arrow can meet an enemy's feet: the farthest point where a ray
     /// from the rig's camera through the top edge of the drawing band reaches the floor, at the widest view.
     /// </summary>
-    public static float ArrowReach(Vector3 stand)
-    {
-        Vector3 camera = stand + LevelTemplateBuilder.CameraOffset;
-        Quaternion pitch = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
-        float tanHalf = MathF.Tan(LevelTemplateBuilder.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        float v = (2f * ScreenFit.MaxRangeYShare - 1f) * tanHalf;
-        float reach = 0f;
-        foreach (float share in new[] { ScreenFit.MinRangeXShare, 0.5f, ScreenFit.MaxRangeXShare })
-        {
-            float u = (2f * share - 1f) * tanHalf * WidestAspect;
-            Vector3 dir = Vector3.Transform(new Vector3(u, v, 1f), pitch);
-            if (dir.Y >= -1e-4f) return float.PositiveInfinity;
-            Vector3 floor = camera + dir * ((camera.Y - stand.Y) / -dir.Y);
-            reach = MathF.Max(reach, new Vector2(floor.X - stand.X, floor.Z - stand.Z).Length());
-        }
-        return reach;
-    }
+    public static float ArrowReach(Vector3 stand) => ReachAt(stand, ScreenFit.WidestAspect).FloorReach(stand, stand.Y);
 
     /// <summary>
     /// Checks a built layout: the hand has a stand point for every stage (a missing one would leave it without control

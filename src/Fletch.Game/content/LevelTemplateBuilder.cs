@@ -5,6 +5,7 @@ using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
 using Fletch.Game.UI;
 
 namespace Fletch.Game.Content;
@@ -61,6 +62,7 @@ public static class LevelTemplateBuilder
             var stand = new GameObject($"Stand{i + 1}", stands.Transform);
             stand.Transform.LocalPosition = layout.Stands[i];
             standPoints[i] = stand.Transform;
+            if (BackstopAhead(layout, i) is { } ahead) AddBackstop(stand.Transform, ahead);
         }
 
         // The roster: every enemy of the layout is a direct child of this object.
@@ -100,6 +102,50 @@ public static class LevelTemplateBuilder
 
         Scenery.Plant(root.Transform, layout, number, MaterialOf);
         return root;
+    }
+
+    /// <summary>How far inside the reach of a stage's tallest figure, or in front of a wall, its stand's backstop stands.</summary>
+    public const float BackstopInset = 0.3f;
+
+    /// <summary>How high above what it lies on a body's middle is when it lies down.</summary>
+    public const float LyingMiddle = 0.1f;
+
+    /// <summary>
+    /// How far ahead of stand <paramref name="index"/> (along +z) its backstop stands, or null for a stage without
+    /// enemies: where the ray through the top of the drawing band comes down to the middle of the stage's tallest
+    /// figure, a little nearer, or in front of the first wall ahead whose top no stroke reaches (a body knocked onto it
+    /// would lie out of reach). A body held there, lying or standing up again, is where strokes reach it.
+    /// </summary>
+    public static float? BackstopAhead(LevelLayout layout, int index)
+    {
+        Vector3 stand = layout.Stands[index];
+        if (!float.IsFinite(stand.X + stand.Y + stand.Z)) return null;
+        float middle = -1f;
+        foreach (LayoutEnemy e in layout.Enemies)
+        {
+            if (e.Stage == index + 1) middle = MathF.Max(middle, EnemyFigure.MiddleOf(e.Type));
+        }
+        if (middle < 0f) return null;
+        VolleyReach reach = LevelRules.ReachAt(stand, ScreenFit.NarrowestAspect);
+        float ahead = reach.FloorReachAhead(stand, stand.Y + middle) - BackstopInset;
+        foreach (LayoutWall w in layout.Walls)
+        {
+            Vector3 half = w.Size * 0.5f;
+            float near = w.Center.Z - half.Z - stand.Z;
+            // Walls beside the stand or behind it, and those beyond the line already, are no matter.
+            if (!float.IsFinite(near + w.Center.X + w.Center.Y + half.X + half.Y) || near <= 0f || near - BackstopInset >= ahead) continue;
+            var onTop = new Vector3(Math.Clamp(stand.X, w.Center.X - half.X, w.Center.X + half.X), w.Center.Y + half.Y + LyingMiddle, stand.Z + near);
+            if (!reach.Covers(onTop)) ahead = near - BackstopInset;
+        }
+        return ahead;
+    }
+
+    // The marker of the line across the arena beyond which a knocked body is held back (see EnemyController.HoldBack).
+    // A marker and no wall: a wall would stop bodies coming back as well, and the runners would not path around it.
+    private static void AddBackstop(Transform stand, float ahead)
+    {
+        var backstop = new GameObject(HandController.BackstopName, stand);
+        backstop.Transform.LocalPosition = new Vector3(0f, 0f, ahead);
     }
 
     private static void BuildGround(Transform root, LevelLayout layout, Func<Color, Material> materialOf)

@@ -62,19 +62,31 @@ public sealed class GameManager : MonoSingleton<GameManager>
         if (LevelController.Instance is { levelNum: 1 }) hud.guidePanel?.SetActive(true);
     }
 
-    /// <summary>Subscribes the hand's movement, the arrow logic and the drawing; only the first call after <see cref="InitGame"/> acts.</summary>
+    /// <summary>
+    /// Subscribes the hand's movement, the arrow logic and the drawing; only the first call after <see cref="InitGame"/>
+    /// acts. Each is subscribed once: the hand may have given control already (stages cleared before the first touch).
+    /// </summary>
     public void AddDrawAction()
     {
         if (isAddAction) return;
         isAddAction = true;
-        if (HandController.Instance is { } hand) hand.action += hand.HandMove;
+        if (HandController.Instance is { } hand)
+        {
+            hand.action -= hand.HandMove;
+            hand.action += hand.HandMove;
+        }
         // A retry or a win leaves notShowDraw set by the hand or the chest; without clearing it the drawing panel would
         // not come back after this attempt's first volley.
         if (PoolController.Instance is { } pool)
         {
             pool.notShowDraw = false;
+            pool.action -= pool.ArrowEvent;
             pool.action += pool.ArrowEvent;
         }
-        if (MsPaint.Instance is { } paint) paint.action += paint.Paint;
+        if (MsPaint.Instance is { } paint)
+        {
+            paint.action -= paint.Paint;
+            paint.action += paint.Paint;
+        }
     }
 }

@@ -156,6 +156,7 @@ public sealed partial class EnemyController : Component
     public void EnemyEvent(int value)
     {
         if (value != stage) return;
+        _sentOff = true;
         switch (enemyType)
         {
             case EnemyType.Normal:
@@ -177,6 +178,7 @@ public sealed partial class EnemyController : Component
         Transform? character = Character;
         if (_agent != null) _agent.Speed = moveSpeed;
         CheckFalling();
+        CheckReach();
         if (isHurt || _flow is not { isGameStart: true } || character == null) return;
 
         Transform? look = HandLookPoint();

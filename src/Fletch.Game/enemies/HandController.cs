@@ -26,6 +26,11 @@ public sealed class HandController : MonoSingleton<HandController>
     public const string ArrivePosName = "ArrivePos";
     public const string HandLookPointName = "HandLookPoint";
     public const string EndPosName = "EndPos";
+    /// <summary>
+    /// The child of a stand point that marks, across the arena, how far from it knocked bodies may fly: beyond, strokes
+    /// from the stand would no longer reach them.
+    /// </summary>
+    public const string BackstopName = "Backstop";
 
     /// <summary>How far in front of the camera the hand follows the finger, in world units.</summary>
     public const float FollowDepth = 1.3f;
@@ -57,6 +62,9 @@ public sealed class HandController : MonoSingleton<HandController>
     // The last stage clears once: the count is not reset after it, so every later death (a straggler, a fall) would
     // otherwise walk to the chest again and give control back, even over the win panel.
     private bool _lastStageCleared;
+    // From a stage's clear until the rig lands at the next stand: deaths meanwhile count, and the next clear waits for
+    // the landing (a second move at once would fight the first over the rig, and each would give control back).
+    private bool _movingOn;
 
     // Children looked up once; the layout never renames them.
     private Transform? _arrivePoint;
@@ -64,6 +72,14 @@ public sealed class HandController : MonoSingleton<HandController>
 
     /// <summary>The stage being fought (1 from the first frame).</summary>
     public int CurrentStage => currentStage;
+
+    /// <summary>
+    /// The rig stands at the stand of the stage being fought: not on its way to the next one, nor done with the last.
+    /// </summary>
+    public bool IsAtStand => !_movingOn && !_lastStageCleared;
+
+    /// <summary>The world z of the current stand's backstop, beyond which knocked bodies are held back; null for none.</summary>
+    public float? BackstopZ { get; private set; }
 
     /// <summary>The hand's rest world position.</summary>
     public Vector3 OriginalPosition => originalPos;
@@ -91,6 +107,7 @@ public sealed class HandController : MonoSingleton<HandController>
     {
         originalPos = Transform.Position;
         currentStage = 1;
+        if (arrivePos.Length > 0 && arrivePos[0] != null) RaiseBackstop(arrivePos[0]);
     }
 
     protected override void Update()
@@ -125,16 +142,28 @@ public sealed class HandController : MonoSingleton<HandController>
         drawHand?.SetActive(false);
     }
 
-    /// <summary>Gives control to the player: drawing, shooting and the hand's movement.</summary>
+    /// <summary>
+    /// Gives control to the player: drawing, shooting and the hand's movement, each once however often control is
+    /// given (the game flow gives it too, at an attempt's first release), so one <see cref="RemoveControl"/> takes it.
+    /// </summary>
     public void AddControl()
     {
         PoolController? pool = PoolController.Instance;
         MsPaint? paint = MsPaint.Instance;
         if (pool != null) pool.notShowDraw = false;
         MainPanel.Instance?.drawPanel?.SetActive(true);
+        action -= HandMove;
         action += HandMove;
-        if (paint != null) paint.action += paint.Paint;
-        if (pool != null) pool.action += pool.ArrowEvent;
+        if (paint != null)
+        {
+            paint.action -= paint.Paint;
+            paint.action += paint.Paint;
+        }
+        if (pool != null)
+        {
+            pool.action -= pool.ArrowEvent;
+            pool.action += pool.ArrowEvent;
+        }
     }
 
     /// <summary>
@@ -160,18 +189,20 @@ public sealed class HandController : MonoSingleton<HandController>
 
     /// <summary>
     /// The stage-clear test, run after every enemy death. Counts only: a death from any stage counts toward the
-    /// current one, and a stage is cleared once the kills reach the number of its enemies. A dead hand clears no
+    /// current one, and a stage is cleared once the kills reach the number of its enemies. While the rig moves on to
+    /// the next stand the deaths are counted but the test waits: it runs again on the landing. A dead hand clears no
     /// stage: the attempt is failed, and moving on would give control back over the fail panel.
     /// </summary>
     public void CheckEnemyAmount()
     {
         EnemysManager? roster = EnemysManager.Instance;
-        if (!isLiving || _lastStageCleared || roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
+        if (!isLiving || _lastStageCleared || _movingOn || roster == null || enemyKillAmount < roster.GetLiveEnemys(currentStage)) return;
         RemoveControl();
         if (currentStage < maxStage)
         {
             currentStage += 1;
             enemyKillAmount = 0;
+            _movingOn = true;
             DelayedCall(StageClearDelay, () =>
             {
                 // Without a stand point for the stage the rig stays where it is, and without control; a hand killed
@@ -212,20 +243,28 @@ public sealed class HandController : MonoSingleton<HandController>
         });
     }
 
-    /// <summary>Jumps the rig to <paramref name="pos"/>; on landing gives control back and starts the stage's enemies.</summary>
+    /// <summary>
+    /// Jumps the rig to <paramref name="pos"/>; on landing gives control back, takes that stand's backstop and starts
+    /// the stage's enemies. A stage whose kills were all counted on the way (stray arrows, falls) clears at once.
+    /// </summary>
     public void ArriveToAnotherPlane(Transform pos)
     {
         Transform? rig = Transform.Parent;
         if (rig == null) return;
         Own(rig.DoJump(pos.Position, JumpHeight, 1, JumpSeconds)).SetEase(Ease.Linear).OnComplete(() =>
         {
+            _movingOn = false;
             if (!isLiving) return;
             originalPos = Transform.Position;
             cam?.GameObject.GetComponent<CamController>()?.ResetWorldPos();
+            RaiseBackstop(pos);
             AddControl();
             EnemysManager.Instance?.ShowEnemy(currentStage);
+            CheckEnemyAmount();
         });
     }
+
+    private void RaiseBackstop(Transform stand) => BackstopZ = stand.Find(BackstopName)?.Position.Z;
 
     /// <summary>Kills the hand: control goes, the camera plays its death move, and the failure shows 2.5 s later.</summary>
     public void PlayerDead()

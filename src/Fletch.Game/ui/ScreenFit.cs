@@ -13,6 +13,10 @@ namespace Fletch.Game.UI;
 [ExecutionOrder(-101)]
 public sealed class ScreenFit : Component
 {
+    /// <summary>The screen shapes the HUD is laid out for, width over height: from a tall 9:19.5 phone to 3:4.</summary>
+    public const float NarrowestAspect = 9f / 19.5f;
+    public const float WidestAspect = 3f / 4f;
+
     public RectTransform? Setting;
     public RectTransform? SwipeToSwap;
     public RectTransform? TapToStart;

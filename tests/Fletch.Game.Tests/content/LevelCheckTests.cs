@@ -18,6 +18,10 @@ public sealed class LevelCheckTests : IDisposable
     private static string File(string enemies, string stands = "[[0, 0, 0]]", string chest = Chest, string ground = Ground, string deadAreaY = "-2") =>
         "{" + ground + ", \"deadAreaY\": " + deadAreaY + ", \"stands\": " + stands + ", \"enemies\": [" + enemies + "]" + (chest.Length > 0 ? ", " + chest : "") + "}";
 
+    // Straight ahead of a stand, where the top of the drawing band comes down to a boss's middle.
+    private static float BossReach => LevelRules.ReachAt(System.Numerics.Vector3.Zero, Fletch.Game.UI.ScreenFit.NarrowestAspect)
+        .FloorReachAhead(System.Numerics.Vector3.Zero, EnemyFigure.MiddleOf(Fletch.Game.Enemies.EnemyType.Boss));
+
     public static TheoryData<string, string, string[]> BrokenFiles => new()
     {
         {
@@ -65,6 +69,24 @@ public sealed class LevelCheckTests : IDisposable
             ["chest: missing; the hand walks to a chest after the last stage"]
         },
         {
+            "the dead line above the ground",
+            File(Enemy(), deadAreaY: "0.5"),
+            ["deadAreaY: 0.5 is at or above the ground (its top is at y = 0), so every body would die where it stands"]
+        },
+        {
+            "the dead line above an enemy standing low on the ground",
+            File(Enemy() + ", " + Enemy(position: "[1, -0.2, 4]"), deadAreaY: "-0.1"),
+            ["enemies[1].position: it stands at y -0.2, at or below deadAreaY (-0.1), so it would die where it stands"]
+        },
+        {
+            "a boss beyond arrow reach of his stand, and one beside the drawing band",
+            File(Enemy() + ", " + Enemy(type: "Boss", position: "[0, 0, 8]") + ", " + Enemy(type: "Boss", stage: "2", position: "[2.5, 0, 14]"), stands: "[[0, 0, 0], [0, 0, 9]]"),
+            [
+                FormattableString.Invariant($"enemies[1].position: a boss 8.0 units from stand 1 is out of arrow reach: his middle shows above the drawing band (a boss's reach ends {BossReach:0.0} units ahead of the stand); bring him nearer"),
+                "enemies[2].position: a boss 5.6 units from stand 2 is out of arrow reach: his middle shows beside the drawing band on the narrowest screen (9:19.5); bring him toward the middle",
+            ]
+        },
+        {
             "problems of format and of rules together",
             File(Enemy(extra: ", \"speed\": 2") + ", " + Enemy(position: "[0, 0, -9]"), stands: "[[0, 0, 0], [0, 0, 9]]", chest: ""),
             [
@@ -87,6 +109,27 @@ public sealed class LevelCheckTests : IDisposable
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(expected.Select(l => $"{path}: {l}").Append($"{expected.Length} problem(s) in 1 layouts").SequenceEqual(lines), what + ":\n" + output);
         Assert.Equal(expected.Length, problems);
+    }
+
+    /// <summary>A level file the checker once passed and the game could not finish, kept in content/Unwinnable.</summary>
+    internal static string Unwinnable(string name) => System.IO.File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Unwinnable", name));
+
+    [Fact]
+    public void TheFilesThatCouldNotBeWon_AreRefused_ByTheCheckerAndByTheLoader()
+    {
+        System.IO.File.WriteAllText(Path.Combine(_dir, "Level1.json"), Unwinnable("DeadLineAboveTheGround.json"));
+        System.IO.File.WriteAllText(Path.Combine(_dir, "Level2.json"), Unwinnable("BossBeyondReach.json"));
+        var output = new StringWriter();
+        Assert.Equal(2, LevelLibrary.Check(_dir, output));
+        Assert.Contains("Level1.json: deadAreaY: 1 is at or above the ground", output.ToString());
+        Assert.Contains("Level2.json: enemies[1].position: a boss 8.0 units from stand 1 is out of arrow reach", output.ToString());
+
+        var log = new Fletch.Engine.Diagnostics.Log();
+        var library = new LevelLibrary(_dir);
+        Assert.Equal("Meadow", library.Load(1, log)!.Name);
+        Assert.Equal("Courtyard", library.Load(2, log)!.Name);
+        Assert.Contains(log.Recent, l => l.Contains("Level1.json is broken; playing the built-in layout 1 instead."));
+        Assert.Contains(log.Recent, l => l.Contains("Level2.json is broken; playing the built-in layout 2 instead."));
     }
 
     [Fact]

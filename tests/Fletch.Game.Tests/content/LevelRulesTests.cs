@@ -1,6 +1,9 @@
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
 using Fletch.Game.Content;
+using Fletch.Game.Enemies;
+using Fletch.Game.Shooting;
+using Fletch.Game.UI;
 
 namespace Fletch.Game.Tests.Content;
 
@@ -70,5 +73,20 @@ public sealed class LevelRulesTests : IDisposable
             Assert.True(layout.Stands.Count >= 2);
             Assert.Equal(3, layout.Enemies.Select(e => e.Type).Distinct().Count());
         }
+    }
+
+    [Fact]
+    public void TheReadme_GivesTheReachStraightAheadThatTheCheckerAndTheBackstopsUse()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Fletch.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        VolleyReach reach = LevelRules.ReachAt(Vector3.Zero, ScreenFit.NarrowestAspect);
+        string Ahead(float height) => reach.FloorReachAhead(Vector3.Zero, height).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"| the floor (a body lying on it) | {Ahead(0f)} units |", readme);
+        Assert.Contains($"| a runner's middle (Normal, Elite) | {Ahead(EnemyFigure.MiddleOf(EnemyType.Normal))}, {Ahead(EnemyFigure.MiddleOf(EnemyType.Elite))} units |", readme);
+        Assert.Contains($"| a boss's middle | {Ahead(EnemyFigure.MiddleOf(EnemyType.Boss))} units |", readme);
+        Assert.Contains($"{EnemyController.OutOfReachSeconds:0} seconds", readme);
     }
 }

@@ -58,6 +58,32 @@ public sealed class HandStageTests : IDisposable
     }
 
     [Fact]
+    public void DeathsWhileTheRigMovesOn_AreCounted_AndClearTheNextStageOnLanding_OneMoveAtATime()
+    {
+        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)},{Enemy(2, 15f, x: 1f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        List<EnemyController> e = g.Enemies;
+        Kill(e[0]);
+        Kill(e[1]);
+        Assert.False(hand.IsAtStand);
+        g.Seconds(1f);
+        Kill(e[2]); // the last stage's enemies die while the rig waits to jump to them
+        Kill(e[3]);
+        Assert.Equal(2, hand.enemyKillAmount);
+
+        Fletch.Engine.Scene.Transform rig = hand.Transform.Parent!;
+        g.Seconds(HandController.StageClearDelay - 1f + HandController.JumpSeconds + 0.1f);
+        Assert.Equal(new Vector3(0, 0, 10), rig.Position); // landed where the jump went, not pulled toward the chest
+        Assert.Null(hand.action); // the landing found the stage cleared: control went again at once
+
+        g.Seconds(HandController.StageClearDelay + HandController.WalkSeconds + 0.1f);
+        Vector3 endPos = hand.chest!.Find(HandController.EndPosName)!.Position;
+        Assert.True(Vector3.Distance(endPos, hand.cam!.Position) < 1e-3f, $"camera {hand.cam.Position}, EndPos {endPos}");
+        Assert.Single(hand.action!.GetInvocationList());
+    }
+
+    [Fact]
     public void ALevelOfOneStage_WalksStraightToTheChest_AndBringsTheCameraOntoEndPos()
     {
         PlayGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(1, 3.5f, x: 1f)}", "[[0,0,0]]");
