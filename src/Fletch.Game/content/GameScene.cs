@@ -84,6 +84,7 @@ public static class GameScene
     /// </summary>
     private static void AddReportSections(Scene scene, HostServices services)
     {
+        services.AddReportSection("version", static w => w.WriteStringValue(FletchVersion.Number));
         services.AddReportSection(new LevelSection(scene));
         services.AddReportSection(new SettingsSection(scene.Settings, ReportedSettings));
         services.AddReportSection(new FlowSection(scene));
