@@ -166,6 +166,26 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Escape_OpensThePauseMenu_AndItsQuitButton_EndsTheRunWithTheProgressSaved()
+    {
+        // Q skips a level: progress that must be on disk after the quit.
+        string script = _temp.Write("quit.txt", "0.5 key Q\n1.0 key Escape\n1.5 click QuitBtn\n");
+        string report = _temp.File("r.json");
+        string data = _temp.File("data");
+        var (code, _, stderr) = Run("--headless", "--seconds", "30", "--script", script, "--data", data, "--report", report);
+
+        Assert.True(code == 0, stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        JsonElement r = doc.RootElement;
+        // The click's release comes a frame after its press, the 91st frame at 1.5 s.
+        Assert.Equal(92, r.GetProperty("frames").GetInt32());
+        Assert.True(r.GetProperty("flow").GetProperty("paused").GetBoolean());
+        Assert.True(r.GetProperty("ui").GetProperty("pausePanel").GetProperty("active").GetBoolean());
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "settings.json")));
+        Assert.Equal(2, saved.RootElement.GetProperty("LevelNumber").GetInt32());
+    }
+
+    [Fact]
     public void ProcessEndToEnd_HeadlessRunExits0AndWritesValidJson()
     {
         // One real process: the built executable, as CI and tools run it.
