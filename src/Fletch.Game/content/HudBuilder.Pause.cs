@@ -9,8 +9,8 @@ namespace Fletch.Game.Content;
 
 public static partial class HudBuilder
 {
-    /// <summary>Where the pause menu's QUIT button sits, in canvas units from the screen's centre.</summary>
-    public static readonly Vector2 QuitButtonAt = new(0f, -130f);
+    // Where QUIT sits, in canvas units from the screen's centre; tests/window-clicks.sh clicks there.
+    private static readonly Vector2 QuitButtonAt = new(0f, -130f);
 
     /// <summary>
     /// The pause menu, as the last child of <paramref name="canvas"/> so it lies over everything else (the settings
