@@ -2,7 +2,8 @@
 # Instant clicks reach the game in its window: xdotool's `click` sends the press and the release back to back, so
 # both reach the X server in one batch, between two polls of the window. Ten of them in the window must give ten
 # presses, a click beside the window none, and a stroke (press, moves, release) its moves between its press and its
-# release. The presses are read from the run's --record file. Runs the built program (dotnet build first); .ci/run
+# release. Then Escape opens the pause menu and a click on its QUIT ends the run. The presses are read from the
+# run's --record file. Runs the built program (dotnet build first); .ci/run
 # calls it. Needs DISPLAY (an X server with xdotool); without one it is skipped.
 set -euo pipefail
 
@@ -14,7 +15,7 @@ if [[ -z "${DISPLAY:-}" ]] || ! xdotool getdisplaygeometry >/dev/null 2>&1; then
     echo "== window clicks: skipped (no DISPLAY)"
     exit 0
 fi
-echo "== window clicks: 10 instant clicks, one beside the window, one stroke (DISPLAY $DISPLAY)"
+echo "== window clicks: 10 instant clicks, one beside the window, one stroke, the pause menu's QUIT (DISPLAY $DISPLAY)"
 work="$(mktemp -d)"
 game=""
 trap '[[ -n "$game" ]] && kill "$game" 2>/dev/null; rm -rf "$work"' EXIT
@@ -51,12 +52,16 @@ done
 sleep 0.04
 xdotool mouseup 1
 sleep 0.5
+# The pause menu's QUIT lies 130 of the 1920 canvas units below the middle.
 xdotool key --window "$window" Escape
+sleep 0.5
+kill -0 "$game" 2>/dev/null || fail "Escape ended the run instead of pausing it"
+xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2 + HEIGHT * 130 / 1920)) click 1
 for _ in $(seq 1 200); do
     kill -0 "$game" 2>/dev/null || break
     sleep 0.1
 done
-kill -0 "$game" 2>/dev/null && fail "still running 20 s after Escape"
+kill -0 "$game" 2>/dev/null && fail "still running 20 s after a click on the pause menu's QUIT"
 wait "$game" && code=0 || code=$?
 game=""
 (( code == 0 )) || fail "exit code $code"
@@ -67,18 +72,22 @@ events = [l[1] for l in lines if len(l) > 1 and l[1] in ("down", "move", "up")]
 downs = events.count("down")
 report = json.load(open(sys.argv[2]))
 problems = []
-if downs != 11:
-    problems.append(f"{downs} presses recorded, expected 11 (10 clicks in the window, none beside it, one stroke)")
-# The stroke is the last press: its moves come between it and its release.
-last = len(events) - 1 - events[::-1].index("down") if downs else -1
-stroke = events[last:] if last >= 0 else []
+if downs != 12:
+    problems.append(f"{downs} presses recorded, expected 12 (10 clicks in the window, none beside it, one stroke, QUIT)")
+# The stroke is the last press but one (QUIT's): its moves come between it and its release.
+presses = [i for i, e in enumerate(events) if e == "down"]
+stroke = events[presses[-2]:presses[-1]] if downs >= 2 else []
 if stroke[-1:] != ["up"] or stroke.count("move") < 3:
     problems.append(f"the stroke was recorded as {stroke}, expected a press, at least 3 moves, a release")
 if not report["flow"]["isGameStart"]:
     problems.append("the first click did not start the level")
+if not (report["flow"]["paused"] and report["ui"]["pausePanel"]["active"]):
+    problems.append("Escape did not open the pause menu")
+if not any(len(l) > 2 and l[1:3] == ["key", "Escape"] for l in lines):
+    problems.append("Escape is not in the recording")
 if report["log"]["errors"]:
     problems.append(f"errors logged: {report['log']['last']}")
 if problems:
     sys.exit("\n".join(problems))
-print(f"ok: {downs - 1} of 10 instant clicks counted, none beside the window, the stroke moved {stroke.count('move')} times")
+print(f"ok: {downs - 2} of 10 instant clicks counted, none beside the window, the stroke moved {stroke.count('move')} times, QUIT quit")
 PY

@@ -35,6 +35,9 @@ public static class FletchOptions
         ValueKind = "folder",
     };
 
+    /// <summary>Prints "Fletch" and the version (<see cref="FletchVersion"/>) and exits instead of playing.</summary>
+    public static readonly CommandLineOption Version = new("--version", "print the version and exit");
+
     /// <summary>Every option of the game, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades];
+    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades, Version];
 }

@@ -18,7 +18,7 @@ namespace Fletch.Raylib;
 /// window's mouse, touch and keys, or --script, whose time is the unscaled seconds since the first frame; then the
 /// game's own drivers), the scene runs one frame and the renderers draw it into the game's view: the whole window, or
 /// a centred view of a shape the game supports with a quiet backdrop beside it. The run ends when the window is closed
-/// (close button or Escape), after --seconds of the frames' unscaled time, or when the game's stop condition holds;
+/// (close button, or Escape unless the game takes it, <see cref="HostServices.QuitOnEscape"/>), after --seconds of the frames' unscaled time, or when the game's stop condition holds;
 /// --screenshot then writes a PNG of the final picture. The settings are saved as the run ends, however it ends.
 /// </summary>
 /// <remarks>
@@ -111,8 +111,8 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             Image icon = WindowIcon.Create();
             SetWindowIcon(icon);
             UnloadImage(icon);
-            // Escape comes to the game as a key like any other and ends the run from there (the host's stop check),
-            // so a recorded quit replays; the close button still closes.
+            // Escape comes to the game as a key like any other: it ends the run from there (the host's stop check)
+            // unless the game takes it, so a recorded quit replays; the close button still closes.
             SetExitKey(KeyboardKey.Null);
             // The host paces frames itself, polling input while it waits.
             SetTargetFPS(0);

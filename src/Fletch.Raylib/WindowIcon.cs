@@ -4,31 +4,56 @@ using static Raylib_cs.Raylib;
 
 namespace Fletch.Raylib;
 
-/// <summary>The window's icon, drawn at start-up so no image file is needed: an arrow in flight across a target.</summary>
+/// <summary>
+/// The game's icon, drawn from code so no image file is needed: an arrow in flight across a target. The window takes
+/// it at <see cref="Size"/>; the release's desktop icons are drawn at <see cref="ReleaseSizes"/> (tools/Fletch.Icons).
+/// </summary>
 internal static class WindowIcon
 {
-    /// <summary>Icon size in pixels (square).</summary>
+    /// <summary>The window's icon size in pixels (square); the drawing is laid out on this grid.</summary>
     public const int Size = 64;
 
-    /// <summary>Draws the icon; the caller unloads the image.</summary>
-    public static Image Create()
+    /// <summary>The sizes of the desktop icons a release ships.</summary>
+    public static readonly int[] ReleaseSizes = [64, 128, 256];
+
+    /// <summary>Draws the icon, <paramref name="size"/> pixels square, each shape scaled from the 64-pixel layout; the caller unloads the image.</summary>
+    public static Image Create(int size = Size)
     {
-        Image image = GenImageColor(Size, Size, new Color(0, 0, 0, 0));
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 16);
+        float s = size / (float)Size;
+        Vector2 P(float x, float y) => new(x * s, y * s);
+        int R(float r) => Math.Max(1, (int)MathF.Round(r * s));
+
+        Image image = GenImageColor(size, size, new Color(0, 0, 0, 0));
         // The target: rings from the outside in.
-        var centre = new Vector2(36, 36);
-        ImageDrawCircleV(ref image, centre, 26, new Color(250, 246, 236, 255));
-        ImageDrawCircleV(ref image, centre, 22, new Color(214, 58, 52, 255));
-        ImageDrawCircleV(ref image, centre, 16, new Color(250, 246, 236, 255));
-        ImageDrawCircleV(ref image, centre, 10, new Color(214, 58, 52, 255));
-        ImageDrawCircleV(ref image, centre, 4, new Color(250, 208, 72, 255));
+        Vector2 centre = P(36, 36);
+        ImageDrawCircleV(ref image, centre, R(26), new Color(250, 246, 236, 255));
+        ImageDrawCircleV(ref image, centre, R(22), new Color(214, 58, 52, 255));
+        ImageDrawCircleV(ref image, centre, R(16), new Color(250, 246, 236, 255));
+        ImageDrawCircleV(ref image, centre, R(10), new Color(214, 58, 52, 255));
+        ImageDrawCircleV(ref image, centre, R(4), new Color(250, 208, 72, 255));
 
         // The arrow: a wooden shaft from the lower left into the bull's-eye, a steel head, green fletching.
         var shaft = new Color(120, 78, 42, 255);
-        ImageDrawLineEx(ref image, new Vector2(6, 58), new Vector2(34, 30), 5, shaft);
-        ImageDrawTriangle(ref image, new Vector2(40, 24), new Vector2(29, 29), new Vector2(35, 35), new Color(70, 78, 92, 255));
+        ImageDrawLineEx(ref image, P(6, 58), P(34, 30), R(5), shaft);
+        ImageDrawTriangle(ref image, P(40, 24), P(29, 29), P(35, 35), new Color(70, 78, 92, 255));
         var feather = new Color(86, 176, 96, 255);
-        ImageDrawTriangle(ref image, new Vector2(6, 58), new Vector2(14, 50), new Vector2(4, 46), feather);
-        ImageDrawTriangle(ref image, new Vector2(6, 58), new Vector2(18, 60), new Vector2(14, 50), feather);
+        ImageDrawTriangle(ref image, P(6, 58), P(14, 50), P(4, 46), feather);
+        ImageDrawTriangle(ref image, P(6, 58), P(18, 60), P(14, 50), feather);
         return image;
+    }
+
+    /// <summary>Writes the icon at <paramref name="size"/> as a PNG file; false when it cannot be written.</summary>
+    public static bool WritePng(int size, string path)
+    {
+        Image image = Create(size);
+        try
+        {
+            return ExportImage(image, path);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
     }
 }

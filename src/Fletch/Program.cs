@@ -34,6 +34,11 @@ internal static class Program
                 return 0;
             }
 
+            if (options.Has(FletchOptions.Version))
+            {
+                stdout.WriteLine(FletchVersion.Banner);
+                return 0;
+            }
             if (options.Has(FletchOptions.CheckLevels))
                 return LevelLibrary.Check(options.ValueOf(FletchOptions.CheckLevels), stdout) == 0 ? 0 : 1;
 

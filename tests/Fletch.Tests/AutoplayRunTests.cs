@@ -49,6 +49,32 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
+    public void APause_FreezesTheWholeGame_BotAndAll_SoTheWinComesExactlyAsMuchLater_AsItWas()
+    {
+        JsonElement Play(string name, params string[] args)
+        {
+            string report = _temp.File(name + ".json");
+            var stderr = new StringWriter();
+            int code = Program.Run(["--headless", "--autoplay", "--seconds", "300", "--until", "win", "--data", _temp.File(name),
+                "--report", report, .. args], TextWriter.Null, stderr);
+            Assert.True(code == 0, stderr.ToString());
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+            return doc.RootElement.Clone();
+        }
+
+        JsonElement plain = Play("plain");
+        // Five seconds of pause in the first volley: opened with Esc, closed with P.
+        JsonElement paused = Play("paused", "--script", _temp.Write("pause.txt", "2.5 key Escape\n7.5 key P\n"));
+
+        Assert.Equal(plain.GetProperty("frames").GetInt32() + 300, paused.GetProperty("frames").GetInt32());
+        foreach (JsonProperty section in plain.EnumerateObject())
+        {
+            if (section.Name is "frames" or "seconds" or "log") continue;
+            Assert.Equal(section.Value.GetRawText(), paused.GetProperty(section.Name).GetRawText());
+        }
+    }
+
+    [Fact]
     public void OnALevelItCannotWin_TheBotRetriesEachFailure()
     {
         // A crowd of runners too tough to stop, close to the hand: every attempt fails.

@@ -24,7 +24,7 @@ public sealed class ProgramTests : IDisposable
         usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
                       [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
                       [--record FILE] [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
-                      [--autoplay-upgrades]
+                      [--autoplay-upgrades] [--version]
 
           (no options)         a 540x960 window in real time until it is closed
           --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
@@ -50,6 +50,7 @@ public sealed class ProgramTests : IDisposable
           --levels DIR         load level files from DIR
           --check-levels [DIR] check the level files and exit
           --autoplay-upgrades  the bot buys the upgrades it can afford
+          --version            print the version and exit
           --help               this text
 
         exit codes: 0 done, 2 bad command line or script, 1 an unhandled error (logged)
@@ -64,6 +65,31 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(Usage.ReplaceLineEndings("\n") + Environment.NewLine, stdout);
         Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    public void Version_PrintsTheNumberFromTheBuildProperties_AndExits0(params string[] args)
+    {
+        string data = _temp.File("data");
+        var (code, stdout, stderr) = Run([.. args, "--data", data]);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        // The one place the version is kept.
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string version = props.Descendants("Version").Single().Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+        Assert.Equal($"Fletch {version}" + Environment.NewLine, stdout);
+        Assert.False(Directory.Exists(data));
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Fletch.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return dir!.FullName;
     }
 
     [Theory]
@@ -131,12 +157,33 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("[info] Fletch headless 540x960 at 30 fps, seed 0", stderr);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(Fletch.Game.FletchVersion.Number, doc.RootElement.GetProperty("version").GetString());
         Assert.Equal(1, doc.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
         // The game lists its stored keys, null where absent: a first run has chosen no sound setting yet.
         JsonElement settings = doc.RootElement.GetProperty("settings");
         Assert.Equal(["Money", "Damage", "Amount", "LevelNumber", "Sound"], settings.EnumerateObject().Select(p => p.Name));
         Assert.Equal(10, settings.GetProperty("Amount").GetInt32());
         Assert.Equal(JsonValueKind.Null, settings.GetProperty("Sound").ValueKind);
+    }
+
+    [Fact]
+    public void Escape_OpensThePauseMenu_AndItsQuitButton_EndsTheRunWithTheProgressSaved()
+    {
+        // Q skips a level: progress that must be on disk after the quit.
+        string script = _temp.Write("quit.txt", "0.5 key Q\n1.0 key Escape\n1.5 click QuitBtn\n");
+        string report = _temp.File("r.json");
+        string data = _temp.File("data");
+        var (code, _, stderr) = Run("--headless", "--seconds", "30", "--script", script, "--data", data, "--report", report);
+
+        Assert.True(code == 0, stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        JsonElement r = doc.RootElement;
+        // The click's release comes a frame after its press, the 91st frame at 1.5 s.
+        Assert.Equal(92, r.GetProperty("frames").GetInt32());
+        Assert.True(r.GetProperty("flow").GetProperty("paused").GetBoolean());
+        Assert.True(r.GetProperty("ui").GetProperty("pausePanel").GetProperty("active").GetBoolean());
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "settings.json")));
+        Assert.Equal(2, saved.RootElement.GetProperty("LevelNumber").GetInt32());
     }
 
     [Fact]

@@ -110,8 +110,16 @@ public sealed class HostServices : SceneSystem
         AddReportSection(new DelegateReportSection(name, write));
 
     /// <summary>
-    /// True when the run should end after this frame: a stop was requested, Escape went down (the player quits; it
-    /// comes through the input seam, so a recorded quit ends its replay on the same frame) or the stop condition holds.
+    /// Whether Escape ends the run (true by default). A game that takes the key for itself (a pause menu) sets it
+    /// false and ends the run with <see cref="RequestStop"/>.
     /// </summary>
-    internal bool ShouldStop() => StopRequested || Scene.Input.GetKeyDown(Input.Key.Escape) || (StopCondition?.Invoke() ?? false);
+    public bool QuitOnEscape { get; set; } = true;
+
+    /// <summary>
+    /// True when the run should end after this frame: a stop was requested, Escape went down while it quits (the
+    /// player quits; it comes through the input seam, so a recorded quit ends its replay on the same frame) or the
+    /// stop condition holds.
+    /// </summary>
+    internal bool ShouldStop() =>
+        StopRequested || (QuitOnEscape && Scene.Input.GetKeyDown(Input.Key.Escape)) || (StopCondition?.Invoke() ?? false);
 }

@@ -54,6 +54,17 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>
+    /// After frames the game did not see (a pause), gives this frame the pointer's edge between
+    /// <paramref name="heldBefore"/>, the pointer as the game last saw it, and the pointer now: a stroke released
+    /// while the game was paused ends when it carries on.
+    /// </summary>
+    internal void CatchUpPointer(bool heldBefore)
+    {
+        if (heldBefore && !PointerHeld) PointerUp = true;
+        else if (!heldBefore && PointerHeld) PointerDown = true;
+    }
+
     /// <summary>Moves the pointer without changing whether it is held.</summary>
     public void SetPointerPosition(Vector2 position) => PointerPosition = position;
 

@@ -31,6 +31,10 @@ namespace Fletch.Engine.Scene;
 /// <item>The host draws; drawing only reads state.</item>
 /// </list>
 ///
+/// <para>A paused frame (<see cref="Scene.Paused"/>) runs steps 1 and 2, then only the <see cref="Update"/> of
+/// components marked <see cref="RunsWhilePausedAttribute"/>, then the deferred destroys and the settings write: no
+/// starts, fixed steps, routines, tweens, animation or late updates, and no game time passes.</para>
+///
 /// <para>Creation: <see cref="Awake"/> runs once, when the object is first active in the hierarchy; for a batch (the
 /// starting scene, a copied template, a subtree becoming active) in ascending ordering value
 /// (<see cref="ExecutionOrderAttribute"/>), ties in hierarchy order. <see cref="OnEnable"/> follows each Awake when
@@ -215,6 +219,13 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
     public int Order { get; } = order;
 }
+
+/// <summary>
+/// Marks a component class whose <see cref="Component.Update"/> also runs while the scene is paused
+/// (<see cref="Scene.Paused"/>): a pause menu that reads the keys that end the pause. Inherited by subclasses.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class RunsWhilePausedAttribute : Attribute;
 
 /// <summary>
 /// Marks a non-public field as content: copied from a template to its copies. Public fields are content unless

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Fletch.Engine.Scene;
 
-/// <summary>Per component class, read once: its ordering value and which frame hooks it overrides.</summary>
+/// <summary>Per component class, read once: its ordering value, which frame hooks it overrides and whether it runs while paused.</summary>
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
@@ -12,6 +12,7 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasUpdate;
     public readonly bool HasFixedUpdate;
     public readonly bool HasLateUpdate;
+    public readonly bool RunsWhilePaused;
 
     private ComponentTypeInfo(Type type)
     {
@@ -19,6 +20,7 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, "Update");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
         HasLateUpdate = Overrides(type, "LateUpdate");
+        RunsWhilePaused = type.GetCustomAttribute<RunsWhilePausedAttribute>(inherit: true) != null;
     }
 
     public static ComponentTypeInfo Of(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

@@ -2,6 +2,35 @@ namespace Fletch.Engine.Scene;
 
 public sealed partial class Scene
 {
+    private bool _paused;
+    private bool _resuming;
+    private bool _pointerHeldAtPause;
+
+    /// <summary>
+    /// True while the game is paused (a pause menu is up). A paused frame feeds input and handles the pointer, so a
+    /// menu's buttons work, and runs the <see cref="Component.Update"/> of components marked
+    /// <see cref="RunsWhilePausedAttribute"/>; nothing else is stepped and no game time passes (the clock counts the
+    /// frame's unscaled time only, and the time scale stays as it is). Set it from a hook: it applies from the next
+    /// frame. A press or release of the pointer that came while paused reaches the game on its first frame after.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            if (!value)
+            {
+                _resuming = true;
+                return;
+            }
+            // Paused again before the game ran a frame: it last saw the pointer before the first pause.
+            if (!_resuming) _pointerHeldAtPause = Input.PointerHeld;
+            _resuming = false;
+        }
+    }
+
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDeltaSeconds"/> (clamped by <see cref="Timing.Clock.MaximumDeltaTime"/>).
     /// The host has fed <see cref="Input"/> for this frame before the call (step 1, <see cref="Input.InputFeed"/>). The steps are documented on
@@ -10,9 +39,23 @@ public sealed partial class Scene
     public void RunFrame(float unscaledDeltaSeconds)
     {
         t_active = this;
-        Clock.BeginFrame(unscaledDeltaSeconds);
+        Clock.BeginFrame(unscaledDeltaSeconds, _paused);
+        if (_resuming && !_paused)
+        {
+            _resuming = false;
+            Input.CatchUpPointer(_pointerHeldAtPause);
+        }
 
         foreach (IPointerSystem p in _pointerSystems) p.ProcessPointer();
+
+        if (_paused)
+        {
+            RunList(_pausedUpdateList, Hook.Update);
+            RunDeferredDestroys();
+            CompactFrameLists();
+            Settings.Flush();
+            return;
+        }
 
         RunStarts();
 

@@ -186,6 +186,7 @@ public sealed partial class Scene
     // ---- first frame and frame lists ----
 
     private readonly List<Component> _updateList = new();
+    private readonly List<Component> _pausedUpdateList = new();
     private readonly List<Component> _fixedList = new();
     private readonly List<Component> _lateList = new();
     private bool _listsNeedCompaction;
@@ -240,6 +241,7 @@ public sealed partial class Scene
     {
         ComponentTypeInfo info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasUpdate) InsertSorted(_updateList, c, info.Order);
+        if (info.HasUpdate && info.RunsWhilePaused) InsertSorted(_pausedUpdateList, c, info.Order);
         if (info.HasFixedUpdate) InsertSorted(_fixedList, c, info.Order);
         if (info.HasLateUpdate) InsertSorted(_lateList, c, info.Order);
         c.State |= HookState.Listed;
@@ -264,6 +266,7 @@ public sealed partial class Scene
         if (!_listsNeedCompaction) return;
         _listsNeedCompaction = false;
         _updateList.RemoveAll(static c => c.IsDestroyed);
+        _pausedUpdateList.RemoveAll(static c => c.IsDestroyed);
         _fixedList.RemoveAll(static c => c.IsDestroyed);
         _lateList.RemoveAll(static c => c.IsDestroyed);
     }

@@ -34,7 +34,7 @@ public sealed class Clock
     /// <summary>Most fixed steps run in one frame; time beyond them is dropped so a stall cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 50;
 
-    /// <summary>Game time of this frame in seconds; inside a fixed step, the fixed step.</summary>
+    /// <summary>Game time of this frame in seconds (0 in a paused frame); inside a fixed step, the fixed step.</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : _frameDeltaTime;
 
     /// <summary>Unscaled time of this frame in seconds (after clamping).</summary>
@@ -59,12 +59,16 @@ public sealed class Clock
 
     public bool InFixedStep { get; internal set; }
 
-    internal void BeginFrame(float unscaledDeltaSeconds)
+    /// <summary>
+    /// Starts a frame of <paramref name="unscaledDeltaSeconds"/>. A <paramref name="paused"/> frame counts its
+    /// unscaled time (scripts and recordings keep theirs) but no game time; the time scale stays as it is.
+    /// </summary>
+    internal void BeginFrame(float unscaledDeltaSeconds, bool paused = false)
     {
         if (!float.IsFinite(unscaledDeltaSeconds) || unscaledDeltaSeconds < 0f) unscaledDeltaSeconds = 0f;
         if (unscaledDeltaSeconds > MaximumDeltaTime) unscaledDeltaSeconds = MaximumDeltaTime;
         UnscaledDeltaTime = unscaledDeltaSeconds;
-        _frameDeltaTime = unscaledDeltaSeconds * _timeScale;
+        _frameDeltaTime = paused ? 0f : unscaledDeltaSeconds * _timeScale;
         UnscaledTime += unscaledDeltaSeconds;
         TimeAsDouble += _frameDeltaTime;
         _fixedAccumulator += _frameDeltaTime;

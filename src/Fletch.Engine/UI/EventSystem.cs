@@ -100,6 +100,19 @@ public sealed partial class EventSystem : SceneSystem, IPointerSystem
         }
     }
 
+    /// <summary>
+    /// Presses <paramref name="button"/> from a key (Space, Enter) as a completed click would: if it is active,
+    /// enabled and interactable its listeners run, then <see cref="ButtonClicked"/> is raised, and true is returned.
+    /// A button that cannot be clicked now is left alone (false).
+    /// </summary>
+    public bool Submit(Button? button)
+    {
+        if (!button.IsAlive() || !button!.IsActiveAndEnabled || !button.IsInteractable()) return false;
+        button.Click();
+        RaiseButtonClicked(button);
+        return true;
+    }
+
     private void RaiseButtonClicked(Button button)
     {
         try

@@ -113,6 +113,8 @@ public sealed class AutoPlayer : IInputDriver
     public void Feed(InputFeed feed)
     {
         ArgumentNullException.ThrowIfNull(feed);
+        // A paused game waits for the player; the bot's finger stays where it is until the game carries on.
+        if (_scene.Paused) return;
         _layPixels = PoolController.LayPixels(_scene.Input.ScreenSize.X);
         TrackView();
         switch (_phase)

@@ -58,6 +58,9 @@ public static class GameScene
             MainPanel hud = HudBuilder.Build(scene);
             DebugButtons.Build(scene, hud.Transform.Parent!, hud, hud.winPanel!.GetComponent<WinPanel>()!,
                 hud.failedPanel!.GetComponent<FailedPanel>()!, options.Has(FletchOptions.DebugUi));
+            // Last, so the menu lies over everything on the canvas.
+            HudBuilder.PauseMenu(scene, hud.Transform.Parent!);
+            hud.Transform.Parent!.GameObject.AddComponent<ButtonKeys>().mainPanel = hud;
         }
 
         // Bars that hang in the scene (the chest's health) are placed through the layout's camera.
@@ -67,6 +70,8 @@ public static class GameScene
         scene.GetSystem<EventSystem>().ButtonClicked += static _ => Sounds.Play(GameSound.Button);
 
         HostServices services = scene.GetSystem<HostServices>();
+        // Escape opens the pause menu; its QUIT ends the run.
+        services.QuitOnEscape = false;
         AddReportSections(scene, services);
         if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
         if (options.Has(FletchOptions.Autoplay))
@@ -84,6 +89,7 @@ public static class GameScene
     /// </summary>
     private static void AddReportSections(Scene scene, HostServices services)
     {
+        services.AddReportSection("version", static w => w.WriteStringValue(FletchVersion.Number));
         services.AddReportSection(new LevelSection(scene));
         services.AddReportSection(new SettingsSection(scene.Settings, ReportedSettings));
         services.AddReportSection(new FlowSection(scene));
@@ -179,6 +185,7 @@ public static class GameScene
             w.WriteStartObject();
             w.WriteBoolean("isGameStart", flow.isGameStart);
             w.WriteBoolean("isAddAction", flow.isAddAction);
+            w.WriteBoolean("paused", scene.Paused);
             w.WriteEndObject();
         }
     }

@@ -45,7 +45,7 @@ public static partial class HudBuilder
 
         LinkButton(scene, card.Transform, "PrivacyBtn", new Vector2(0f, -40f), "Privacy Policy", hud.ClickPrivacyPolicy);
         LinkButton(scene, card.Transform, "TermsBtn", new Vector2(0f, -200f), "Terms of Use", hud.ClickTermsOfUse);
-        Caption(scene, card.Transform, "Version", new Vector2(0f, -370f), new Vector2(600f, 50f), "Fletch", 36f, Color.FromHex("#B9A98F"), 0f);
+        Caption(scene, card.Transform, "Version", new Vector2(0f, -370f), new Vector2(600f, 50f), FletchVersion.Banner, 36f, VersionInk, 0f);
 
         // After the card, so they lie over it.
         hud.privacyPage = InfoPage(scene, panel.Transform, "PrivacyPage", "PRIVACY", PrivacyText(DataFolderOf(scene)), "ClosePrivacyBtn", hud);
@@ -54,6 +54,9 @@ public static partial class HudBuilder
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
+
+    /// <summary>The version line's colour: quiet, yet 4.5:1 or more against every shade of the card.</summary>
+    public static readonly Color VersionInk = Color.FromHex("#6E5C45");
 
     private static void LinkButton(Scene scene, Transform parent, string name, Vector2 position, string text, Action onClick)
     {

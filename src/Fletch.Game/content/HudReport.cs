@@ -16,7 +16,7 @@ public sealed class HudReport(Scene scene) : IReportSection
     [
         "SettingBtn", "SettingPanel", "CloseSettingBtn", "SoundBtn", "TapToStart", "LevelText", "MoneyText",
         "damageUpBtn", "amountUpBtn", "guidePanel", "drawPanel", "winPanel", "NextBtn", "failedPanel", "RetryBtn",
-        "PrivacyPage", "TermsPage",
+        "PrivacyPage", "TermsPage", "pausePanel", "ResumeBtn", "QuitBtn",
     ];
 
     public string Name => "ui";

@@ -76,18 +76,28 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     protected override void Update()
     {
         bool nothingSelected = EventSystem.Current?.CurrentSelected == null;
-        if (Input.PointerDown && nothingSelected)
-        {
-            TapToStart?.SetActive(false);
-            damageUpBtn?.SetActive(false);
-            amountUpBtn?.SetActive(false);
-            guidePanel?.SetActive(false);
-            GameManager.Instance?.GameStart();
-        }
+        if (Input.PointerDown && nothingSelected) PressToStart();
         if (Input.PointerUp && nothingSelected)
         {
             GameManager.Instance?.AddDrawAction();
         }
+    }
+
+    /// <summary>What a press away from the controls does: the prompt, the upgrades and the hint go, and the level starts.</summary>
+    private void PressToStart()
+    {
+        TapToStart?.SetActive(false);
+        damageUpBtn?.SetActive(false);
+        amountUpBtn?.SetActive(false);
+        guidePanel?.SetActive(false);
+        GameManager.Instance?.GameStart();
+    }
+
+    /// <summary>Space or Enter on the ready screen: a whole tap at once, the press that starts the level and its release.</summary>
+    public void StartByKey()
+    {
+        PressToStart();
+        GameManager.Instance?.AddDrawAction();
     }
 
     /// <summary>Resets the HUD for a fresh attempt at the current level, showing it if a debug button had hidden it.</summary>

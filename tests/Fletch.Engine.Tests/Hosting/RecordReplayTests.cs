@@ -174,6 +174,25 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    public void Escape_DoesNotEndTheRun_WhenTheGameTakesIt_ButAStopRequestDoes()
+    {
+        string script = _temp.Write("pause.txt", "1.0 key Escape\n2.0 key Escape\n");
+        HostRun run = HostRun.Headless(Options("esc-taken", "--seconds", "10", "--script", script), HostRun.Setup((scene, _) =>
+        {
+            HostServices services = scene.GetSystem<HostServices>();
+            services.QuitOnEscape = false;
+            int escapes = 0;
+            scene.CreateObject("Menu").AddComponent<FrameRecorder>().OnFrame = s =>
+            {
+                if (s.Input.GetKeyDown(Key.Escape) && ++escapes == 2) services.RequestStop();
+            };
+        }));
+        Assert.Equal(0, run.ExitCode);
+        // The second Escape's frame, the 121st, asks for the stop.
+        Assert.Equal(121, run.Host.FramesRun);
+    }
+
+    [Fact]
     public void Escape_EndsTheRunOnItsFrame_AndTheSettingsAreSaved()
     {
         string script = _temp.Write("quit.txt", "1.0 key Escape\n");

@@ -86,6 +86,35 @@ public class EventSystemTests
         Assert.Equal(["listener"], heard);
     }
 
+    public enum SubmitCase { Ready, Hidden, Disabled, NotInteractable, InANonInteractableGroup, Destroyed }
+
+    [Theory]
+    [InlineData(SubmitCase.Ready, true)]
+    [InlineData(SubmitCase.Hidden, false)]
+    [InlineData(SubmitCase.Disabled, false)]
+    [InlineData(SubmitCase.NotInteractable, false)]
+    [InlineData(SubmitCase.InANonInteractableGroup, false)]
+    [InlineData(SubmitCase.Destroyed, false)]
+    public void Submit_ClicksAButtonThatCouldBeClicked_AsAPointerClickDoes(SubmitCase state, bool clicks)
+    {
+        (var scene, Button button, _) = OneButton();
+        var heard = new List<string>();
+        button.OnClick += () => heard.Add("listener");
+        scene.GetSystem<EventSystem>().ButtonClicked += b => heard.Add("clicked " + b.Name);
+        switch (state)
+        {
+            case SubmitCase.Hidden: button.GameObject.SetActive(false); break;
+            case SubmitCase.Disabled: button.Enabled = false; break;
+            case SubmitCase.NotInteractable: button.Interactable = false; break;
+            case SubmitCase.InANonInteractableGroup: button.GameObject.AddComponent<CanvasGroup>().Interactable = false; break;
+            case SubmitCase.Destroyed: scene.DestroyImmediate(button.GameObject); break;
+        }
+
+        Assert.Equal(clicks, scene.GetSystem<EventSystem>().Submit(button));
+
+        Assert.Equal(clicks ? ["listener", "clicked NextBtn"] : [], heard);
+    }
+
     [Fact]
     public void ReleaseAwayFromThePressedButton_DoesNotClick_ButReturningBeforeReleaseDoes()
     {
