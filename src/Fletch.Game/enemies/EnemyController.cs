@@ -122,7 +122,10 @@ public sealed partial class EnemyController : Component
         NewPatternBeAttacked(injuredPart);
     }
 
-    /// <summary>Kills the enemy once: stills the animation, drops the puppet, shows the dead face and look, and tells the hand.</summary>
+    /// <summary>
+    /// Kills the enemy once: stills the animation, drops the puppet, shows the dead face and look, takes the health
+    /// number away and tells the hand.
+    /// </summary>
     public void Dead()
     {
         if (!isLiving) return;
@@ -133,6 +136,8 @@ public sealed partial class EnemyController : Component
         normalFace?.SetActive(false);
         deadFace?.SetActive(true);
         if (skinnedMeshRenderer != null && deadMaterial != null) skinnedMeshRenderer.Materials = deadMaterial;
+        // A "0" over every corpse only clutters the field; the grey body and crossed eyes say it is dead.
+        if (healthText != null) healthText.Enabled = false;
         if (hand == null) return;
         hand.enemyKillAmount += 1;
         hand.CheckEnemyAmount();
