@@ -30,6 +30,15 @@ public sealed class EnemysManager : MonoSingleton<EnemysManager>
         }
     }
 
+    /// <summary>Shows or hides the health numbers of the living enemies (the dead have none).</summary>
+    public void ShowHealth(bool shown)
+    {
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (EnemyAt(i) is { healthText: { } label } enemy) label.Enabled = shown && enemy.isLiving;
+        }
+    }
+
     /// <summary>The number of enemies of kind <see cref="EnemyType.Normal"/>.</summary>
     public int GetNormalEnemyAmount()
     {
