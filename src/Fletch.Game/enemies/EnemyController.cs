@@ -143,6 +143,23 @@ public sealed partial class EnemyController : Component
         hand.CheckEnemyAmount();
     }
 
+    /// <summary>Flings the body: its pins come out and every part of it takes <paramref name="velocity"/>.</summary>
+    public void BrushAside(Vector3 velocity)
+    {
+        foreach (Transform pin in stickNets)
+        {
+            if (pin.IsAlive()) Destroy(pin.GameObject);
+        }
+        stickNets.Clear();
+        if (puppetController == null) return;
+        foreach (Muscle muscle in puppetController.Muscles)
+        {
+            if (muscle.Rigidbody is not { } body) continue;
+            body.WakeUp();
+            body.Velocity = velocity;
+        }
+    }
+
     /// <summary>Kills the enemy when its root muscle has fallen below the dead area.</summary>
     public void CheckFalling()
     {
