@@ -136,7 +136,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                     SetWindowSize(scene, services, width, height);
                     BeginDrawing();
                     DrawFrame(scene, services, width, height);
-                    DrawPaused(width, height);
+                    DrawPaused(scene, services, width, height);
                     // A still picture: redrawn ten times a second, so a paused game leaves the machine alone.
                     _poller.FinishFrame(now + Stopwatch.Frequency / 10);
                     EndDrawing();
@@ -180,19 +180,25 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return exitCode;
     }
 
-    /// <summary>The quiet veil over a paused game: the last picture dimmed, "paused" on a dark pill below the middle.</summary>
-    private void DrawPaused(int width, int height)
+    /// <summary>
+    /// The quiet veil over a paused game: the last picture dimmed, "paused" on a dark pill across the view where it
+    /// covers no button or caption of the screen that is up (<see cref="PausedVeil"/>).
+    /// </summary>
+    private void DrawPaused(Engine.Scene.Scene scene, HostServices services, int width, int height)
     {
         DrawRectangle(0, 0, width, height, new Color(12, 14, 22, 170));
         _overlayFont ??= LoadOverlayFont();
         Font font = _overlayFont.Value;
-        float size = Math.Clamp(Math.Min(width, height) / 10f, 24f, 160f);
+        PixelRect view = services.View;
+        float size = Math.Clamp(Math.Min(view.Width, view.Height) / 10f, 24f, 160f);
         float spacing = size / 24f;
         const string text = "paused";
         System.Numerics.Vector2 extent = MeasureTextEx(font, text, size, spacing);
-        // Below the middle, clear of the start caption and the hint.
-        var at = new System.Numerics.Vector2((width - extent.X) / 2f, height * 0.62f - extent.Y / 2f);
-        var pill = new Rectangle(at.X - size * 0.6f, at.Y - size * 0.2f, extent.X + size * 1.2f, extent.Y + size * 0.4f);
+        var pillSize = new System.Numerics.Vector2(extent.X + size * 1.2f, extent.Y + size * 0.4f);
+        Engine.UI.Rect placed = PausedVeil.Place(scene, new System.Numerics.Vector2(view.Width, view.Height), pillSize);
+        // The view counts from its bottom-left corner, raylib from the window's top-left.
+        var pill = new Rectangle(view.X + placed.XMin, height - (view.Y + placed.YMax), placed.Width, placed.Height);
+        var at = new System.Numerics.Vector2(pill.X + size * 0.6f, pill.Y + size * 0.2f);
         DrawRectangleRounded(pill, 1f, 16, new Color(12, 14, 22, 200));
         DrawTextEx(font, text, at, size, spacing, new Color(245, 242, 232, 240));
     }

@@ -21,6 +21,9 @@ public static class EnemyFigure
     /// <summary>How close to the arrive point the agent stops (well inside the attack distance of about 0.447).</summary>
     public const float StoppingDistance = 0.3f;
 
+    /// <summary>World units between the top of a standing figure and the bottom of its health number.</summary>
+    public const float LabelClearance = 0.05f;
+
     private enum Slot { Shirt, Pants, Skin, Hair, Shoes, Gear }
 
     private sealed record Kind(float Height, Color Shirt, Color Pants, Color Skin, Color Hair, Color Shoes, Color Gear, Color Label);
@@ -114,8 +117,10 @@ public static class EnemyFigure
         shadow.Opacity = 0.35f;
         shadow.FadeHeight = 1.2f;
 
+        // Above the highest thing on the figure (hair, the helmet's crest, the crown), not just the head.
+        float top = body.GetBounds().Max.Y;
         var label = new GameObject("HealthText", root.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, kind.Height + 0.1f * s, 0f);
+        label.Transform.LocalPosition = new Vector3(0f, top + LabelClearance, 0f);
         TextLabel3D text = label.AddComponent<TextLabel3D>();
         text.Size = 0.1f * MathF.Sqrt(s);
         text.Color = kind.Label;
@@ -124,7 +129,7 @@ public static class EnemyFigure
         text.Anchor = LabelAnchor.Bottom;
         HeadLabel follow = label.AddComponent<HeadLabel>();
         follow.target = headBone;
-        follow.height = HumanoidSkeleton.HeadTop * s + 0.05f;
+        follow.height = top - (headBone.Position.Y - character.Position.Y) + LabelClearance;
 
         Rigidbody hips = puppet.Transform.GetChild(0).GameObject.GetComponent<Rigidbody>()!;
         EnemyController enemy = root.AddComponent<EnemyController>();

@@ -33,14 +33,15 @@ public static partial class HudBuilder
 
         RectTransform sound = Centred(scene, card.Transform, "SoundBtn", new Vector2(0f, 170f), new Vector2(620f, 170f));
         Btn(sound, Panel("#8BE36B", "#3FAF4A", 46f, 7f));
-        RectTransform note = Node(scene, sound.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(96f, 0f), new Vector2(120f));
-        Img(note, Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.3f) });
-        Txt(Stretched(scene, note.Transform, "Note"), "\u266B", 84f, Color.White, 6f);
-        Txt(Node(scene, sound.Transform, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60f, 0f), new Vector2(380f, 120f)), "SOUND", 70f, Color.White, 7f);
-        // The mark over the note while the sound is off.
-        RectTransform mute = Node(scene, sound.Transform, "NoSound", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(96f, 0f), new Vector2(124f));
-        Img(mute, Sprite.Circle with { Color = Color.Clear, BorderColor = Color.FromHex("#E8435A"), BorderWidth = 12f });
-        Shape(scene, mute.Transform, "Slash", Vector2.Zero, new Vector2(12f, 118f), Flat(Color.FromHex("#E8435A"), 6f), 45f);
+        SoundFace(scene, sound.Transform, "SOUND ON");
+        // The whole switch turns grey while the sound is off, the note struck through: a mark on the note alone was
+        // easy to miss on a green button.
+        RectTransform mute = Stretched(scene, sound.Transform, "NoSound");
+        Img(mute, Panel("#C9C9D1", "#8F8FA0", 46f, 7f) with { ShadowColor = Color.Clear });
+        RectTransform struck = SoundFace(scene, mute.Transform, "SOUND OFF");
+        RectTransform slash = Centred(scene, struck.Transform, "Mark", Vector2.Zero, new Vector2(124f));
+        Img(slash, Sprite.Circle with { Color = Color.Clear, BorderColor = Color.FromHex("#E8435A"), BorderWidth = 12f });
+        Shape(scene, slash.Transform, "Slash", Vector2.Zero, new Vector2(12f, 118f), Flat(Color.FromHex("#E8435A"), 6f), 45f);
         mute.GameObject.SetActive(false);
 
         LinkButton(scene, card.Transform, "PrivacyBtn", new Vector2(0f, -40f), "Privacy Policy", hud.ClickPrivacyPolicy);
@@ -57,6 +58,18 @@ public static partial class HudBuilder
 
     /// <summary>The version line's colour: quiet, yet 4.5:1 or more against every shade of the card.</summary>
     public static readonly Color VersionInk = Color.FromHex("#6E5C45");
+
+    // The note in its disc on the left and the caption beside it; returns the note's disc.
+    private static RectTransform SoundFace(Scene scene, Transform button, string caption)
+    {
+        RectTransform note = Node(scene, button, "Icon", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(96f, 0f), new Vector2(120f));
+        Img(note, Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.3f) });
+        Txt(Stretched(scene, note.Transform, "Note"), "\u266B", 84f, Color.White, 6f);
+        Label label = Txt(Node(scene, button, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60f, 0f), new Vector2(400f, 120f)), caption, 64f, Color.White, 7f);
+        label.BestFit = true;
+        label.MinFontSize = 40f;
+        return note;
+    }
 
     private static void LinkButton(Scene scene, Transform parent, string name, Vector2 position, string text, Action onClick)
     {

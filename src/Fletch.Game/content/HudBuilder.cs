@@ -141,13 +141,18 @@ public static partial class HudBuilder
         Shape(scene, parent, "Hub", Vector2.Zero, new Vector2(34f), Sprite.Circle with { Color = Color.FromHex("#4E9FE8") });
     }
 
+    // Below the runners waiting for the first touch and above the upgrade buttons, counted from the bottom edge like
+    // the buttons: the runners stand at a share of the view's height, so on a 3:4 view the room between them and
+    // the buttons is least, and the screen fitting also moves the prompt and its hint 50 lower each there.
+    private const float PromptY = 790f;
+
     private static GameObject TapToStart(Scene scene, Transform r)
     {
-        RectTransform prompt = Centred(scene, r, "TapToStart", new Vector2(0f, 180f), new Vector2(920f, 150f));
-        Txt(prompt, "TAP TO START", 104f, Color.White, 9f);
+        RectTransform prompt = Node(scene, r, "TapToStart", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, PromptY), new Vector2(920f, 86f));
+        Txt(prompt, "TAP TO START", 80f, Color.White, 8f);
         // A child, so it pulses and hides with the prompt.
-        RectTransform hint = Centred(scene, prompt.Transform, "SwipeToSwap", new Vector2(0f, -100f), new Vector2(920f, 64f));
-        Txt(hint, "Swipe to draw arrows - aim for the heads!", 42f, Color.FromHex("#FFF4D6"), 5f);
+        RectTransform hint = Centred(scene, prompt.Transform, "SwipeToSwap", new Vector2(0f, -62f), new Vector2(920f, 42f));
+        Txt(hint, "Swipe to draw arrows - aim for the heads!", 34f, Color.FromHex("#FFF4D6"), 5f);
         return prompt.GameObject;
     }
 
@@ -215,10 +220,10 @@ public static partial class HudBuilder
     }
 
     // Heights above the bottom edge, in canvas units. The screen fitting moves the upgrade buttons 120 lower on very
-    // tall screens, where they must still clear the gauge's badge; on a 3:4 screen they must stay below the prompt's
-    // hint, which the fitting moves lower there.
+    // tall screens, where they must still clear the gauge's badge as they pulse; on a 3:4 screen they must stay below
+    // the prompt's hint, which the fitting moves lower there.
     private const float GaugeY = 90f;
-    private const float UpgradeY = 460f;
+    private const float UpgradeY = 440f;
 
     // The fill of the gauge; its parent is the whole gauge group with the count label "Arrow".
     private static GameObject ArrowGauge(Scene scene, Transform r)
@@ -239,16 +244,17 @@ public static partial class HudBuilder
 
     private static GameObject UpgradeButton(Scene scene, Transform r, string name, float x, string title, Action<Scene, Transform> icon)
     {
-        RectTransform button = Node(scene, r, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, UpgradeY), new Vector2(380f, 420f));
+        RectTransform button = Node(scene, r, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, UpgradeY), new Vector2(380f, 380f));
         button.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         Btn(button, UpgradeNormal);
-        Caption(scene, button.Transform, "Title", new Vector2(0f, 160f), new Vector2(360f, 70f), title, 56f, Color.White, 6f);
-        RectTransform iconBack = Centred(scene, button.Transform, "Icon", new Vector2(0f, 52f), new Vector2(160f));
+        Caption(scene, button.Transform, "Title", new Vector2(0f, 142f), new Vector2(360f, 64f), title, 54f, Color.White, 6f);
+        RectTransform iconBack = Centred(scene, button.Transform, "Icon", new Vector2(0f, 44f), new Vector2(160f));
         Img(iconBack, Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.3f) });
+        iconBack.Transform.LocalScale = new Vector3(0.8125f, 0.8125f, 1f); // a disc of 130
         icon(scene, iconBack.Transform);
-        Caption(scene, button.Transform, "Level", new Vector2(0f, -54f), new Vector2(360f, 60f), "Level 1", 46f, Color.White, 5f);
+        Caption(scene, button.Transform, "Level", new Vector2(0f, -46f), new Vector2(360f, 52f), "Level 1", 44f, Color.White, 5f);
 
-        RectTransform up = Node(scene, button.Transform, "Up", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(320f, 110f));
+        RectTransform up = Node(scene, button.Transform, "Up", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(320f, 100f));
         Btn(up, UpNormal);
         CoinIcon(scene, up.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 66f);
         Label need = Txt(Node(scene, up.Transform, "NeedMoney", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(34f, 0f), new Vector2(210f, 96f)), "500", 58f, Color.White, 6f);

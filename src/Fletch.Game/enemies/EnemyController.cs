@@ -122,7 +122,10 @@ public sealed partial class EnemyController : Component
         NewPatternBeAttacked(injuredPart);
     }
 
-    /// <summary>Kills the enemy once: stills the animation, drops the puppet, shows the dead face and look, and tells the hand.</summary>
+    /// <summary>
+    /// Kills the enemy once: stills the animation, drops the puppet, shows the dead face and look, takes the health
+    /// number away and tells the hand.
+    /// </summary>
     public void Dead()
     {
         if (!isLiving) return;
@@ -133,9 +136,28 @@ public sealed partial class EnemyController : Component
         normalFace?.SetActive(false);
         deadFace?.SetActive(true);
         if (skinnedMeshRenderer != null && deadMaterial != null) skinnedMeshRenderer.Materials = deadMaterial;
+        // A "0" over every corpse only clutters the field; the grey body and crossed eyes say it is dead.
+        if (healthText != null) healthText.Enabled = false;
         if (hand == null) return;
         hand.enemyKillAmount += 1;
         hand.CheckEnemyAmount();
+    }
+
+    /// <summary>Flings the body: its pins come out and every part of it takes <paramref name="velocity"/>.</summary>
+    public void BrushAside(Vector3 velocity)
+    {
+        foreach (Transform pin in stickNets)
+        {
+            if (pin.IsAlive()) Destroy(pin.GameObject);
+        }
+        stickNets.Clear();
+        if (puppetController == null) return;
+        foreach (Muscle muscle in puppetController.Muscles)
+        {
+            if (muscle.Rigidbody is not { } body) continue;
+            body.WakeUp();
+            body.Velocity = velocity;
+        }
     }
 
     /// <summary>Kills the enemy when its root muscle has fallen below the dead area.</summary>

@@ -42,6 +42,12 @@ public sealed class HandController : MonoSingleton<HandController>
     public const float WalkSeconds = 1.5f;
     public const float FailDelay = 2.5f;
 
+    /// <summary>Seconds before the walk to the chest at which the bodies in its way are swept aside.</summary>
+    public const float SweepLead = 0.5f;
+
+    /// <summary>Half the width of the floor the hand passes over on its walk, seen from the camera.</summary>
+    public const float SweepHalfWidth = 0.45f;
+
     public Transform? chest;
     public Transform? cam;
     private Vector3 originalPos;
@@ -213,6 +219,7 @@ public sealed class HandController : MonoSingleton<HandController>
         else
         {
             _lastStageCleared = true;
+            DelayedCall(StageClearDelay - SweepLead, ClearTheWay);
             DelayedCall(StageClearDelay, () =>
             {
                 if (isLiving) WalkToChest();
@@ -221,19 +228,38 @@ public sealed class HandController : MonoSingleton<HandController>
     }
 
     // The rig moves by the offset that brings the camera's recorded world position onto the chest's "EndPos".
+    private Vector3? WalkTarget(Transform? rig)
+    {
+        Transform? endPos = chest?.Find(EndPosName);
+        CamController? camera = cam?.GameObject.GetComponent<CamController>();
+        if (rig == null || endPos == null || camera == null) return null;
+        return endPos.Position - (camera.worldPos - rig.Position);
+    }
+
+    // The bodies lying where the hand will pass on its walk (the floor it covers on screen) are flung aside, so the
+    // hand never walks through a corpse.
+    private void ClearTheWay()
+    {
+        Transform? rig = Transform.Parent;
+        if (WalkTarget(rig) is not { } target || cam == null) return;
+        // The floor behind the hand as the camera sees it: along the line from the camera through the hand.
+        Vector3 eye = cam.Position, hand = Transform.Position;
+        float floor = rig!.Position.Y;
+        if (eye.Y - hand.Y < 1e-3f) return;
+        Vector3 under = eye + (hand - eye) * ((eye.Y - floor) / (eye.Y - hand.Y));
+        EnemysManager.Instance?.SweepAside(under, under + (target - rig.Position), SweepHalfWidth);
+    }
+
     private void WalkToChest()
     {
         CenterAnimator?.Play("HandWalk");
         Transform? rig = Transform.Parent;
-        Transform? endPos = chest?.Find(EndPosName);
-        CamController? camera = cam?.GameObject.GetComponent<CamController>();
-        if (rig == null || endPos == null || camera == null)
+        if (WalkTarget(rig) is not { } target)
         {
             Log.Error($"HandController on '{Name}': the walk to the chest needs the rig, the chest's \"{EndPosName}\" and the camera's CamController; the hand stays.");
             return;
         }
-        Vector3 target = endPos.Position - (camera.worldPos - rig.Position);
-        Own(rig.DoMove(target, WalkSeconds)).OnComplete(() =>
+        Own(rig!.DoMove(target, WalkSeconds)).OnComplete(() =>
         {
             if (!isLiving) return;
             CenterAnimator?.CrossFade("Normal", 0.2f);

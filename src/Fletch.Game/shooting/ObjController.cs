@@ -122,20 +122,34 @@ public sealed class ObjController : Component
     }
 
     /// <summary>
-    /// The bounce off a chest, in the chest's space: a tumble of four half turns while it jumps back and to a random
-    /// side, then a short slide further back, after which it is hidden.
+    /// The bounce off a chest, in the chest's space: a tumble of four half turns while it hops back the way it came
+    /// and to a random side, then a short slide further back, after which it is hidden. All of it within a body
+    /// length of where it struck: the chest is a unit across, so the arrow stays by it.
     /// </summary>
     public void ArrowBounce(GameObject obj)
     {
         Transform t = obj.Transform;
+        // Back along the flight (the arrow flies along its -forward), level, in the chest's space.
+        Vector3 back = t.Forward;
+        if (t.Parent != null) back = Vector3.Transform(back, Quaternion.Conjugate(t.Parent.Rotation));
+        back = new Vector3(back.X, 0f, back.Z);
+        back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -Vector3.UnitZ;
+        Vector3 side = Vector3.Cross(Vector3.UnitY, back);
         Own(t.DoLocalRotate(new Vector3(-180f, 0f, 0f), 0.15f, RotateMode.Fast)).SetLoops(4, LoopType.Incremental);
-        int side = Random.Range(1, 3);
-        Vector3 p = t.LocalPosition;
-        var end = new Vector3(side == 1 ? p.X + 5f : p.X - 5f, p.Y, p.Z - 15f);
-        Own(t.DoLocalJump(end, 2f, 1, 1f, snapping: false)).OnComplete(() =>
-            Own(t.DoBlendableLocalMoveBy(new Vector3(0f, 0f, -10f), 0.2f)).SetLoops(3, LoopType.Incremental)
+        int sign = Random.Range(1, 3) == 1 ? 1 : -1;
+        Vector3 end = t.LocalPosition + back * BounceBack + side * (sign * BounceSide);
+        Own(t.DoLocalJump(end, BounceHeight, 1, 1f, snapping: false)).OnComplete(() =>
+            Own(t.DoBlendableLocalMoveBy(back * BounceSlideStep, 0.2f)).SetLoops(3, LoopType.Incremental)
                 .OnComplete(() => obj.SetActive(false)));
     }
+
+    /// <summary>How far a bounced arrow hops back off the chest, to one side, and how high, in the chest's units.</summary>
+    public const float BounceBack = 0.45f;
+    public const float BounceSide = 0.25f;
+    public const float BounceHeight = 0.3f;
+
+    /// <summary>Each of the three steps of the slide after the hop.</summary>
+    public const float BounceSlideStep = 0.1f;
 
     // Marks the arrow touched and ends its flight where it is: collider and trail off, the flight killed without its
     // completion, so the arrow stays visible.

@@ -4,6 +4,7 @@ using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
+using Fletch.Game.Enemies;
 
 namespace Fletch.Game.UI;
 
@@ -11,10 +12,16 @@ namespace Fletch.Game.UI;
 /// What the two result panels share: a button that pulses from the panel's first showing on, and a click that
 /// pauses the pulse, hands the level to the level controller and resets the HUD. Each panel keeps its own button and
 /// pulse fields and says which level operation its click runs. The HUD shows and hides the panels' objects; a panel
-/// never does.
+/// never does. While a panel shows, the enemies' health numbers are hidden.
 /// </summary>
 public abstract class ResultPanel : Component
 {
+    // The health numbers hang in the world, under the canvas, but dimmed with it a "5" just under the title still
+    // reads as part of the panel: they go while a result panel shows and come back (for the living) when it hides.
+    protected override void OnEnable() => Scene.FindObjectOfType<EnemysManager>()?.ShowHealth(false);
+
+    protected override void OnDisable() => Scene.FindObjectOfType<EnemysManager>()?.ShowHealth(true);
+
     /// <summary>The rest of the first-frame step, once the pulse is made: plays it and binds <paramref name="onClick"/> to the button.</summary>
     protected static void PlayAndBind(GameObject? button, Tween? pulse, Action onClick)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Animation;
 using Fletch.Engine.Navigation;
 using Fletch.Engine.Ragdoll;
+using Fletch.Engine.Rendering;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 
@@ -38,6 +39,8 @@ public sealed class EnemyControllerTests : IDisposable
         Assert.Equal(left, enemy.health);
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), enemy.healthText!.Text);
         Assert.Equal(alive, enemy.isLiving);
+        // The number floats over the living only: no "0" over a corpse.
+        Assert.Equal(alive, enemy.healthText.IsActiveAndEnabled);
         Assert.Equal(alive ? 0 : 1, g.Hand.enemyKillAmount);
     }
 
@@ -56,6 +59,9 @@ public sealed class EnemyControllerTests : IDisposable
         Assert.False(enemy.normalFace!.ActiveSelf);
         Assert.Equal(PuppetState.Dead, enemy.puppetController!.LifeState);
         Assert.False(enemy.Character!.GameObject.GetComponent<Animator>()!.Enabled);
+        IReadOnlyList<TextLabel3D> drawn = g.Scene.GetSystem<RenderRegistry>().Labels;
+        Assert.DoesNotContain(enemy.healthText!, drawn);
+        Assert.Contains(g.Enemies[1].healthText!, drawn);
         // Until hit reactions exist, the killing hit stops the body where it falls.
         Assert.Equal(0f, enemy.moveSpeed);
         Assert.Equal(1f, enemy.puppetController.MappingWeight);
@@ -80,6 +86,7 @@ public sealed class EnemyControllerTests : IDisposable
         enemy.CheckFalling();
         enemy.CheckFalling();
         Assert.False(enemy.isLiving);
+        Assert.False(enemy.healthText!.IsActiveAndEnabled, "a body that fell keeps no health number either");
         Assert.Equal(1, g.Hand.enemyKillAmount);
     }
 
@@ -112,6 +119,24 @@ public sealed class EnemyControllerTests : IDisposable
         // A second of game time at 0.2 and 0.3 units per second, straight toward the hand.
         Assert.Equal(0.2f, Vector3.Distance(p0, e[0].Character!.Position), 3);
         Assert.Equal(0.3f, Vector3.Distance(p1, e[1].Character!.Position), 3);
+    }
+
+    [Fact]
+    public void TheHealthNumber_FloatsClearOfTheTopOfEveryKind_HairHelmetAndCrown()
+    {
+        PlayGame g = Make();
+        g.Frames(2);
+        Camera camera = g.Scene.FindObjectOfType<Camera>()!;
+        foreach (EnemyController enemy in g.Enemies.Take(3))
+        {
+            // The body as drawn at rest: the mesh is built in the character's space.
+            float top = enemy.Character!.Position.Y + enemy.skinnedMeshRenderer!.Mesh!.GetBounds().Max.Y;
+            Vector3 label = enemy.healthText!.Transform.Position;
+            Assert.True(label.Y >= top + 0.02f, $"{enemy.enemyType}: the number sits at {label.Y:0.000}, the figure's top at {top:0.000}");
+            // Drawn from its bottom edge up, so on screen too it starts above the figure.
+            Vector3 above = camera.WorldToScreenPoint(new Vector3(label.X, top, label.Z));
+            Assert.True(camera.WorldToScreenPoint(label).Y > above.Y + 1f, $"{enemy.enemyType}: the number touches the figure on screen");
+        }
     }
 
     [Fact]

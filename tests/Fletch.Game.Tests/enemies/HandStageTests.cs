@@ -57,6 +57,68 @@ public sealed class HandStageTests : IDisposable
         Assert.Null(hand.action);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.3f, 0.4f)]
+    [InlineData(-0.2f, -0.5f)]
+    public void OnTheWalkToTheChest_TheHandPassesNoCorpse_TheBodiesInItsWayAreSweptAside(float x, float pinnedX)
+    {
+        // Bodies lying along the way, one of them pinned to the floor.
+        PlayGame g = WithLayout($"{Enemy(1, 4f, x: x)},{Enemy(1, 6f, x: -x)},{Enemy(1, 8.5f, x: x * 0.5f)},{Enemy(1, 5f, x: pinnedX)}", "[[0,0,0]]");
+        g.Tap(PlayGame.Field);
+        HandController hand = g.Hand;
+        List<EnemyController> e = g.Enemies;
+        foreach (EnemyController enemy in e) enemy.moveSpeed = 0f;
+        g.Seconds(0.5f);
+        // A hit that leaves it alive knocks it down and pins it where it lands; it dies there, still pinned.
+        e[3].Damage(e[3].hips!, false, 1);
+        Assert.True(g.RunUntil(() => e[3].stickNets.Count > 0, 3f), "the body was never pinned");
+        foreach (EnemyController enemy in e) enemy.Dead();
+        g.Seconds(0.5f);
+        Assert.All(e, x => Assert.False(x.isLiving));
+        Assert.NotEmpty(e[3].stickNets);
+
+        Fletch.Engine.Rendering.Camera camera = g.Scene.FindObjectOfType<Fletch.Engine.Rendering.Camera>()!;
+        Animator center = hand.Transform.Find(HandController.CenterPointName)!.GameObject.GetComponent<Animator>()!;
+        Assert.True(g.RunUntil(() => center.CurrentStateName == "HandWalk", 3f), "the walk never began");
+        // Frame by frame from the first step of the walk to a moment after the arrival.
+        for (float t = 0f; t < HandController.WalkSeconds + 0.8f; t += PlayGame.Dt)
+        {
+            g.Frame();
+            Fletch.Engine.UI.Rect under = HandOnScreen(camera, hand);
+            float handDepth = Vector3.Distance(camera.Transform.Position, hand.Transform.Position);
+            foreach (EnemyController enemy in e)
+            {
+                foreach (Fletch.Engine.Physics.Rigidbody part in enemy.puppetController!.GameObject.GetComponentsInChildren<Fletch.Engine.Physics.Rigidbody>())
+                {
+                    Vector3 s = camera.WorldToScreenPoint(part.Transform.Position);
+                    if (s.Z <= handDepth) continue; // nearer than the hand, or behind: off the bottom of the view
+                    Assert.False(under.Contains(new Vector2(s.X, s.Y)),
+                        $"{t:0.00} s into the walk {enemy.Name}'s {part.Name} lies under the hand on screen ({s.X:0}, {s.Y:0}) in {under}");
+                }
+            }
+        }
+        Assert.Single(hand.action!.GetInvocationList());
+    }
+
+    // The hand's look on screen: the corners of its mesh's bounds, projected.
+    private static Fletch.Engine.UI.Rect HandOnScreen(Fletch.Engine.Rendering.Camera camera, HandController hand)
+    {
+        GameObject look = hand.normalHand!.ActiveInHierarchy ? hand.normalHand : hand.drawHand!;
+        (Vector3 min, Vector3 max) = look.GetComponent<Fletch.Engine.Rendering.MeshFilter>()!.Mesh!.GetBounds();
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            Vector3 s = camera.WorldToScreenPoint(look.Transform.TransformPoint(corner));
+            xMin = MathF.Min(xMin, s.X);
+            xMax = MathF.Max(xMax, s.X);
+            yMin = MathF.Min(yMin, s.Y);
+            yMax = MathF.Max(yMax, s.Y);
+        }
+        return new Fletch.Engine.UI.Rect(xMin, yMin, xMax - xMin, yMax - yMin);
+    }
+
     [Fact]
     public void DeathsWhileTheRigMovesOn_AreCounted_AndClearTheNextStageOnLanding_OneMoveAtATime()
     {

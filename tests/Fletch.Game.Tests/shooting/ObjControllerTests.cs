@@ -97,11 +97,15 @@ public class ObjControllerTests
         Assert.True(enemy.rayCheckHeadShot);
     }
 
-    [Fact]
-    public void AnArrow_BouncesOffAChest_TumblingBackAndToASide_ThenHidesUnderIt_AndHurtsNothingBehindIt()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)] // as the layouts turn their chests, to face the stands
+    [InlineData(90f)]
+    public void AnArrow_BouncesOffAChest_ShortlyBackAndToASide_StayingByIt_ThenHides_AndHurtsNothingBehindIt(float yaw)
     {
         ShootingGame g = Started();
         GameObject chest = g.ChestAt(Aim, 5f);
+        chest.Transform.Rotation = Fletch.Engine.Mathematics.Euler.ToQuaternion(0f, yaw, 0f);
         EnemyController behind = g.Enemy("Behind");
         g.BodyAt(Aim, 7f, "Spine", behind);
         g.Tap(Aim);
@@ -109,18 +113,24 @@ public class ObjControllerTests
         Assert.True(g.Scene.RunUntil(() => arrow.isTouch, 120, ShootingGame.Dt), "the arrow never reached the chest");
         Transform root = arrow.Transform.Parent!;
         Assert.Same(chest.Transform, root.Parent);
-        // The jump took its first step in this frame already: allow for it below.
-        Vector3 start = root.LocalPosition;
+        Vector3 start = root.Position;
+        Vector3 flight = -root.Forward;
 
-        g.Seconds(0.5f);
-        Assert.True(root.GameObject.ActiveSelf, "it tumbles away first");
-        Assert.True(root.LocalPosition.Y > start.Y + 1f, "it jumps up on its way back");
-        g.Seconds(1.2f);                 // jump 1 s, slide 0.6 s
-        Assert.False(root.GameObject.ActiveSelf);
-        Vector3 end = root.LocalPosition;
-        Assert.InRange(MathF.Abs(end.X - start.X), 4.6f, 5.01f);
-        Assert.InRange(start.Z - end.Z, 44f, 45.01f);
-        Assert.InRange(start.Y - end.Y, 0f, 0.3f); // back down to where the jump began
+        // The whole bounce, frame by frame: a hop and a tumble beside the chest, never off into the sky.
+        float highest = 0f, farthest = 0f;
+        for (int frame = 0; frame < 120 && root.GameObject.ActiveSelf; frame++)
+        {
+            g.Frames(1);
+            highest = MathF.Max(highest, root.Position.Y - start.Y);
+            farthest = MathF.Max(farthest, Vector3.Distance(root.Position, start));
+        }
+        Assert.False(root.GameObject.ActiveSelf, "the bounced arrow is hidden at the end");
+        Assert.InRange(highest, 0.05f, 0.5f);
+        Assert.InRange(farthest, 0.2f, 1.2f);
+        Vector3 moved = root.Position - start;
+        Assert.True(Vector3.Dot(moved, flight) < -0.2f, $"it springs back the way it came, not on through the chest ({moved})");
+        Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flight));
+        Assert.InRange(MathF.Abs(Vector3.Dot(moved, side)), 0.1f, 0.6f);
         Assert.Equal(50, behind.health);
         Assert.False(arrow.GetComponent<BoxCollider>()!.Enabled);
     }

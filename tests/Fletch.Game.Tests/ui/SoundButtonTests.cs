@@ -1,8 +1,10 @@
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
+using Fletch.Game.Tests.Content;
 using Fletch.Game.UI;
 using static Fletch.Game.Tests.UI.UiTestKit;
 
@@ -50,5 +52,78 @@ public class SoundButtonTests
         Assert.Equal(afterSecond, scene.Settings.GetInt("Sound", -100));
         Assert.Equal(afterSecond == 0, mark.ActiveSelf);
         Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void TheRealSwitch_LooksOffAllOverWhileTheSoundIsOff_AndOnAgainAfter()
+    {
+        RealGame g = RealGame.Start();
+        g.Click("SettingBtn");
+        g.Frames(60); // the dialog has grown in
+        RectTransform button = g.Element("SoundBtn").GetComponent<RectTransform>()!;
+        Rect r = button.ScreenRect;
+        // Beside the note (which the off look strikes through in red), the middle, the caption.
+        Vector2[] spots = [new(r.XMin + r.Width * 0.04f, r.Center.Y), r.Center, new(r.XMin + r.Width * 0.8f, r.Center.Y)];
+
+        void AssertLook(bool on)
+        {
+            foreach (Vector2 at in spots)
+            {
+                Color face = TopFace(g.Scene, at);
+                Assert.True(on ? Saturation(face) > 0.3f : Saturation(face) < 0.12f,
+                    $"sound {(on ? "on" : "off")}: the switch shows {face} at {at}");
+            }
+            string caption = TopLabel(g.Scene, spots[2]);
+            Assert.Equal(on ? "SOUND ON" : "SOUND OFF", caption);
+        }
+
+        AssertLook(on: true);
+        g.Click("SoundBtn");
+        g.Frames(2);
+        Assert.Equal(0, g.Scene.Settings.GetInt("Sound", 1));
+        AssertLook(on: false);
+        g.Click("SoundBtn");
+        g.Frames(2);
+        AssertLook(on: true);
+    }
+
+    // The colour of the top opaque picture drawn at a screen point: what a player sees there, under any text.
+    private static Color TopFace(Scene scene, Vector2 at)
+    {
+        Color seen = Color.Clear;
+        foreach (Graphic graphic in DrawnAt(scene, at))
+        {
+            if (graphic is not Image { Sprite: { } sprite } image || !image.IsActiveAndEnabled) continue;
+            Color c = sprite.Color * image.DrawColor;
+            if (c.A > 0.9f) seen = c;
+        }
+        return seen;
+    }
+
+    private static string TopLabel(Scene scene, Vector2 at)
+    {
+        string text = "";
+        foreach (Graphic graphic in DrawnAt(scene, at))
+        {
+            if (graphic is Label label && label.IsActiveAndEnabled && label.DrawColor.A > 0.5f) text = label.Text;
+        }
+        return text;
+    }
+
+    private static IEnumerable<Graphic> DrawnAt(Scene scene, Vector2 at)
+    {
+        foreach (Canvas canvas in scene.GetSystem<EventSystem>().Canvases)
+        {
+            foreach (Graphic graphic in canvas.DrawOrder)
+            {
+                if (graphic.RectTransform.ContainsScreenPoint(at)) yield return graphic;
+            }
+        }
+    }
+
+    private static float Saturation(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        return max > 0f ? (max - min) / max : 0f;
     }
 }
