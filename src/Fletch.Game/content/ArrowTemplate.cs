@@ -23,6 +23,9 @@ public static class ArrowTemplate
     /// <summary>Length of the arrow from tip to nock, world units.</summary>
     public const float Length = 0.34f;
 
+    /// <summary>Width and height of the arrow's box collider, world units: what it takes along its line of flight.</summary>
+    public const float ShaftCatch = 0.1f;
+
     private const float TipZ = -0.1f;
     private const float NockZ = TipZ + Length;
     private const float ShaftRadius = 0.009f;
@@ -68,7 +71,9 @@ public static class ArrowTemplate
         }
 
         BoxCollider box = body.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.04f, 0.04f, Length);
+        // Wider than the shaft: a stroke drawn through a runner lays arrows some way apart, and each should take what
+        // it flies past by a hair, as the eye expects.
+        box.Size = new Vector3(ShaftCatch, ShaftCatch, Length);
         box.Center = new Vector3(0f, 0f, (TipZ + NockZ) * 0.5f);
         // Nothing switches it off before the first launch, so the template holds it off.
         box.Enabled = false;
