@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Storage;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Storage;
 
@@ -207,10 +208,11 @@ public sealed class StoredSettingsTests : IDisposable
 
         settings.SetInt("Money", 1);
         settings.Flush();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            settings.Flush();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                settings.Flush();
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(past, File.GetLastWriteTimeUtc(SettingsPath));
