@@ -158,6 +158,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                     _poller.FinishFrame(now + Stopwatch.Frequency / 10);
                     EndDrawing();
                     _poller.AfterSwap();
+                    KeepRecordingCurrent(scene);
                     continue;
                 }
 

@@ -102,6 +102,23 @@ public abstract class GameHost
         if (_recorder != null) Record(scene, unscaledTime, frameSeconds, services.View.Origin);
     }
 
+    /// <summary>
+    /// Writes the recording's gathered lines to its file when they have waited <see cref="InputRecorder.FlushSeconds"/>;
+    /// a host calls it while no frames run (a paused window), when <see cref="FeedInput"/> is not called.
+    /// </summary>
+    protected void KeepRecordingCurrent(Scene.Scene scene)
+    {
+        if (_recorder == null) return;
+        try
+        {
+            _recorder.FlushIfDue();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopRecording(scene, e);
+        }
+    }
+
     private void Record(Scene.Scene scene, double unscaledTime, float frameSeconds, Vector2 viewOrigin)
     {
         try
@@ -110,11 +127,16 @@ public abstract class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A full disk ends the recording, not the game.
-            scene.Log.Error($"recording \"{Options.RecordPath}\" stopped, it cannot be written: {e.Message}");
-            _recordingFailed = true;
-            CloseRecorder(scene);
+            StopRecording(scene, e);
         }
+    }
+
+    // A full disk ends the recording, not the game.
+    private void StopRecording(Scene.Scene scene, Exception e)
+    {
+        scene.Log.Error($"recording \"{Options.RecordPath}\" stopped, it cannot be written: {e.Message}");
+        _recordingFailed = true;
+        CloseRecorder(scene);
     }
 
     /// <summary>Runs the game; returns the process exit code. Log lines go to <paramref name="stderr"/> as well as the log file.</summary>

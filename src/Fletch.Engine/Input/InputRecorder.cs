@@ -113,9 +113,15 @@ public sealed class InputRecorder : IDisposable
             Write("\n");
         }
 
-        if (_pendingLength == 0) return;
-        if (frameLine || _pendingLength >= FlushBytes
-            || Stopwatch.GetElapsedTime(_lastFlush, _timestamp()).TotalSeconds >= FlushSeconds)
+        if (frameLine || _pendingLength >= FlushBytes) Flush();
+        else FlushIfDue();
+    }
+
+    /// <summary>Writes the gathered lines to the file if they have waited <see cref="FlushSeconds"/> or more.</summary>
+    /// <exception cref="IOException">The file cannot take the lines.</exception>
+    public void FlushIfDue()
+    {
+        if (_pendingLength > 0 && Stopwatch.GetElapsedTime(_lastFlush, _timestamp()).TotalSeconds >= FlushSeconds)
             Flush();
     }
 

@@ -35,7 +35,11 @@ public sealed class RecordReplayTests : IDisposable
             foreach ((long timestamp, bool focused) in passes)
             {
                 float length = pacing.Next(timestamp, focused);
-                if (length == 0) continue;
+                if (length == 0)
+                {
+                    KeepRecordingCurrent(scene);
+                    continue;
+                }
                 FeedInput(scene, services, hand, frame, scene.Clock.UnscaledTime, length);
                 scene.RunFrame(length);
                 frame++;
@@ -277,8 +281,13 @@ public sealed class RecordReplayTests : IDisposable
         // The lines of the last quarter second at most wait; closing writes them, whole.
         string last = $"{((frames - 1) / 60.0).ToString("R", CultureInfo.InvariantCulture)} move {frames} {2 * (frames - 1)}\n";
         Assert.Equal(framesVary, string.Concat(file.Texts).EndsWith(last, StringComparison.Ordinal));
-        recorder.Dispose();
+        // While no frames run (a paused window) the host keeps asking: lines go once a quarter second has passed.
+        now += Stopwatch.Frequency / 4;
+        recorder.FlushIfDue();
         Assert.EndsWith(last, string.Concat(file.Texts));
+        int writesBeforeClose = file.Texts.Count;
+        recorder.Dispose();
+        Assert.Equal(writesBeforeClose, file.Texts.Count);
         Assert.Equal(frames, InputScript.Parse(string.Concat(file.Texts)).Events.Count(e => e.Kind == ScriptEventKind.Move));
     }
 
