@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Runs Fletch: ./run.sh [options]   (./run.sh --help lists them; --headless needs no display)
 # Installs the few system libraries the window needs when they are missing (apt, as root or through sudo).
+# Paths given to the game (--levels, --data, --script, --report, ...) are taken where the command is typed: the
+# script works in its own folder only for the build, and starts the game from the caller's folder.
 set -euo pipefail
-cd "$(dirname "$0")"
+root="$(cd "$(dirname "$0")" && pwd)"
 
 headless=false
 for arg in "$@"; do
@@ -25,14 +27,14 @@ fi
 
 # A ready-to-run (compiled ahead of time) release build, made again only when a source is newer than the last one:
 # `dotnet run` spends seconds on its own up-to-date check, and unprecompiled code runs slowly for the first minute.
-out=src/Fletch/bin/run
+out="$root/src/Fletch/bin/run"
 stamp="$out/.built"
-if [[ ! -x "$out/fletch" || ! -e "$stamp" ]] || [[ -n "$(find src assets Directory.Build.props Directory.Packages.props \
-        \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]]; then
+if [[ ! -x "$out/fletch" || ! -e "$stamp" ]] || [[ -n "$(cd "$root" && find src assets Directory.Build.props \
+        Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]]; then
     echo "building fletch (ready-to-run, release) into $out" >&2
     case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
-    dotnet publish src/Fletch -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-        -o "$out" --nologo -v quiet >&2
+    (cd "$root" && dotnet publish src/Fletch -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+        -o "$out" --nologo -v quiet >&2)
     touch "$stamp"
 fi
 exec "$out/fletch" "$@"

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Reliability runs that need a process of their own: the game killed while it saves, and the window resized,
-# unfocused and closed mid-volley. Runs the built program (dotnet build first); .ci/run calls it.
+# Reliability runs that need a process of their own: the game killed while it saves and while it records, ./run.sh
+# started from another folder, and the window resized, unfocused and closed mid-volley and taking screenshots.
+# Runs the built program (dotnet build first); .ci/run calls it.
 # The window part needs DISPLAY (an X server with xdotool); without one it is skipped.
-# KILLS sets how many times the game is killed (default 100).
+# KILLS sets how many times the game is killed while it saves (default 100), RECORD_KILLS while it records (20).
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
@@ -73,6 +74,53 @@ for round in range(kills):
         sys.exit(f"round {round}: a settings file was set aside: {aside}")
 print(f"ok: {kills} kills, every value read back before a kill kept (level {seen})")
 PY
+
+echo "== a recording survives SIGKILL: ${RECORD_KILLS:-20} bot runs killed while recording, each replayed"
+python3 - "$work" "${RECORD_KILLS:-20}" "${fletch[@]}" <<'PY'
+import os, random, signal, subprocess, sys, time
+
+work, kills, fletch = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
+rng = random.Random(21)
+events = 0
+for round in range(kills):
+    record = os.path.join(work, f"record-{round}.txt")
+    game = subprocess.Popen([*fletch, "--headless", "--autoplay", "--seconds", "3600", "--record", record,
+                             "--data", os.path.join(work, f"record-data-{round}")],
+                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    # Kill at a random moment once the recording has begun: in the header's wake, or deep into play.
+    deadline = time.monotonic() + 30
+    while not (os.path.exists(record) and os.path.getsize(record) > 0):
+        if time.monotonic() > deadline or game.poll() is not None:
+            sys.exit(f"round {round}: the recording never began")
+        time.sleep(0.01)
+    time.sleep(rng.uniform(0.0, 3.0))
+    game.send_signal(signal.SIGKILL)
+    game.wait()
+    data = open(record, "rb").read()
+    if not data.endswith(b"\n"):
+        sys.exit(f"round {round}: the killed recording ends mid-line: {data[-60:]!r}")
+    events += sum(1 for line in data.split(b"\n") if line and not line.startswith(b"#"))
+    replay = subprocess.run([*fletch, "--headless", "--script", record, "--seconds", "60",
+                             "--data", os.path.join(work, f"replay-data-{round}")],
+                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
+    errors = [l for l in replay.stderr.splitlines() if l.startswith("[error]")]
+    if replay.returncode != 0 or errors:
+        sys.exit(f"round {round}: the replay of {len(data)} bytes exited {replay.returncode}: {errors or replay.stderr[-500:]}")
+    if "is a recording that was cut short" not in replay.stderr:
+        sys.exit(f"round {round}: the replay did not say the recording was cut short")
+print(f"ok: {kills} recordings killed mid-run, every one replays ({events} input lines in all)")
+PY
+
+echo "== ./run.sh from another folder: relative paths are where the command is typed"
+repo="$PWD"
+caller="$work/caller"
+mkdir -p "$caller/levels"
+cp src/Fletch.Game/content/Levels/Level1.json "$caller/levels/"
+checked="$(cd "$caller" && "$repo/run.sh" --check-levels levels 2>&1)" || { echo "$checked" >&2; exit 1; }
+[[ "$checked" == *"1 layouts ok"* ]] || { echo "run.sh --check-levels levels from $caller: $checked" >&2; exit 1; }
+(cd "$caller" && "$repo/run.sh" --headless --seconds 0.5 --levels levels --data data --report report.json 2>/dev/null)
+[[ -f "$caller/report.json" && -f "$caller/data/settings.json" ]] || { echo "run.sh wrote its files elsewhere than $caller" >&2; exit 1; }
+echo "ok: --check-levels, --levels, --data and --report resolved in the caller's folder"
 
 if [[ -z "${DISPLAY:-}" ]] || ! xdotool getdisplaygeometry >/dev/null 2>&1; then
     echo "== window: skipped (no DISPLAY)"
@@ -166,3 +214,46 @@ level = json.load(open(sys.argv[1])).get("LevelNumber")
 assert level == 3, f"expected level 3 saved after two Q presses, found {level}"
 print("ok: window survived, level 3 saved")
 PY
+
+echo "== window: --fps 1 says once that a frame counts at most 0.1 s of play"
+log="$work/fps.log"
+"${fletch[@]}" --fps 1 --seconds 0.3 --data "$work/fps-data" >"$log" 2>&1 || fail "--fps 1 exited $?"
+(( $(grep -c '^\[info\] at 1 fps a frame lasts 1 s but counts at most 0.1 s of play' "$log") == 1 )) || fail "--fps 1 did not say so once"
+echo "ok: said once"
+
+echo "== window: 30 quick F12 presses give 30 screenshots in the pictures folder; a full disk gives errors, no part files"
+home="$work/home"
+mkdir -p "$home/Pictures"
+shots() {  # shots LOG PRESSES: presses F12 in a fresh window whose home is $home, then closes it
+    HOME="$home" XDG_CONFIG_HOME= "${fletch[@]}" --seconds 60 --data "$work/shots-data" >"$1" 2>&1 &
+    game=$!
+    wait_for_window "$game"
+    sleep 2
+    for _ in $(seq 1 "$2"); do xdotool key --window "$window" F12; done
+    sleep 4
+    kill "$game"; wait "$game" 2>/dev/null || true
+}
+log="$work/shots.log"
+shots "$log" 30
+made="$(ls "$home/Pictures/Fletch" | grep -c '^fletch-.*\.png$' || true)"
+(( made == 30 )) || fail "30 F12 presses made $made screenshots"
+(( $(grep -c "screenshot saved to $home/Pictures/Fletch/fletch-" "$log") == 30 )) || fail "the log does not name 30 screenshots"
+echo "ok: 30 presses, 30 files, each named in the log"
+rm -rf "$home/Pictures/Fletch"
+if mount -t tmpfs -o size=200k tmpfs "$home/Pictures" 2>/dev/null; then
+    log="$work/full.log"
+    shots "$log" 4
+    full_code=0
+    HOME="$home" "${fletch[@]}" --seconds 1 --screenshot "$home/Pictures/last.png" --data "$work/shots-data" \
+        >"$work/full-exit.log" 2>&1 || full_code=$?
+    leftover="$(find "$home/Pictures" -name '*.tmp')"
+    whole="$(find "$home/Pictures" -name '*.png' -exec sh -c 'convert "$1" info: >/dev/null 2>&1 || echo "$1"' _ {} \;)"
+    umount "$home/Pictures"
+    grep -q "screenshot cannot be saved in" "$log" || fail "F12 into a full disk said nothing"
+    [[ -z "$leftover$whole" ]] || fail "part files left on the full disk: $leftover $whole"
+    (( full_code == 1 )) || fail "--screenshot onto a full disk exited $full_code"
+    grep -q '^\[error\] screenshot .* cannot be written' "$work/full-exit.log" || fail "--screenshot onto a full disk said nothing"
+    echo "ok: a full disk: every failed screenshot an error line, no part file, --screenshot exits 1"
+else
+    echo "full disk: skipped (no tmpfs mount here)"
+fi

@@ -25,6 +25,7 @@ public static class FletchOptions
         ValueName = "DIR",
         ValueKind = "folder",
         Check = dir => Directory.Exists(dir) ? null : $"--levels expects a folder that exists, got {dir}",
+        Reads = dir => Enumerable.Range(1, Content.LevelLibrary.LayoutCount).Select(n => Path.Combine(dir, $"Level{n}.json")),
     };
 
     /// <summary>Checks the built-in layouts, or those in the folder given, and exits instead of playing.</summary>
@@ -40,4 +41,15 @@ public static class FletchOptions
 
     /// <summary>Every option of the game, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades, Version];
+
+    /// <summary>
+    /// The line that refuses a --demo run given an option only the game uses (the game's own, or --until, whose
+    /// conditions are the game's panels and levels), or null: a demo would silently ignore it.
+    /// </summary>
+    public static string? NotForDemos(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string? unused = options.Until != null ? "--until" : All.FirstOrDefault(options.Has)?.Name;
+        return unused == null ? null : $"{unused} does nothing in a demo (--demo runs an engine sandbox, not the game); leave it out";
+    }
 }

@@ -10,6 +10,7 @@ internal static unsafe class GlLibrary
 {
     private const uint GlRenderer = 0x1F01;
     private const uint GlMultisample = 0x809D;
+    private const uint GlMaxViewportDims = 0x0D3A;
 
     // Renderer names of rasterisers that run on the CPU (Mesa's llvmpipe and softpipe, its old swrast, Windows'
     // GDI fallback, SwiftShader).
@@ -24,6 +25,23 @@ internal static unsafe class GlLibrary
             if (getString == 0) return null;
             byte* name = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
             return name == null ? null : Marshal.PtrToStringUTF8((nint)name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The largest viewport the GL draws (GL_MAX_VIEWPORT_DIMS), or null where it cannot be read.</summary>
+    public static (int Width, int Height)? MaxViewport()
+    {
+        try
+        {
+            nint getIntegerv = Lookup()?.Invoke("glGetIntegerv") ?? 0;
+            if (getIntegerv == 0) return null;
+            int* dims = stackalloc int[2];
+            ((delegate* unmanaged<uint, int*, void>)getIntegerv)(GlMaxViewportDims, dims);
+            return dims[0] > 0 && dims[1] > 0 ? (dims[0], dims[1]) : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -4,6 +4,7 @@ using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Input;
 using Fletch.Engine.Rendering;
+using Fletch.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Fletch.Engine.Rendering.Camera;
@@ -24,7 +25,9 @@ namespace Fletch.Raylib;
 /// <remarks>
 /// <para>When the window loses the focus and no script drives it, the game pauses: no frames run (the scene's clock
 /// and time scale are left alone) and the last picture shows under a quiet "paused" veil until the focus comes back.
-/// F11 switches between the window and borderless full screen; F12 saves a PNG of the frame in the data folder.
+/// F11 switches between the window and borderless full screen; F12 saves a PNG of the frame as a new file in the
+/// user's pictures folder (<see cref="Screenshots"/>). A screenshot is written whole or not at all; one that cannot
+/// be written is an error line (and exit code 1 for --screenshot).
 /// Raylib's own messages go to the game's log (<see cref="RaylibLog"/>).</para>
 /// <para>The host paces frames itself instead of letting Raylib wait: it polls the window's events about every
 /// millisecond between draw passes, while the GPU draws and while it waits out the frame (<see cref="WindowPoller"/>),
@@ -74,6 +77,13 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         SetConfigFlags(multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         InitWindow(Options.Width, Options.Height, "Fletch");
         if (!IsWindowReady()) return;
+        // The command line keeps sizes inside what X11 opens; a GL that draws less gets a window it can fill.
+        if (GlLibrary.MaxViewport() is { } most && (Options.Width > most.Width || Options.Height > most.Height))
+        {
+            int width = Math.Min(Options.Width, most.Width), height = Math.Min(Options.Height, most.Height);
+            Raylib_cs.Raylib.SetWindowSize(width, height);
+            log.Info($"window {Options.Width}x{Options.Height} is more than this GL draws ({most.Width}x{most.Height} at most): opened at {width}x{height}");
+        }
         string? name = GlLibrary.RendererName();
         if (!multisampled)
         {
@@ -117,6 +127,13 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             // The host paces frames itself, polling input while it waits.
             SetTargetFPS(0);
             double? limit = Options.RunSeconds;
+            float frameLength = 1f / Options.Fps;
+            if (frameLength > scene.Clock.MaximumDeltaTime)
+            {
+                float most = scene.Clock.MaximumDeltaTime;
+                scene.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"at {Options.Fps} fps a frame lasts {frameLength:0.###} s but counts at most {most:0.###} s of play: the game runs {frameLength / most:0.#} times slower than real time (--seconds counts play)"));
+            }
             long frameTicks = Math.Max(1, Stopwatch.Frequency / Options.Fps);
             var window = RaylibInput.ForWindow(scene.Log);
             _poller = new WindowPoller(window, GpuFence.TryCreate());
@@ -141,6 +158,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                     _poller.FinishFrame(now + Stopwatch.Frequency / 10);
                     EndDrawing();
                     _poller.AfterSwap();
+                    KeepRecordingCurrent(scene);
                     continue;
                 }
 
@@ -160,7 +178,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                 _poller.AfterSwap();
 
                 if (scene.Input.GetKeyDown(Key.F11)) ToggleBorderlessWindowed();
-                if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshotToDataFolder(scene, services);
+                if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshotAsNew(scene, services);
                 // --seconds counts the frames' time, so a window that starts slowly still shows S seconds of play.
                 if ((limit is { } seconds && SecondsRun + 1e-9 >= seconds) || services.ShouldStop())
                     break;
@@ -171,6 +189,9 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         }
         finally
         {
+            // Every screenshot taken is written (or said to fail) before the run ends.
+            if (!_screenshots.Wait(TimeSpan.FromSeconds(60)))
+                scene.Log.Error("screenshots still being saved after 60 s were left unfinished");
             (_renderer as IDisposable)?.Dispose();
             if (_overlayFont is { } font) UnloadFont(font);
             _poller?.Dispose();
@@ -212,14 +233,41 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         return font;
     }
 
-    /// <summary>F12: a PNG of the frame in the data folder, named by the time it was taken; one line says where.</summary>
-    private void SaveScreenshotToDataFolder(Engine.Scene.Scene scene, HostServices services)
+    /// <summary>
+    /// F12: a PNG of the frame as a file of its own in the pictures folder; one line names it. The frame is read back
+    /// here and made into a file beside the game, one screenshot after another in the order they were taken: making
+    /// a PNG takes longer than a frame, and the frames (and the polling that catches every key press) go on meanwhile.
+    /// </summary>
+    private void SaveScreenshotAsNew(Engine.Scene.Scene scene, HostServices services)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string path = Path.Combine(DataFolderPath, $"fletch-{stamp}.png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(DataFolderPath, $"fletch-{stamp}-{n}.png");
-        if (SaveScreenshot(scene, services, path)) scene.Log.Info($"screenshot saved to {path}");
+        DateTime taken = DateTime.Now;
+        string folder = Screenshots.Folder(DataFolderPath);
+        Image image = CaptureImage(scene, services);
+        Log log = scene.Log;
+        _screenshots = _screenshots.ContinueWith(_ => SaveNew(image, folder, taken, log), TaskScheduler.Default);
     }
+
+    private static void SaveNew(Image image, string folder, DateTime taken, Log log)
+    {
+        byte[]? png = EncodePng(image);
+        UnloadImage(image);
+        if (png == null)
+        {
+            log.Error("screenshot cannot be saved: the frame could not be made into a PNG");
+            return;
+        }
+        try
+        {
+            log.Info($"screenshot saved to {Screenshots.SaveNew(folder, taken, png)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"screenshot cannot be saved in \"{folder}\": {e.Message}");
+        }
+    }
+
+    // Screenshots being made into files, one after another; the run waits for them before the window goes.
+    private Task _screenshots = Task.CompletedTask;
 
     /// <summary>Draws the backdrop beside the view (when the view is not the whole window), then the scene into the view.</summary>
     private void DrawFrame(Engine.Scene.Scene scene, HostServices services, int width, int height)
@@ -252,34 +300,61 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     }
 
     /// <summary>
-    /// Draws the final state once more and reads it back before the buffers swap (after a swap the back buffer is
-    /// undefined). TakeScreenshot would drop the folder from the path, so the image is exported directly.
+    /// --screenshot: the final picture written to <paramref name="path"/>, whole or not at all (its folder made if
+    /// missing, a file there replaced atomically); false, with an error line, when it cannot be.
     /// </summary>
     private bool SaveScreenshot(Engine.Scene.Scene scene, HostServices services, string path)
     {
-        string full = Path.GetFullPath(path);
+        Image image = CaptureImage(scene, services);
+        byte[]? png = EncodePng(image);
+        UnloadImage(image);
+        if (png == null)
+        {
+            scene.Log.Error($"screenshot \"{path}\" cannot be written: the frame could not be made into a PNG");
+            return false;
+        }
         try
         {
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
+            ReportWriter.WriteFile(path, png);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             scene.Log.Error($"screenshot \"{path}\" cannot be written: {e.Message}");
             return false;
         }
+    }
 
+    /// <summary>
+    /// Draws the state once more and reads it back before the buffers swap (after a swap the back buffer is
+    /// undefined); the caller unloads the image.
+    /// </summary>
+    private Image CaptureImage(Engine.Scene.Scene scene, HostServices services)
+    {
         BeginDrawing();
         DrawFrame(scene, services, GetScreenWidth(), GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
         Image image = LoadImageFromScreen();
-        bool saved = ExportImage(image, full);
-        UnloadImage(image);
         EndDrawing();
+        // EndDrawing polled: what it saw is taken in, or the next poll would drop the key presses it queued.
+        _poller?.AfterSwap();
+        return image;
+    }
 
-        if (!saved)
-            scene.Log.Error($"screenshot \"{path}\" cannot be written");
-        return saved;
+    /// <summary>
+    /// The image as PNG bytes in memory, so the file is written by code that knows when a write fails; null when
+    /// Raylib cannot encode it. Touches no GL, so it may run beside the frames.
+    /// </summary>
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        fixed (byte* type = ".png\0"u8)
+        {
+            byte* data = ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null) return null;
+            byte[]? png = size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+            MemFree(data);
+            return png;
+        }
     }
 }

@@ -51,6 +51,11 @@ internal static class Program
                     stderr.WriteLine(demos.UnknownMessage(options.Demo));
                     return 2;
                 }
+                if (FletchOptions.NotForDemos(options) is { } unused)
+                {
+                    stderr.WriteLine(unused);
+                    return 2;
+                }
             }
 
             GameHost host = options.Headless ? new HeadlessHost(options, setup) : new WindowHost(options, setup);

@@ -94,7 +94,7 @@ public sealed class ProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --foo", "--foo")]
-    [InlineData("--size expects WxH with positive whole numbers, got 12x", "--headless", "--size", "12x")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 12x", "--headless", "--size", "12x")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself", "--headless", "--autoplay-upgrades")]
@@ -103,6 +103,12 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--record expects a file in a folder that exists, got /nonexistent/out/input.txt", "--headless", "--record", "/nonexistent/out/input.txt")]
     [InlineData("--record would overwrite the --script file; record to another file", "--headless", "--script", "in.txt", "--record", "./in.txt")]
     [InlineData("--record and --report name the same file", "--headless", "--report", "out.txt", "--record", "out.txt")]
+    [InlineData("--report would overwrite the --script file; write the report to another file", "--headless", "--seconds", "2", "--script", "s.txt", "--report", "s.txt")]
+    [InlineData("--screenshot expects a PNG file name ending in .png, got out", "--screenshot", "out")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got 1e308", "--headless", "--seconds", "1e308")]
+    [InlineData("--autoplay does nothing in a demo (--demo runs an engine sandbox, not the game); leave it out", "--headless", "--demo", "ragdoll", "--autoplay")]
+    [InlineData("--levels does nothing in a demo (--demo runs an engine sandbox, not the game); leave it out", "--demo", "showcase", "--levels", ".")]
+    [InlineData("--until does nothing in a demo (--demo runs an engine sandbox, not the game); leave it out", "--headless", "--demo", "ragdoll", "--until", "win")]
     public void RejectedRuns_PrintOneLineAndExit2_BeforeTouchingTheDataFolder(string message, params string[] args)
     {
         string data = _temp.File("data");

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Fletch.Engine.Input;
+using Fletch.Engine.Storage;
 
 namespace Fletch.Engine.Hosting;
 
@@ -25,6 +27,16 @@ public sealed class CommandLine
 {
     /// <summary>Highest --fps accepted.</summary>
     public const int MaxFps = 1000;
+
+    /// <summary>Largest --size side: what every desktop GL driver can draw, and well inside what X11 can open.</summary>
+    public const int MaxSize = 16384;
+
+    /// <summary>Longest --seconds accepted (about eleven and a half days).</summary>
+    public const double MaxSeconds = 1_000_000;
+
+    // The longest file or folder name and the longest path Linux takes, in bytes.
+    private const int MaxNameBytes = 255;
+    private const int MaxPathBytes = 4095;
 
     /// <summary>The synopsis wraps before an option that would take its line past this column.</summary>
     public const int SynopsisWidth = 102;
@@ -116,17 +128,17 @@ public sealed class CommandLine
                 case "--headless": options = options with { Headless = true }; takesValue = false; break;
                 case "--size":
                     if (TryParseSize(value, out int w, out int h)) options = options with { Width = w, Height = h };
-                    else error = $"--size expects WxH with positive whole numbers, got {Shown(value)}";
+                    else error = $"--size expects WxH, each a whole number from 1 to {MaxSize}, got {Shown(value)}";
                     break;
                 case "--fps":
                     if (TryParseWhole(value, out int fps) && fps >= 1 && fps <= MaxFps) options = options with { Fps = fps };
                     else error = $"--fps expects a whole number from 1 to {MaxFps}, got {Shown(value)}";
                     break;
                 case "--seconds":
-                    if (value != null && double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
-                        && double.IsFinite(s) && s > 0)
+                    if (value != null && double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out double s)
+                        && s > 0 && s <= MaxSeconds)
                         options = options with { Seconds = s };
-                    else error = $"--seconds expects a positive number of seconds, got {Shown(value)}";
+                    else error = $"--seconds expects a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, got {Shown(value)}";
                     break;
                 case "--until":
                     if (value != null && UntilCondition.TryParse(value, out UntilCondition until)) options = options with { Until = until };
@@ -135,16 +147,20 @@ public sealed class CommandLine
                 case "--seed":
                     if (value != null && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         options = options with { Seed = seed };
-                    else error = $"--seed expects a whole number, got {Shown(value)}";
+                    else error = $"--seed expects a whole number from {int.MinValue} to {int.MaxValue}, got {Shown(value)}";
                     break;
                 case "--data": error = PathValue(name, value, "folder", v => options = options with { DataDir = v }); break;
                 case "--script": error = PathValue(name, value, "file", v => options = options with { ScriptPath = v }); break;
                 case "--report":
-                    error = PathValue(name, value, "file", v => options = options with { ReportPath = v }) ?? OutputFileProblem(name, value!);
+                    error = PathValue(name, value, "file", v => options = options with { ReportPath = v }) ?? OutputFileProblem(name, value!, folderMustExist: true);
                     break;
-                case "--screenshot": error = PathValue(name, value, "file", v => options = options with { ScreenshotPath = v }); break;
+                case "--screenshot":
+                    error = PathValue(name, value, "file", v => options = options with { ScreenshotPath = v })
+                        ?? (value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"--screenshot expects a PNG file name ending in .png, got {value}")
+                        ?? OutputFileProblem(name, value, folderMustExist: false);
+                    break;
                 case "--record":
-                    error = PathValue(name, value, "file", v => options = options with { RecordPath = v }) ?? OutputFileProblem(name, value!);
+                    error = PathValue(name, value, "file", v => options = options with { RecordPath = v }) ?? OutputFileProblem(name, value!, folderMustExist: true);
                     break;
                 case "--demo": error = PathValue(name, value, "name", v => options = options with { Demo = v }); break;
                 default:
@@ -167,12 +183,51 @@ public sealed class CommandLine
             return new CommandLineResult(options, null);
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
-        // Recording over the script being played, or over the report, would lose one of them.
-        if (options.RecordPath != null && SamePath(options.RecordPath, options.ScriptPath))
-            return Fail("--record would overwrite the --script file; record to another file");
-        if (options.RecordPath != null && SamePath(options.RecordPath, options.ReportPath))
-            return Fail("--record and --report name the same file");
-        return new CommandLineResult(options, null);
+        string? clash = OutputClash(options);
+        return clash != null ? Fail(clash) : new CommandLineResult(options, null);
+    }
+
+    /// <summary>
+    /// Why an output would replace something the run needs: the --script being played, a file a game option reads,
+    /// a file the game keeps in its data folder, or another output; null when every output has a file of its own.
+    /// </summary>
+    private string? OutputClash(HostOptions options)
+    {
+        (string Name, string? Path, string Advice)[] outputs =
+        [
+            ("--record", options.RecordPath, "record to another file"),
+            ("--report", options.ReportPath, "write the report to another file"),
+            ("--screenshot", options.ScreenshotPath, "save the screenshot to another file"),
+        ];
+        string? dataFolder = null;
+        for (int i = 0; i < outputs.Length; i++)
+        {
+            (string name, string? path, string advice) = outputs[i];
+            if (path == null) continue;
+            if (options.ScriptPath != null && FileKinds.SameFile(path, options.ScriptPath))
+                return $"{name} would overwrite the --script file; {advice}";
+            foreach ((string option, CommandLineOption game) in _gameOptions)
+            {
+                if (game.Reads == null || options.ValueOf(game) is not { } value) continue;
+                foreach (string read in game.Reads(value))
+                {
+                    if (FileKinds.SameFile(path, read))
+                        return $"{name} would overwrite {read}, which {option} reads; {advice}";
+                }
+            }
+            dataFolder ??= DataFolder.Choose(options.DataDir);
+            foreach (string kept in DataFolder.KeptFiles)
+            {
+                if (FileKinds.SameFile(path, System.IO.Path.Combine(dataFolder, kept)))
+                    return $"{name} would overwrite the game's {kept} in the data folder; {advice}";
+            }
+            for (int j = 0; j < i; j++)
+            {
+                if (outputs[j].Path is { } other && FileKinds.SameFile(path, other))
+                    return $"{outputs[j].Name} and {name} name the same file";
+            }
+        }
+        return null;
     }
 
     private static CommandLineOption Valued(string name, string valueName, string kind, string help) =>
@@ -192,8 +247,9 @@ public sealed class CommandLine
         return null;
     }
 
-    // A file written at exit: its folder must exist now, or the whole run would be lost at the end.
-    private static string? OutputFileProblem(string name, string value)
+    // A file written during or at the end of the run: a name the system cannot take, or a folder that is missing
+    // (where the output does not make its own), would lose the whole run at the end.
+    private static string? OutputFileProblem(string name, string value, bool folderMustExist)
     {
         string full;
         try
@@ -202,18 +258,35 @@ public sealed class CommandLine
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"{name} expects a file, got {value}: {e.Message}";
+            return $"{name} expects a file, got {ScriptToken.Show(value)}: {e.Message}";
         }
+        foreach (string part in full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            int bytes = Encoding.UTF8.GetByteCount(part);
+            if (bytes > MaxNameBytes)
+                return $"{name} expects file and folder names of at most {MaxNameBytes} bytes, got one of {bytes}";
+        }
+        int pathBytes = Encoding.UTF8.GetByteCount(full);
+        if (pathBytes > MaxPathBytes)
+            return $"{name} expects a path of at most {MaxPathBytes} bytes, got one of {pathBytes}";
         if (Directory.Exists(full))
             return $"{name} expects a file, got the folder {value}";
         string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-            return $"{name} expects a file in a folder that exists, got {value}";
+        if (folderMustExist)
+        {
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+                return $"{name} expects a file in a folder that exists, got {value}";
+            return null;
+        }
+        // The folder is made when the file is written: whatever part of it exists must be folders.
+        for (string? at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) break;
+            if (File.Exists(at))
+                return $"{name} expects a file in a folder, but {at} is a file";
+        }
         return null;
     }
-
-    private static bool SamePath(string a, string? b) =>
-        b != null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
     private static bool TryParseWhole(string? text, out int value)
     {
@@ -229,7 +302,8 @@ public sealed class CommandLine
         int x = text.IndexOf('x');
         if (x < 0)
             return false;
-        return TryParseWhole(text[..x], out width) && TryParseWhole(text[(x + 1)..], out height) && width > 0 && height > 0;
+        return TryParseWhole(text[..x], out width) && TryParseWhole(text[(x + 1)..], out height)
+            && width is > 0 and <= MaxSize && height is > 0 and <= MaxSize;
     }
 
     private string BuildUsage()

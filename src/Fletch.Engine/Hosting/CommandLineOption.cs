@@ -41,6 +41,12 @@ public sealed record CommandLineOption(string Name, string Help)
     /// </summary>
     public Func<string, string?>? Check { get; init; }
 
+    /// <summary>
+    /// The files the game reads from a given value (a folder's layout files), so that --report, --record and
+    /// --screenshot are refused when they name one of them; null when the value names nothing the game reads.
+    /// </summary>
+    public Func<string, IEnumerable<string>>? Reads { get; init; }
+
     /// <summary>The option this one follows in the usage text; null puts it after the engine's options, before --help.</summary>
     public string? After { get; init; }
 

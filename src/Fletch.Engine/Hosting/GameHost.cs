@@ -17,13 +17,14 @@ namespace Fletch.Engine.Hosting;
 /// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), its audio output (<see cref="OpenAudio"/>), the setup's build, the
 /// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
 /// <para>Exit codes: 0 done; 2 the options or the script cannot be used, or the data folder is in use; 1 an unhandled error (logged), the setup
-/// failed, or the report could not be written.</para>
+/// failed, or an output (the report, the recording, the window's --screenshot) could not be written.</para>
 /// </remarks>
 public abstract class GameHost
 {
     private readonly IGameSetup _setup;
     private readonly InputFeed _feed = new();
     private InputRecorder? _recorder;
+    private bool _recordingFailed;
 
     protected GameHost(HostOptions options, IGameSetup setup)
     {
@@ -101,6 +102,23 @@ public abstract class GameHost
         if (_recorder != null) Record(scene, unscaledTime, frameSeconds, services.View.Origin);
     }
 
+    /// <summary>
+    /// Writes the recording's gathered lines to its file when they have waited <see cref="InputRecorder.FlushSeconds"/>;
+    /// a host calls it while no frames run (a paused window), when <see cref="FeedInput"/> is not called.
+    /// </summary>
+    protected void KeepRecordingCurrent(Scene.Scene scene)
+    {
+        if (_recorder == null) return;
+        try
+        {
+            _recorder.FlushIfDue();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopRecording(scene, e);
+        }
+    }
+
     private void Record(Scene.Scene scene, double unscaledTime, float frameSeconds, Vector2 viewOrigin)
     {
         try
@@ -109,10 +127,16 @@ public abstract class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A full disk ends the recording, not the game.
-            scene.Log.Error($"recording \"{Options.RecordPath}\" stopped, it cannot be written: {e.Message}");
-            CloseRecorder(scene);
+            StopRecording(scene, e);
         }
+    }
+
+    // A full disk ends the recording, not the game.
+    private void StopRecording(Scene.Scene scene, Exception e)
+    {
+        scene.Log.Error($"recording \"{Options.RecordPath}\" stopped, it cannot be written: {e.Message}");
+        _recordingFailed = true;
+        CloseRecorder(scene);
     }
 
     /// <summary>Runs the game; returns the process exit code. Log lines go to <paramref name="stderr"/> as well as the log file.</summary>
@@ -169,7 +193,7 @@ public abstract class GameHost
 
         var log = new Log();
         log.AddSink(new StandardErrorSink(stderr));
-        using var fileSink = new FileLogSink(Path.Combine(dataFolder, "fletch.log"));
+        using var fileSink = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
         log.AddSink(fileSink);
         try
         {
@@ -191,18 +215,22 @@ public abstract class GameHost
         string demo = Options.Demo != null ? $" --demo {Options.Demo}" : "";
         string[] header =
         [
-            $"Fletch input, recorded from a {(Options.Headless ? "headless" : "window")} run of {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}.",
+            $"{InputRecorder.HeaderStart} from a {(Options.Headless ? "headless" : "window")} run of {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}.",
             $"Play it back: fletch --headless --size {Options.Width}x{Options.Height} --fps {Options.Fps} --seed {seed}{demo} --script FILE"
                 + " --seconds S (S on the last line), with the same --levels if any.",
         ];
+        FileStream? file = null;
         try
         {
-            var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
-            _recorder = new InputRecorder(writer, 1f / Options.Fps, framesVary, header);
+            // Unbuffered: the recorder hands over whole lines, each batch in one write, so a kill never cuts a line.
+            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            _recorder = new InputRecorder(file, 1f / Options.Fps, framesVary, header);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            file?.Dispose();
             scene.Log.Error($"recording \"{path}\" cannot be written, the run is not recorded: {e.Message}");
+            _recordingFailed = true;
         }
     }
 
@@ -216,12 +244,13 @@ public abstract class GameHost
             using (recorder)
             {
                 string seconds = SecondsRun.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-                recorder.Comment($"end: {FramesRun} frames, --seconds {seconds}");
+                recorder.Comment($"{InputRecorder.EndComment}{FramesRun} frames, --seconds {seconds}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             scene.Log.Error($"recording \"{Options.RecordPath}\" cannot be finished: {e.Message}");
+            _recordingFailed = true;
         }
     }
 
@@ -242,7 +271,7 @@ public abstract class GameHost
 
     private int RunGame(Log log, string dataFolder, InputScript? script)
     {
-        var settings = new StoredSettings(Path.Combine(dataFolder, "settings.json"), log);
+        var settings = new StoredSettings(Path.Combine(dataFolder, DataFolder.SettingsFileName), log);
         int seed = Options.Seed ?? DefaultSeed;
         // Active before the build, so managers looked up while it runs and report sections at exit find this scene.
         var scene = new Scene.Scene(log, settings, seed).MakeActive();
@@ -263,6 +292,8 @@ public abstract class GameHost
         try
         {
             _setup.Build(scene, Options);
+            if (script?.CutEnd is { } cut)
+                log.Info($"warning: script \"{Options.ScriptPath}\" is a recording that was cut short ({cut}); every complete line plays");
             ScriptedInput? player = script != null ? new ScriptedInput(script, services.ResolveElement, log) : null;
             if (Options.RecordPath != null) OpenRecorder(scene, seed, FramesVary || (script?.HasFrameLengths ?? false));
             exitCode = RunLoop(scene, services, player);
@@ -292,6 +323,8 @@ public abstract class GameHost
                 exitCode = 1;
             }
         }
+        // One rule for every output: one that could not be written, whole, fails the run.
+        if (_recordingFailed && exitCode == 0) exitCode = 1;
         return exitCode;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fletch.Engine.Input;
 
 namespace Fletch.Engine.Hosting;
 
@@ -47,6 +48,7 @@ public sealed class WindowFrames
         _paused = false;
         long previous = _previous;
         _previous = timestamp;
-        return fresh ? _targetSeconds : MathF.Max((float)Stopwatch.GetElapsedTime(previous, timestamp).TotalSeconds, 1e-6f);
+        // Kept to the lengths a script's frame line takes, so every recorded window run replays.
+        return fresh ? _targetSeconds : Math.Clamp((float)Stopwatch.GetElapsedTime(previous, timestamp).TotalSeconds, InputScript.MinFrameSeconds, InputScript.MaxFrameSeconds);
     }
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Fletch.Engine.Input;
 
@@ -18,29 +20,53 @@ namespace Fletch.Engine.Input;
 /// <para>When the frames' lengths vary (a window), a <c>frame SECONDS</c> line is written whenever a frame's length
 /// differs from the one in force, so the replay steps the same frames. Times and positions are written in full
 /// ("R"), so they read back to the bit; nothing is allocated per line. Coordinates are window pixels, as scripts take them.</para>
+/// <para>A recording is what a player keeps of an odd moment, so it survives a crash: lines are gathered whole and
+/// handed to the file in one write, after every frame that wrote a <c>frame</c> line, at least every
+/// <see cref="FlushSeconds"/> of wall time and whenever <see cref="FlushBytes"/> wait. A process killed at any
+/// moment leaves a file of complete lines, which --script plays.</para>
 /// </remarks>
 public sealed class InputRecorder : IDisposable
 {
+    /// <summary>How the first comment of every recording starts ("# " before it): how a script knows it was recorded.</summary>
+    public const string HeaderStart = "Fletch input, recorded";
+
+    /// <summary>How the closing comment starts ("# " before it), written when the recording is finished.</summary>
+    public const string EndComment = "end: ";
+
+    /// <summary>Wall-clock seconds complete lines wait at most before they are written to the file.</summary>
+    public const double FlushSeconds = 0.25;
+
+    /// <summary>Bytes of complete lines that are written to the file at once, whatever the clock says.</summary>
+    public const int FlushBytes = 64 * 1024;
+
     private static readonly string[] KeyText = Enum.GetNames<Key>();
 
-    private readonly TextWriter _writer;
+    private readonly Stream _output;
     private readonly bool _framesVary;
+    private readonly Func<long> _timestamp;
+    private byte[] _pending = new byte[FlushBytes + 1024];
+    private int _pendingLength;
+    private long _lastFlush;
     private float _frameLength;
     private bool _frameLengthWritten;
     private Vector2 _position;
 
-    /// <param name="writer">Where the script goes; disposed with the recorder.</param>
+    /// <param name="output">Where the script goes, best unbuffered (each flush is one write); disposed with the recorder.</param>
     /// <param name="fixedFrameSeconds">The length a frame has when the script says nothing (1/fps).</param>
     /// <param name="framesVary">True when frames last as long as they happen to (a window): the first frame's length is
     /// always written, and every change after it.</param>
-    /// <param name="header">Comment lines for the top of the file (without the "#").</param>
-    public InputRecorder(TextWriter writer, float fixedFrameSeconds, bool framesVary, IEnumerable<string>? header = null)
+    /// <param name="header">Comment lines for the top of the file (without the "#"), written at once.</param>
+    /// <param name="timestamp">The wall clock, as <see cref="Stopwatch.GetTimestamp"/> ticks (tests give their own).</param>
+    public InputRecorder(Stream output, float fixedFrameSeconds, bool framesVary, IEnumerable<string>? header = null, Func<long>? timestamp = null)
     {
-        _writer = writer ?? throw new ArgumentNullException(nameof(writer));
+        _output = output ?? throw new ArgumentNullException(nameof(output));
         _frameLength = fixedFrameSeconds;
         _framesVary = framesVary;
+        _timestamp = timestamp ?? Stopwatch.GetTimestamp;
+        _lastFlush = _timestamp();
         if (header == null) return;
         foreach (string line in header) Comment(line);
+        Flush();
     }
 
     /// <summary>Frames captured so far.</summary>
@@ -48,17 +74,21 @@ public sealed class InputRecorder : IDisposable
 
     /// <summary>
     /// Records the frame about to run: <paramref name="state"/> as the feed left it, the frame's unscaled start
-    /// time and length, and the view's origin in the window (to turn screen pixels into window pixels).
+    /// time and length, and the view's origin in the window (to turn screen pixels into window pixels). Writes the
+    /// gathered lines to the file when they are due (see the class remarks).
     /// </summary>
+    /// <exception cref="IOException">The file cannot take the lines (a full disk); the recording cannot go on.</exception>
     public void Capture(InputState state, double unscaledTime, float frameSeconds, Vector2 viewOrigin)
     {
         ArgumentNullException.ThrowIfNull(state);
         Frames++;
+        bool frameLine = false;
         if (_framesVary && (!_frameLengthWritten || frameSeconds != _frameLength))
         {
             _frameLength = frameSeconds;
             _frameLengthWritten = true;
             Line(unscaledTime, "frame", frameSeconds);
+            frameLine = true;
         }
 
         Vector2 position = state.PointerPosition;
@@ -78,50 +108,84 @@ public sealed class InputRecorder : IDisposable
         {
             if (!state.GetKeyDown((Key)i)) continue;
             WriteTime(unscaledTime);
-            _writer.Write(" key ");
-            _writer.WriteLine(KeyText[i]);
+            Write(" key ");
+            Write(KeyText[i]);
+            Write("\n");
         }
+
+        if (frameLine || _pendingLength >= FlushBytes) Flush();
+        else FlushIfDue();
     }
 
-    /// <summary>Writes a comment line (without the "#").</summary>
+    /// <summary>Writes the gathered lines to the file if they have waited <see cref="FlushSeconds"/> or more.</summary>
+    /// <exception cref="IOException">The file cannot take the lines.</exception>
+    public void FlushIfDue()
+    {
+        if (_pendingLength > 0 && Stopwatch.GetElapsedTime(_lastFlush, _timestamp()).TotalSeconds >= FlushSeconds)
+            Flush();
+    }
+
+    /// <summary>Gathers a comment line (without the "#"); line ends inside it become spaces, so it stays one line.</summary>
     public void Comment(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        _writer.WriteLine("# " + text);
+        Write("# ");
+        foreach (char c in text) Write(char.IsControl(c) ? " " : new ReadOnlySpan<char>(in c));
+        Write("\n");
     }
 
-    /// <summary>Writes out what is buffered.</summary>
-    public void Flush() => _writer.Flush();
+    /// <summary>Writes every gathered line to the file, in one write.</summary>
+    public void Flush()
+    {
+        _lastFlush = _timestamp();
+        if (_pendingLength == 0) return;
+        int length = _pendingLength;
+        _pendingLength = 0;
+        _output.Write(_pending, 0, length);
+        _output.Flush();
+    }
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Writes what is gathered and closes the file.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            _output.Dispose();
+        }
+    }
 
     private void Line(double time, string name)
     {
         WriteTime(time);
-        _writer.Write(' ');
-        _writer.WriteLine(name);
+        Write(" ");
+        Write(name);
+        Write("\n");
     }
 
     private void Line(double time, string name, float value)
     {
         WriteTime(time);
-        _writer.Write(' ');
-        _writer.Write(name);
-        _writer.Write(' ');
+        Write(" ");
+        Write(name);
+        Write(" ");
         WriteNumber(value);
-        _writer.WriteLine();
+        Write("\n");
     }
 
     private void Line(double time, string name, Vector2 point)
     {
         WriteTime(time);
-        _writer.Write(' ');
-        _writer.Write(name);
-        _writer.Write(' ');
+        Write(" ");
+        Write(name);
+        Write(" ");
         WriteNumber(point.X);
-        _writer.Write(' ');
+        Write(" ");
         WriteNumber(point.Y);
-        _writer.WriteLine();
+        Write("\n");
     }
 
     // Formatted into the stack, so recording allocates nothing per line.
@@ -129,13 +193,21 @@ public sealed class InputRecorder : IDisposable
     {
         Span<char> text = stackalloc char[32];
         time.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
-        _writer.Write(text[..length]);
+        Write(text[..length]);
     }
 
     private void WriteNumber(float value)
     {
         Span<char> text = stackalloc char[32];
         value.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
-        _writer.Write(text[..length]);
+        Write(text[..length]);
+    }
+
+    private void Write(ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_pendingLength + most > _pending.Length)
+            Array.Resize(ref _pending, Math.Max(_pending.Length * 2, _pendingLength + most));
+        _pendingLength += Encoding.UTF8.GetBytes(text, _pending.AsSpan(_pendingLength));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Fletch.Engine.Storage;
 
 namespace Fletch.Engine.Input;
 
@@ -23,6 +24,12 @@ namespace Fletch.Engine.Input;
 /// so a window session recorded with --record replays frame for frame. Other drivers ignore them.</para>
 /// <para>A line ends at "\n", "\r\n" or a lone "\r". <c>#</c> starts a comment anywhere on a line; blank lines are fine. Event and key names ignore case;
 /// element names do not.</para>
+/// <para>Bounds: a file of at most <see cref="MaxFileBytes"/> (a FIFO is read up to that too; a device, a folder
+/// or a socket is not read), lines of at most <see cref="MaxLineChars"/> characters, frame lengths from
+/// <see cref="MinFrameSeconds"/> to <see cref="MaxFrameSeconds"/>.</para>
+/// <para>A recording (--record) whose writer was stopped mid-line, by a kill or a full disk, plays every complete line:
+/// its last line, which has no line end, is left out, and <see cref="CutEnd"/> says so, as it does for a recording
+/// without its closing <c># end:</c> line.</para>
 /// <para>Rejected with <see cref="InputScriptException"/> ("script line N: ..."): an unknown event or key, a missing,
 /// extra or non-numeric argument, a negative time or duration, a time earlier than the line before (times must
 /// not decrease, so the file reads in the order it plays), and pointer events that cannot happen: a press while the
@@ -31,15 +38,34 @@ namespace Fletch.Engine.Input;
 /// </remarks>
 public sealed class InputScript
 {
+    /// <summary>The largest script file read: 64 MiB.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>The longest line, in characters.</summary>
+    public const int MaxLineChars = 8192;
+
+    /// <summary>The shortest <c>frame</c> length in seconds (10 000 frames a second).</summary>
+    public const float MinFrameSeconds = 1e-4f;
+
+    /// <summary>The longest <c>frame</c> length in seconds (an hour: a machine that slept).</summary>
+    public const float MaxFrameSeconds = 3600f;
+
     private readonly ScriptEvent[] _events;
 
     /// <summary>The events in file order, which is also time order.</summary>
     public IReadOnlyList<ScriptEvent> Events => _events;
 
-    private InputScript(ScriptEvent[] events)
+    private InputScript(ScriptEvent[] events, string? cutEnd)
     {
         _events = events;
+        CutEnd = cutEnd;
     }
+
+    /// <summary>
+    /// For a recording that was cut short (its last line unfinished, or its closing <c># end:</c> line missing), what
+    /// was cut, for a warning; null for a whole recording and for any other script.
+    /// </summary>
+    public string? CutEnd { get; }
 
     internal ScriptEvent[] EventArray => _events;
 
@@ -47,19 +73,46 @@ public sealed class InputScript
     public bool HasFrameLengths => Array.Exists(_events, e => e.Kind == ScriptEventKind.Frame);
 
     /// <summary>Reads and parses a script file.</summary>
-    /// <exception cref="InputScriptException">The file cannot be read (<see cref="InputScriptException.Line"/> 0) or a line is bad.</exception>
+    /// <exception cref="InputScriptException">The file cannot be read, is not a file or FIFO, or is too big
+    /// (<see cref="InputScriptException.Line"/> 0), or a line is bad.</exception>
     public static InputScript ParseFile(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new InputScriptException($"script file \"{path}\" cannot be read: {e.Message}", e);
         }
         return Parse(text);
+    }
+
+    // Reads a file or a FIFO to its end, but never more than a script may hold; a device (/dev/zero never ends)
+    // or anything else that is not stored data is not opened.
+    private static string ReadBounded(string path)
+    {
+        FileKind kind = FileKinds.Of(path, followLinks: true);
+        if (kind is not (FileKind.Regular or FileKind.Fifo or FileKind.Missing))
+            throw new InputScriptException($"script file \"{path}\" is {FileKinds.Describe(kind)}, not a regular file, and was not read", null);
+        string tooBig = $"script file \"{path}\" is more than {MaxFileBytes >> 20} MiB; a script holds at most {MaxFileBytes} bytes";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        if (kind == FileKind.Regular && stream.Length > MaxFileBytes)
+            throw new InputScriptException(tooBig, null);
+        var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (bytes.Length + read > MaxFileBytes)
+                throw new InputScriptException(tooBig, null);
+            bytes.Write(chunk, 0, read);
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Parses script text.</summary>
@@ -74,10 +127,28 @@ public sealed class InputScript
 
         // "\r\n", "\n" and a lone "\r" each end a line (and nothing else does: a form feed is blank space).
         string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split(['\n', '\r']);
-        for (int index = 0; index < lines.Length; index++)
+        string? cutEnd = null;
+        int count = lines.Length;
+        const string recording = "# " + InputRecorder.HeaderStart;
+        if (text.Length > 0 && (text.StartsWith(recording, StringComparison.Ordinal) || recording.StartsWith(text, StringComparison.Ordinal)))
+        {
+            // A recording ends every line it writes; an unfinished last one is where its writer was stopped.
+            if (lines[^1].Length > 0)
+            {
+                count--;
+                cutEnd = $"line {count + 1} was cut off mid-line and is left out";
+            }
+            else if (!Array.Exists(lines, l => l.StartsWith("# " + InputRecorder.EndComment, StringComparison.Ordinal)))
+            {
+                cutEnd = "it has no closing \"# " + InputRecorder.EndComment.TrimEnd() + "\" line";
+            }
+        }
+        for (int index = 0; index < count; index++)
         {
             int lineNumber = index + 1;
             string line = lines[index];
+            if (line.Length > MaxLineChars)
+                throw new InputScriptException(lineNumber, $"the line is {line.Length} characters long; a line holds at most {MaxLineChars}");
             int hash = line.IndexOf('#');
             if (hash >= 0)
                 line = line[..hash];
@@ -96,7 +167,7 @@ public sealed class InputScript
             lastTimeLine = lineNumber;
             events.Add(e);
         }
-        return new InputScript(events.ToArray());
+        return new InputScript(events.ToArray(), cutEnd);
     }
 
     private static ScriptEvent ParseLine(int line, string[] tokens)
@@ -150,8 +221,8 @@ public sealed class InputScript
                 // Read as the float a frame's length is, so a recorded length comes back to the bit.
                 if (!float.TryParse(tokens[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float length) || !float.IsFinite(length))
                     throw new InputScriptException(line, $"SECONDS {ScriptToken.Quote(tokens[2])} is not a number");
-                if (length <= 0)
-                    throw new InputScriptException(line, $"SECONDS {ScriptToken.Show(tokens[2])} is not positive");
+                if (!(length >= MinFrameSeconds && length <= MaxFrameSeconds))
+                    throw new InputScriptException(line, $"SECONDS {ScriptToken.Show(tokens[2])} is out of range ({Format(MinFrameSeconds)} to {Format(MaxFrameSeconds)})");
                 return new ScriptEvent(line, time, ScriptEventKind.Frame, Duration: length);
             }
             default:
@@ -193,6 +264,8 @@ public sealed class InputScript
     }
 
     private static string Format(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Follows the pointer through the script so impossible sequences fail at load, not halfway through a run.</summary>
     private struct PointerCheck

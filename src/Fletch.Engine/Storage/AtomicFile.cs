@@ -72,6 +72,43 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as a new file at <paramref name="path"/>: through <c>PATH.tmp</c>, flushed to
+    /// the disk, then given its name only if nothing has it, so the file is whole or absent and nothing is ever
+    /// replaced. Returns false (and leaves nothing) when the name is taken.
+    /// </summary>
+    /// <exception cref="IOException">The write failed; the temporary file is removed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full = Path.GetFullPath(path);
+        string temp = TempPathOf(full);
+        ClearStaleTemp(temp, full);
+        bool created = false;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (created && FileKinds.Of(full, followLinks: false) != FileKind.Missing)
+        {
+            TryDelete(temp);
+            return false;
+        }
+        catch when (created)
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     /// <summary>The file a path finally names: itself, or the end of its chain of links (which may not exist yet).</summary>
     public static string FinalTarget(string path)
     {

@@ -3,6 +3,16 @@ namespace Fletch.Engine.Storage;
 /// <summary>Finds the folder that holds settings.json and fletch.log.</summary>
 public static class DataFolder
 {
+    /// <summary>The stored settings' file in the data folder.</summary>
+    public const string SettingsFileName = "settings.json";
+
+    /// <summary>The log's file in the data folder.</summary>
+    public const string LogFileName = "fletch.log";
+
+    /// <summary>The files the game keeps in its data folder, which nothing else may write over.</summary>
+    public static IReadOnlyList<string> KeptFiles { get; } =
+        [SettingsFileName, AtomicFile.TempPathOf(SettingsFileName), LogFileName, DataFolderLock.FileName];
+
     /// <summary>
     /// The data folder, created if missing: <paramref name="dataOption"/> (the --data value) if given,
     /// else $XDG_DATA_HOME/fletch when that variable holds an absolute path, else ~/.local/share/fletch.
@@ -26,6 +36,10 @@ public static class DataFolder
         }
         return folder;
     }
+
+    /// <summary>The folder <see cref="Resolve(string?)"/> would use, without making it.</summary>
+    internal static string Choose(string? dataOption) =>
+        Choose(dataOption, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     internal static string Choose(string? dataOption, Func<string, string?> getEnvironment, string home)
     {

@@ -58,6 +58,34 @@ public static partial class FileKinds
         _ => "not a regular file",
     };
 
+    /// <summary>
+    /// True when <paramref name="a"/> and <paramref name="b"/> name one file: the same path once links are followed,
+    /// or, where both exist and the system tells, the same file on the same device (as two hard links are). Never
+    /// throws; a path that cannot be resolved is compared as written.
+    /// </summary>
+    public static bool SameFile(string a, string b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        string fa = Resolved(a), fb = Resolved(b);
+        if (string.Equals(fa, fb, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            return true;
+        return OperatingSystem.IsLinux() && IdentityOfLinux(fa) is { } ia && IdentityOfLinux(fb) is { } ib && ia == ib;
+    }
+
+    private static string Resolved(string path)
+    {
+        try
+        {
+            return AtomicFile.FinalTarget(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A link loop or a name the system refuses: only the name itself can be compared.
+            return path;
+        }
+    }
+
     private const int AtCurrentFolder = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
@@ -94,6 +122,30 @@ public static partial class FileKinds
             0xC000 => FileKind.Socket,
             _ => FileKind.Other,
         };
+    }
+
+    private const uint StatxIno = 0x100;
+    private const int StatxInoOffset = 32;
+    private const int StatxDevMajorOffset = 136;
+    private const int StatxDevMinorOffset = 140;
+
+    // The device and inode of what the path finally names, or null where the kernel cannot tell.
+    private static (uint Major, uint Minor, ulong Inode)? IdentityOfLinux(string path)
+    {
+        Span<byte> buffer = stackalloc byte[StatxSize];
+        try
+        {
+            if (Statx(AtCurrentFolder, path, 0, StatxType | StatxIno, ref MemoryMarshal.GetReference(buffer)) != 0)
+                return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        if ((BitConverter.ToUInt32(buffer[..4]) & StatxIno) == 0)
+            return null;
+        return (BitConverter.ToUInt32(buffer.Slice(StatxDevMajorOffset, 4)), BitConverter.ToUInt32(buffer.Slice(StatxDevMinorOffset, 4)),
+            BitConverter.ToUInt64(buffer.Slice(StatxInoOffset, 8)));
     }
 
     private static FileKind OfPortable(string path, bool followLinks)

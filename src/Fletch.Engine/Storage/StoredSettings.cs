@@ -18,8 +18,10 @@ namespace Fletch.Engine.Storage;
 /// Even when some keys are good the whole file is set aside: a half-loaded store would silently write the broken
 /// remainder away on the next save, while the aside file keeps all of it for a person to repair. A FIFO, a device or
 /// a socket in its place is never opened (reading a FIFO waits for a writer for ever); it is moved aside the same way.</para>
-/// <para>A symbolic link is followed: its target is read, saved over and, when broken, moved aside, so the link keeps
-/// naming the settings.</para>
+/// <para>A folder in the file's place is moved aside the same way. A symbolic link to a good settings file is
+/// followed: its target is read and saved over, so the link keeps naming the settings. A link to anything else (a file
+/// that is not a settings file, a folder, a device, nothing at all) is not the game's to rename or rewrite: the link
+/// itself is moved aside, its target is left untouched, and the store starts empty in a file of its own.</para>
 /// <para>Saving is atomic (<see cref="AtomicFile"/>): the JSON goes to <c>settings.json.tmp</c> beside the file, is
 /// flushed to the disk, then renamed over it. A process killed midway leaves the previous file whole (a stale
 /// temporary file is ignored on load and replaced on the next save). Only a regular file is replaced.</para>
@@ -185,35 +187,42 @@ public sealed class StoredSettings
         AtomicFile.Write(path, buffer.WrittenSpan, SpecialFileWrite.Refuse);
     }
 
+    // Whatever is wrong, only the entry in the data folder moves aside: the file itself, or the link that stands
+    // there (never what it points at, which may be anyone's).
     private void Load(string path)
     {
         byte[] bytes;
-        string target = path;
+        string through = FileKinds.Of(path, followLinks: false) == FileKind.SymbolicLink ? $"the link to {LinkTarget(path)}: " : "";
         try
         {
             FileKind kind = FileKinds.Of(path, followLinks: true);
             if (kind == FileKind.Missing)
+            {
+                if (through.Length > 0) SetAside(path, through + "it names nothing");
                 return;
+            }
             if (kind == FileKind.Directory)
-                throw new IOException("it is a folder");
+            {
+                SetAside(path, through + "it is a folder");
+                return;
+            }
             if (FileKinds.IsSpecial(kind))
             {
-                // The entry in the data folder goes aside (a link to a device moves as a link), never the device.
-                SetAside(path, $"it is {FileKinds.Describe(kind)}, not a regular file, and was not opened");
+                SetAside(path, through + $"it is {FileKinds.Describe(kind)}, not a regular file, and was not opened");
                 return;
             }
-            target = AtomicFile.FinalTarget(path);
-            var info = new FileInfo(target);
-            if (info.Length > MaxFileBytes)
+            bytes = ReadBounded(path, out long size);
+            if (size != bytes.Length)
             {
-                SetAside(target, $"it is {info.Length} bytes, more than the {MaxFileBytes} a settings file can hold");
+                SetAside(path, through + (size < 0
+                    ? $"it holds over {MaxFileBytes} bytes, more than a settings file can"
+                    : $"it is {size} bytes, more than the {MaxFileBytes} a settings file can hold"));
                 return;
             }
-            bytes = File.ReadAllBytes(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            SetAside(target, $"it cannot be read: {e.Message}");
+            SetAside(path, through + $"it cannot be read: {e.Message}");
             return;
         }
 
@@ -221,7 +230,49 @@ public sealed class StoredSettings
         if (fault != null)
         {
             _values.Clear();
-            SetAside(target, fault);
+            SetAside(path, through + fault);
+        }
+    }
+
+    // Reads at most one byte more than a settings file may hold, so a huge file (or one of the system's, such as
+    // /proc's, that tells no size) is never read whole. Size is the length of what was read, or, for a file too big to
+    // be read, its size (-1 when it tells none).
+    private static byte[] ReadBounded(string path, out long size)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+        {
+            size = stream.Length;
+            return [];
+        }
+        var buffer = new byte[Math.Min(MaxFileBytes + 1, Math.Max(stream.CanSeek ? stream.Length : 0, 4096) + 1)];
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+            if (total == buffer.Length && total <= MaxFileBytes)
+                Array.Resize(ref buffer, (int)Math.Min(MaxFileBytes + 1, buffer.Length * 2L));
+        }
+        if (total > MaxFileBytes)
+        {
+            size = -1;
+            return [];
+        }
+        size = total;
+        return total == buffer.Length ? buffer : buffer[..total];
+    }
+
+    private static string LinkTarget(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget ?? "?";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "?";
         }
     }
 
@@ -343,15 +394,20 @@ public sealed class StoredSettings
         for (int attempt = 0; attempt < 100; attempt++)
         {
             string aside = attempt == 0 ? baseName : $"{baseName}-{attempt}";
-            if (File.Exists(aside) || Directory.Exists(aside))
+            if (FileKinds.Of(aside, followLinks: false) != FileKind.Missing)
                 continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                // A folder, or a link to one, is renamed as a folder: the rename moves the entry itself, never a
+                // link's target.
+                if (Directory.Exists(path))
+                    Directory.Move(path, aside);
+                else
+                    File.Move(path, aside, overwrite: false);
                 _log.Error($"settings file \"{path}\" is broken ({fault}); moved it to \"{aside}\" and starting from empty settings");
                 return;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (FileKinds.Of(aside, followLinks: false) != FileKind.Missing)
             {
                 // Taken between the check and the move; try the next name.
             }

@@ -28,8 +28,8 @@ public static partial class HudBuilder
         "settings.json - your level, coins,\n" +
         "upgrades and the sound switch;\n" +
         "fletch.log - what the game did,\n" +
-        "to help find faults; and the\n" +
-        "screenshots you take with F12.\n" +
+        "to help find faults. Screenshots\n" +
+        "(F12) go to your Pictures folder.\n" +
         "\n" +
         "The game sends nothing anywhere:\n" +
         "no account, no ads, no tracking.\n" +

@@ -169,11 +169,12 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
         }
         else if (!Directory.Exists(dir))
         {
-            Problem($"{dir}: no such folder");
+            Problem(File.Exists(dir) ? $"{dir}: a file, not a folder; --check-levels takes the folder that holds the LevelN.json files" : $"{dir}: no such folder");
         }
         else
         {
-            foreach (string path in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
+            // Every entry, not only files: a folder or a FIFO named Level1.json is named as a play run names it.
+            foreach (string path in Directory.EnumerateFileSystemEntries(dir, "*.json").Order(StringComparer.Ordinal))
             {
                 if (!FileNamePattern().IsMatch(Path.GetFileName(path)))
                 {

@@ -3,6 +3,7 @@ using Fletch.Engine.Animation;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
+using Fletch.Engine.Tests.Diagnostics;
 using SceneWorld = Fletch.Engine.Scene.Scene;
 
 namespace Fletch.Engine.Tests.Animation;
@@ -472,14 +473,15 @@ public class AnimatorTests
             system.Animate(1f / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = ThreadAllocations.During(() =>
         {
-            if (i == 100) animator.CrossFade("Idle", 0.3f);
-            if (i == 200) animator.CrossFade("Run", 0.3f);
-            system.Animate(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 600; i++)
+            {
+                if (i == 100) animator.CrossFade("Idle", 0.3f);
+                if (i == 200) animator.CrossFade("Run", 0.3f);
+                system.Animate(1f / 60f);
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(receiver.Ints.Count > 20);
     }

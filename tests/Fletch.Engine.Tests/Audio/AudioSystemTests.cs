@@ -1,4 +1,5 @@
 using Fletch.Engine.Audio;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Audio;
 
@@ -111,8 +112,9 @@ public class AudioSystemTests
         AudioSystem audio = scene.GetSystem<AudioSystem>();
         audio.Load(Pop);
         audio.Play(Pop);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) audio.Play(Pop);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 100; i++) audio.Play(Pop);
+        }));
     }
 }

@@ -96,10 +96,11 @@ public class LogTests
         const string message = "0123456789";
         log.Info(message);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            log.Info(message);
-        long perLine = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
+        long perLine = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                log.Info(message);
+        }) / 1000;
 
         // "[info] 0123456789" is 17 chars: about 60 bytes as a string object.
         Assert.InRange(perLine, 1, 80);

@@ -13,6 +13,7 @@ public class CommandLineTests
         ValueName = "DIR",
         ValueKind = "folder",
         Check = dir => dir == "missing" ? "--maps expects a folder that exists, got missing" : null,
+        Reads = dir => [Path.Combine(dir, "Map1.json")],
     };
 
     private static readonly CommandLineOption Lint = new("--lint", "check the maps\nand exit")
@@ -156,24 +157,30 @@ public class CommandLineTests
     [InlineData("unexpected argument 'stray'", "--headless", "stray")]
     [InlineData("--headless given twice", "--headless", "--headless")]
     [InlineData("--fps given twice", "--fps", "30", "--fps", "60")]
-    [InlineData("--size expects WxH with positive whole numbers, got 12x", "--size", "12x")]
-    [InlineData("--size expects WxH with positive whole numbers, got 0x960", "--size", "0x960")]
-    [InlineData("--size expects WxH with positive whole numbers, got 540x-960", "--size", "540x-960")]
-    [InlineData("--size expects WxH with positive whole numbers, got 540", "--size", "540")]
-    [InlineData("--size expects WxH with positive whole numbers, got 5.5x9", "--size", "5.5x9")]
-    [InlineData("--size expects WxH with positive whole numbers, got nothing", "--size")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 12x", "--size", "12x")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 0x960", "--size", "0x960")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 540x-960", "--size", "540x-960")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 540", "--size", "540")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 5.5x9", "--size", "5.5x9")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got nothing", "--size")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 100000x100000", "--size", "100000x100000")]
+    [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 540x16385", "--size", "540x16385")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 1001", "--fps", "1001")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 2.5", "--fps", "2.5")]
     [InlineData("--fps expects a whole number from 1 to 1000, got nothing", "--fps", "--headless")]
-    [InlineData("--seconds expects a positive number of seconds, got 0", "--seconds", "0")]
-    [InlineData("--seconds expects a positive number of seconds, got -1", "--seconds", "-1")]
-    [InlineData("--seconds expects a positive number of seconds, got soon", "--seconds", "soon")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got 0", "--seconds", "0")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got -1", "--seconds", "-1")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got soon", "--seconds", "soon")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got 1e308", "--seconds", "1e308")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got 1e-400", "--seconds", "1e-400")]
+    [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got Infinity", "--seconds", "Infinity")]
     [InlineData("--until expects win, fail or level:N (N from 1), got lose", "--until", "lose")]
     [InlineData("--until expects win, fail or level:N (N from 1), got level:0", "--until", "level:0")]
     [InlineData("--until expects win, fail or level:N (N from 1), got level:", "--until", "level:")]
-    [InlineData("--seed expects a whole number, got 1.5", "--seed", "1.5")]
-    [InlineData("--seed expects a whole number, got 99999999999", "--seed", "99999999999")]
+    [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got 1.5", "--seed", "1.5")]
+    [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got 99999999999", "--seed", "99999999999")]
+    [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got -2147483649", "--seed", "-2147483649")]
     [InlineData("--data expects a folder, got nothing", "--data")]
     [InlineData("--data expects a folder, got an empty value", "--data", "")]
     [InlineData("--lint expects a folder, got an empty value", "--lint", "")]
@@ -185,12 +192,95 @@ public class CommandLineTests
     [InlineData("--script expects a file, got nothing", "--script")]
     [InlineData("--demo expects a name, got nothing", "--demo")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "s.png")]
+    [InlineData("--screenshot expects a PNG file name ending in .png, got out", "--screenshot", "out")]
+    [InlineData("--screenshot expects a PNG file name ending in .png, got shot.jpg", "--screenshot", "shot.jpg")]
+    [InlineData("--report would overwrite the --script file; write the report to another file", "--script", "s.txt", "--report", "s.txt")]
+    [InlineData("--screenshot would overwrite the --script file; save the screenshot to another file", "--script", "s.png", "--screenshot", "./s.png")]
+    [InlineData("--report and --screenshot name the same file", "--report", "a.png", "--screenshot", "a.png")]
+    [InlineData("--record and --screenshot name the same file", "--screenshot", "a.png", "--record", "a.png")]
     public void BadArguments_GiveOneLineSayingWhat(string message, params string[] args)
     {
         CommandLineResult result = Line.Parse(args);
         Assert.False(result.Ok);
         Assert.Null(result.Options);
         Assert.Equal(message, result.Error);
+    }
+
+    [Theory]
+    [InlineData("2.5", 2.5)]
+    [InlineData("1e3", 1000.0)]
+    [InlineData("1E-2", 0.01)]
+    [InlineData("1000000", 1e6)]
+    public void Seconds_AreReadInDecimalOrExponentNotation(string text, double seconds) =>
+        Assert.Equal(seconds, Parse("--seconds", text).Seconds);
+
+    [Theory]
+    [InlineData("1x1", 1, 1)]
+    [InlineData("16384x16384", 16384, 16384)]
+    public void Size_TakesEverySideFromOneToTheLimit(string text, int width, int height) =>
+        Assert.Equal((width, height), (Parse("--size", text).Width, Parse("--size", text).Height));
+
+    // {d} is a folder holding s.txt, a link and a hard link to it, a data folder with the game's files, and a maps folder.
+    [Theory]
+    [InlineData("--report would overwrite the --script file; write the report to another file", "--script {d}/s.txt --report {d}/s.txt")]
+    [InlineData("--report would overwrite the --script file; write the report to another file", "--script {d}/s.txt --report {d}/maps/../s.txt")]
+    [InlineData("--report would overwrite the --script file; write the report to another file", "--script {d}/s.txt --report {d}/link.txt")]
+    [InlineData("--record would overwrite the --script file; record to another file", "--script {d}/link.txt --record {d}/hard.txt")]
+    [InlineData("--screenshot would overwrite the --script file; save the screenshot to another file", "--script {d}/s.txt --screenshot {d}/hard.png")]
+    [InlineData("--record would overwrite the game's settings.json in the data folder; record to another file", "--data {d}/data --record {d}/data/settings.json")]
+    [InlineData("--report would overwrite the game's settings.json in the data folder; write the report to another file", "--data {d}/data --report {d}/settings-link.json")]
+    [InlineData("--report would overwrite the game's settings.json.tmp in the data folder; write the report to another file", "--data {d}/data --report {d}/data/settings.json.tmp")]
+    [InlineData("--report would overwrite the game's fletch.log in the data folder; write the report to another file", "--data {d}/data --report {d}/data/fletch.log")]
+    [InlineData("--screenshot would overwrite the game's fletch.lock in the data folder; save the screenshot to another file", "--data {d}/data --screenshot {d}/lock.png")]
+    [InlineData("--report would overwrite {d}/maps/Map1.json, which --maps reads; write the report to another file", "--maps {d}/maps --report {d}/maps/Map1.json")]
+    [InlineData("--record and --report name the same file", "--report {d}/out.txt --record {d}/out-link.txt")]
+    [InlineData("--screenshot expects a file in a folder, but {d}/s.txt is a file", "--screenshot {d}/s.txt/shot.png")]
+    [InlineData(null, "--data {d}/data --maps {d}/maps --script {d}/s.txt --report {d}/data/report.json --record {d}/maps/Map2.json --screenshot {d}/new/shot.png")]
+    public void Outputs_NeverNameWhatTheRunReads_TheGamesOwnFiles_OrEachOther(string? message, string args)
+    {
+        using var temp = new TempFolder();
+        string d = temp.Path;
+        File.WriteAllText(temp.File("s.txt"), "0 tap 1 1\n");
+        File.CreateSymbolicLink(temp.File("link.txt"), temp.File("s.txt"));
+        Link(temp.File("s.txt"), temp.File("hard.txt"));
+        Link(temp.File("s.txt"), temp.File("hard.png"));
+        Directory.CreateDirectory(temp.File("data"));
+        Directory.CreateDirectory(temp.File("maps"));
+        File.WriteAllText(temp.File("maps/Map1.json"), "{}");
+        File.WriteAllText(temp.File("data/settings.json"), "{\"Money\": 777}");
+        File.WriteAllText(temp.File("data/fletch.lock"), "");
+        File.CreateSymbolicLink(temp.File("settings-link.json"), temp.File("data/settings.json"));
+        Link(temp.File("data/fletch.lock"), temp.File("lock.png"));
+        File.CreateSymbolicLink(temp.File("out-link.txt"), temp.File("out.txt"));
+
+        CommandLineResult result = Line.Parse(args.Replace("{d}", d).Split(' '));
+
+        Assert.Equal(message?.Replace("{d}", d), result.Error);
+        Assert.Equal(message == null, result.Ok);
+    }
+
+    public static TheoryData<string, string, string> LongNames()
+    {
+        string deep = "/" + string.Join("/", Enumerable.Repeat(new string('d', 200), 21)) + "/r.json";
+        return new()
+        {
+            { "--report", new string('r', 5000), "--report expects file and folder names of at most 255 bytes, got one of 5000" },
+            { "--record", "/tmp/" + new string('\u00e9', 128) + ".txt", "--record expects file and folder names of at most 255 bytes, got one of 260" },
+            { "--screenshot", new string('s', 252) + ".png", "--screenshot expects file and folder names of at most 255 bytes, got one of 256" },
+            { "--report", deep, $"--report expects a path of at most 4095 bytes, got one of {deep.Length}" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void OutputNamesTheSystemCannotTake_AreRefusedBeforeTheRun(string option, string path, string message) =>
+        Assert.Equal(message, Line.Parse([option, path]).Error);
+
+    private static void Link(string existing, string link)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [existing, link]);
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
     }
 
     private static HostOptions Parse(params string[] args)

@@ -273,6 +273,28 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.False(Directory.Exists(_temp.File("data")));
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "script file \"/dev/zero\" is a character device, not a regular file, and was not read")]
+    [InlineData("{huge}", "script file \"{huge}\" is more than 64 MiB; a script holds at most 67108864 bytes")]
+    [InlineData("{line}", "script line 1: the line is 10000000 characters long; a line holds at most 8192")]
+    [InlineData("{frames}", "script line 2: SECONDS 1e-9 is out of range (0.0001 to 3600)")]
+    public void ScriptBeyondItsBounds_ExitsWith2AndOneLine_BeforeAnythingIsMade(string path, string message)
+    {
+        string huge = _temp.File("huge.txt");
+        using (var file = new FileStream(huge, FileMode.CreateNew))
+            file.SetLength(1L << 30); // a gigabyte of one line, sparse
+        string line = _temp.Write("line.txt", "0 tap 1 " + new string('1', 10_000_000 - 8));
+        string frames = _temp.Write("frames.txt", "# ten billion frames\n0 frame 1e-9\n");
+        string Fill(string text) => text.Replace("{huge}", huge).Replace("{line}", line).Replace("{frames}", frames);
+
+        HostRun run = HostRun.Headless(Options("--script", Fill(path)), HostRun.Setup((_, _) => { }));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(Fill(message) + Environment.NewLine, run.Stderr);
+        Assert.Null(run.Host.Scene);
+        Assert.False(Directory.Exists(_temp.File("data")));
+    }
+
     [Fact]
     public void SameSeedAndScript_GiveByteIdenticalReports_AndAnotherSeedDoesNot()
     {

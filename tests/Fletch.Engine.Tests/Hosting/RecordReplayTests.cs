@@ -35,7 +35,11 @@ public sealed class RecordReplayTests : IDisposable
             foreach ((long timestamp, bool focused) in passes)
             {
                 float length = pacing.Next(timestamp, focused);
-                if (length == 0) continue;
+                if (length == 0)
+                {
+                    KeepRecordingCurrent(scene);
+                    continue;
+                }
                 FeedInput(scene, services, hand, frame, scene.Clock.UnscaledTime, length);
                 scene.RunFrame(length);
                 frame++;
@@ -250,5 +254,100 @@ public sealed class RecordReplayTests : IDisposable
             Assert.True(Math.Abs(length - wanted) < 1e-6, $"pass {i}: {length}, wanted {wanted}");
             Assert.Equal(want[i] == "0", frames.Paused);
         }
+    }
+
+    /// <summary>A file as a killed process leaves it: every write it was handed, in order, and nothing else.</summary>
+    private sealed class Writes : Stream
+    {
+        public List<string> Texts { get; } = new();
+
+        public override void Write(byte[] buffer, int offset, int count) => Texts.Add(Encoding.UTF8.GetString(buffer, offset, count));
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    // frames 10 ms of wall time apart: fixed frames reach the file every 25 frames, varying ones every frame
+    [InlineData(false, 100, 3)]
+    [InlineData(true, 100, 100)]
+    public void Recording_ReachesTheFileInWholeLines_AtEachFrameLine_AndAtLeastEveryQuarterSecond(bool framesVary, int frames, int writes)
+    {
+        long now = 0;
+        var file = new Writes();
+        var recorder = new InputRecorder(file, 1 / 60f, framesVary, ["the header"], () => now);
+        Assert.Equal(["# the header\n"], file.Texts);
+
+        var feed = new InputFeed();
+        var state = new InputState();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            feed.BeginFrame(frame, frame / 60.0, new Vector2(540, 960), Vector2.Zero);
+            feed.Move(new Vector2(frame + 1, 2 * frame));
+            feed.Deliver(state);
+            recorder.Capture(state, frame / 60.0, framesVary ? 0.01f + frame * 1e-4f : 1 / 60f, Vector2.Zero);
+            now += Stopwatch.Frequency / 100;
+        }
+
+        Assert.Equal(1 + writes, file.Texts.Count);
+        Assert.All(file.Texts, text => Assert.EndsWith("\n", text));
+        // The lines of the last quarter second at most wait; closing writes them, whole.
+        string last = $"{((frames - 1) / 60.0).ToString("R", CultureInfo.InvariantCulture)} move {frames} {2 * (frames - 1)}\n";
+        Assert.Equal(framesVary, string.Concat(file.Texts).EndsWith(last, StringComparison.Ordinal));
+        // While no frames run (a paused window) the host keeps asking: lines go once a quarter second has passed.
+        now += Stopwatch.Frequency / 4;
+        recorder.FlushIfDue();
+        Assert.EndsWith(last, string.Concat(file.Texts));
+        int writesBeforeClose = file.Texts.Count;
+        recorder.Dispose();
+        Assert.Equal(writesBeforeClose, file.Texts.Count);
+        Assert.Equal(frames, InputScript.Parse(string.Concat(file.Texts)).Events.Count(e => e.Kind == ScriptEventKind.Move));
+    }
+
+    [Fact]
+    public void RecordingCutAtAnyByte_Replays_WithAWarningWhenALineWasCut()
+    {
+        string script = _temp.Write("play.txt", """
+            0.2 tap 100 200
+            0.5 drag 100 480 440 480 0.4
+            1.2 key Q
+            1.3 down 50 60
+            1.4 move 70.5 80.25
+            1.6 up
+            """);
+        string recording = _temp.File("input.txt");
+        Assert.Equal(0, HostRun.Headless(Options("rec", "--seconds", "2", "--script", script, "--record", recording), Traced).ExitCode);
+        byte[] whole = File.ReadAllBytes(recording);
+
+        // Every cut a kill can leave: inside the header, at a line's end, in the middle of a line.
+        for (int cut = 1; cut < whole.Length; cut += 1 + whole.Length / 40)
+        {
+            string name = $"cut-{cut}.txt";
+            File.WriteAllBytes(_temp.File(name), whole[..cut]);
+            HostRun replay = HostRun.Headless(Options(name, "--seconds", "2", "--script", _temp.File(name)), Traced);
+            Assert.True(replay.ExitCode == 0, $"cut at {cut}: {replay.Stderr}");
+            Assert.Contains($"[info] warning: script \"{_temp.File(name)}\" is a recording that was cut short (", replay.Stderr);
+            Assert.Equal(0, replay.Host.Scene!.Log.ErrorCount);
+        }
+        HostRun full = HostRun.Headless(Options("full", "--seconds", "2", "--script", recording), Traced);
+        Assert.DoesNotContain("warning", full.Stderr);
+    }
+
+    [Theory]
+    [InlineData("gone/input.txt", "cannot be written, the run is not recorded")]
+    [InlineData("/dev/full", "cannot be written")]
+    public void RecordingThatCannotBeWritten_IsAnError_AndExitCode1_AsAReportIs(string path, string error)
+    {
+        string record = path.StartsWith('/') ? path : _temp.File(path);
+        HostRun run = HostRun.Headless(Options("fail", "--seconds", "0.5") with { RecordPath = record }, Traced);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"[error] recording \"{record}\" ", run.Stderr);
+        Assert.Contains(error, run.Stderr);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Input;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Input;
 
@@ -113,18 +114,19 @@ public class InputFeedTests
         for (int i = 0; i < 64; i++) { _feed.Press(A); _feed.Release(A); _feed.PressKey(Key.Q); _feed.ReleaseKey(Key.Q); }
         while (_feed.HasPending) _feed.Deliver(_state);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
+        Assert.Equal(0, ThreadAllocations.During(() =>
         {
-            _feed.Move(B);
-            _feed.Press(A);
-            _feed.Release(A);
-            _feed.PressKey(Key.Q);
-            _feed.ReleaseKey(Key.Q);
-            _feed.Deliver(_state);
-            _feed.Deliver(_state);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int frame = 0; frame < 200; frame++)
+            {
+                _feed.Move(B);
+                _feed.Press(A);
+                _feed.Release(A);
+                _feed.PressKey(Key.Q);
+                _feed.ReleaseKey(Key.Q);
+                _feed.Deliver(_state);
+                _feed.Deliver(_state);
+            }
+        }));
     }
 }
 

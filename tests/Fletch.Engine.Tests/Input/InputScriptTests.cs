@@ -100,6 +100,11 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("0 down 1 1\n1 click RetryBtn", "script line 2: click while the pointer is already held since line 1")]
     [InlineData("0 drag 0 0 10 10 1.5\n0.5 key Q\n1 move 3 3", "script line 3: move during the drag of line 1, which ends at 1.5")]
     [InlineData("0 drag 0 0 10 10 1\n0.5 tap 3 3", "script line 2: tap during the drag of line 1, which ends at 1")]
+    [InlineData("0 frame 1e-9", "script line 1: SECONDS 1e-9 is out of range (0.0001 to 3600)")]
+    [InlineData("0 frame 0", "script line 1: SECONDS 0 is out of range (0.0001 to 3600)")]
+    [InlineData("0 frame -0.5", "script line 1: SECONDS -0.5 is out of range (0.0001 to 3600)")]
+    [InlineData("0 frame 3601", "script line 1: SECONDS 3601 is out of range (0.0001 to 3600)")]
+    [InlineData("0 frame 1e30", "script line 1: SECONDS 1e30 is out of range (0.0001 to 3600)")]
     public void BadLine_ThrowsWithItsLineNumberAndWhatIsWrong(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
@@ -154,6 +159,54 @@ public sealed class InputScriptTests : IDisposable
         Assert.StartsWith("script line 1: unknown event \"" + new string('a', 79) + "...\" (", e.Message);
     }
 
+    [Theory]
+    [InlineData(0.0001f)]
+    [InlineData(1 / 60f)]
+    [InlineData(3600f)]
+    public void FrameLengths_AreTakenAcrossTheirWholeRange(float seconds)
+    {
+        string text = seconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(seconds, (float)InputScript.Parse("0 frame " + text).Events[0].Duration);
+    }
+
+    [Theory]
+    [InlineData(8192, null)]
+    [InlineData(8193, "script line 2: the line is 8193 characters long; a line holds at most 8192")]
+    [InlineData(1_000_000, "script line 2: the line is 1000000 characters long; a line holds at most 8192")]
+    public void Lines_HoldAtMost8192Characters_CommentsToo(int length, string? message)
+    {
+        string text = "0 tap 1 1\n#" + new string('x', length - 1) + "\n1 key Q";
+        if (message == null)
+        {
+            Assert.Equal(2, InputScript.Parse(text).Events.Count);
+            return;
+        }
+        Assert.Equal(message, Assert.Throws<InputScriptException>(() => InputScript.Parse(text)).Message);
+    }
+
+    private const string Recorded = "# Fletch input, recorded from a headless run of 540x960 at 60 fps, seed 0.\n# Play it back: ...\n";
+
+    [Theory]
+    [InlineData(Recorded + "0 down 10 20\n0.5 move 30 40\n0.75 up\n# end: 60 frames, --seconds 1\n", 3, null)]
+    [InlineData(Recorded + "0 down 10 20\n0.5 move 30 40\n0.75 u", 2, "line 5 was cut off mid-line and is left out")]
+    [InlineData(Recorded + "0 down 10 20\n0.5 move 30 4", 1, "line 4 was cut off mid-line and is left out")]
+    [InlineData(Recorded + "0 down 10 20\n0.5 move 30 40\n", 2, "it has no closing \"# end:\" line")]
+    [InlineData(Recorded + "0 down 10 20\n# end: 60 fr", 1, "line 4 was cut off mid-line and is left out")]
+    [InlineData(Recorded + "0.25 key", 0, "line 3 was cut off mid-line and is left out")]
+    [InlineData("# Fletch input, rec", 0, "line 1 was cut off mid-line and is left out")]
+    [InlineData("0 down 10 20\n0.5 move 30 40", 2, null)]
+    public void RecordingCutShort_PlaysEveryCompleteLine_AndSaysWhatWasCut(string text, int events, string? cut)
+    {
+        InputScript script = InputScript.Parse(text);
+        Assert.Equal(events, script.Events.Count);
+        Assert.Equal(cut, script.CutEnd);
+    }
+
+    [Fact]
+    public void ScriptThatIsNotARecording_StillFailsOnABadLastLine() =>
+        Assert.Equal("script line 2: \"move\" needs 2 arguments (move X Y), got 1",
+            Assert.Throws<InputScriptException>(() => InputScript.Parse("0 down 10 20\n0.5 move 30")).Message);
+
     [Fact]
     public void ParseFile_ReadsTheFile_AndReportsOneThatCannotBeRead()
     {
@@ -166,5 +219,56 @@ public sealed class InputScriptTests : IDisposable
         var e = Assert.Throws<InputScriptException>(() => InputScript.ParseFile(missing));
         Assert.Equal(0, e.Line);
         Assert.Contains(missing, e.Message);
+    }
+
+    [Fact]
+    public void ParseFile_RefusesADevice_AndAFileBiggerThan64MiB_WithoutReadingThem()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.ParseFile("/dev/zero"));
+        Assert.Equal("script file \"/dev/zero\" is a character device, not a regular file, and was not read", e.Message);
+        Assert.Equal(0, e.Line);
+
+        Directory.CreateDirectory(_folder);
+        string huge = Path.Combine(_folder, "huge.txt");
+        using (var file = new FileStream(huge, FileMode.CreateNew))
+            file.SetLength(InputScript.MaxFileBytes + 1); // sparse: nothing is written
+        e = Assert.Throws<InputScriptException>(() => InputScript.ParseFile(huge));
+        Assert.Equal($"script file \"{huge}\" is more than 64 MiB; a script holds at most 67108864 bytes", e.Message);
+
+        e = Assert.Throws<InputScriptException>(() => InputScript.ParseFile(_folder));
+        Assert.Equal($"script file \"{_folder}\" is a folder, not a regular file, and was not read", e.Message);
+    }
+
+    [Fact]
+    public void ParseFile_ReadsAFifo_AsAToolWould_AndStopsAt64MiB()
+    {
+        Directory.CreateDirectory(_folder);
+        string fifo = Path.Combine(_folder, "pipe");
+        Storage.SpecialFiles.MakeFifo(fifo);
+        Task<bool> writer = Task.Factory.StartNew(() =>
+        {
+            File.WriteAllText(fifo, Example);
+            return true;
+        }, TaskCreationOptions.LongRunning);
+        Assert.Equal(7, Storage.SpecialFiles.WithinBound(() => InputScript.ParseFile(fifo)).Events.Count);
+        Assert.True(Storage.SpecialFiles.Finish(writer));
+
+        Task<bool> flood = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                using var stream = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+                var block = new byte[1 << 20];
+                for (int i = 0; i <= 64; i++) stream.Write(block);
+            }
+            catch (IOException)
+            {
+                // The reader stopped reading: a broken pipe.
+            }
+            return true;
+        }, TaskCreationOptions.LongRunning);
+        string refused = Storage.SpecialFiles.WithinBound(() => Assert.Throws<InputScriptException>(() => InputScript.ParseFile(fifo)).Message);
+        Assert.Equal($"script file \"{fifo}\" is more than 64 MiB; a script holds at most 67108864 bytes", refused);
+        Assert.True(Storage.SpecialFiles.Finish(flood));
     }
 }

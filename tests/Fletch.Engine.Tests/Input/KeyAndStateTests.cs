@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Input;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Input;
 
@@ -122,10 +123,11 @@ public class KeyAndStateTests
     {
         var state = new InputState { ScreenSize = new Vector2(540, 960) };
         Feed(state, 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 1; frame < 1000; frame++)
-            Feed(state, frame);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() =>
+        {
+            for (int frame = 1; frame < 1000; frame++)
+                Feed(state, frame);
+        }));
 
         static void Feed(InputState state, int frame)
         {

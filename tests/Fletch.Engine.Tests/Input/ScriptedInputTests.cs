@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Input;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Input;
 
@@ -276,11 +277,12 @@ public class ScriptedInputTests
     {
         var run = new Playback("0 drag 0 0 100 100 2\n1 key Q\n10 tap 5 5");
         run.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
         // Drag frames, a key press and release, then idle frames waiting for the tap.
-        for (int i = 0; i < 500; i++)
-            run.Step();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 500; i++)
+                run.Step();
+        });
 
         Assert.Equal(0, allocated);
         Assert.False(run.Player.Finished);

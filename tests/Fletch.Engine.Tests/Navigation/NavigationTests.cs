@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Navigation;
 using Fletch.Engine.Scene;
 using SceneWorld = Fletch.Engine.Scene.Scene;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Navigation;
 
@@ -456,9 +457,7 @@ public class NavigationTests
         // The first rounds run while the runtime is still re-compiling the hot methods, which can allocate on this
         // thread; the steady state is what counts.
         Walk(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Walk(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() => Walk(50)));
 
         void Walk(int rounds)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Scene;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Physics;
 
@@ -117,17 +118,19 @@ public class ReenableTests
         long allocated = 0;
         for (int round = 0; round < 3; round++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            // As the arrow pool does: the object off with its collider, on again, the collider on at launch.
-            arrow.SetActive(false);
-            box.Enabled = false;
-            scene.RunFrames(1, Dt);
-            arrow.Transform.Position = new Vector3(round, 2f, 0f);
-            arrow.SetActive(true);
-            scene.RunFrames(1, Dt);
-            box.Enabled = true;
-            scene.RunFrames(1, Dt);
-            if (round > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long spent = ThreadAllocations.During(() =>
+            {
+                // As the arrow pool does: the object off with its collider, on again, the collider on at launch.
+                arrow.SetActive(false);
+                box.Enabled = false;
+                scene.RunFrames(1, Dt);
+                arrow.Transform.Position = new Vector3(round, 2f, 0f);
+                arrow.SetActive(true);
+                scene.RunFrames(1, Dt);
+                box.Enabled = true;
+                scene.RunFrames(1, Dt);
+            });
+            if (round > 0) allocated += spent;
         }
         Assert.Equal(0, allocated);
         Assert.True(scene.GetSystem<PhysicsWorld>().Raycast(new Vector3(2f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));

@@ -6,6 +6,7 @@ using Fletch.Engine.Scene;
 namespace Fletch.Engine.Tests.Rendering;
 
 using Scene = Fletch.Engine.Scene.Scene;
+using Fletch.Engine.Tests.Diagnostics;
 
 public class MeshBatcherTests
 {
@@ -223,14 +224,15 @@ public class MeshBatcherTests
         }
         Part[] parts = [still, moving];
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(0, ThreadAllocations.During(() =>
         {
-            moving.Transform.Position += new Vector3(0.001f, 0f, 0f);
-            batcher.Begin();
-            foreach (Part p in parts) batcher.TryAdd(p.Renderer, Box, 0, p.Material, p.Transform.LocalToWorldMatrix, p.Transform.Version);
-            batcher.End();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 300; i++)
+            {
+                moving.Transform.Position += new Vector3(0.001f, 0f, 0f);
+                batcher.Begin();
+                foreach (Part p in parts) batcher.TryAdd(p.Renderer, Box, 0, p.Material, p.Transform.LocalToWorldMatrix, p.Transform.Version);
+                batcher.End();
+            }
+        }));
     }
 }

@@ -3,6 +3,7 @@ using Fletch.Engine.Scene;
 namespace Fletch.Engine.Tests.SceneTree;
 
 using Scene = Fletch.Engine.Scene.Scene;
+using Fletch.Engine.Tests.Diagnostics;
 
 public class LiveCallbacksTests
 {
@@ -46,9 +47,10 @@ public class LiveCallbacksTests
         Assert.Same(callbacks, callbacks.WithoutDestroyedTargets());
         Assert.Null(none.WithoutDestroyedTargets());
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) _ = callbacks.WithoutDestroyedTargets();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 100; i++) _ = callbacks.WithoutDestroyedTargets();
+        }));
     }
 
     [Fact]

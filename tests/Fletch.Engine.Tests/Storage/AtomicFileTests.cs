@@ -161,4 +161,41 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(kind, FileKinds.Of(path, followLinks: false));
         Assert.Equal(FileKind.CharacterDevice, FileKinds.Of("/dev/null", followLinks: true));
     }
+
+    [Fact]
+    public void Screenshots_TakenInOneSecond_EachGetAFileOfTheirOwn_AndReplaceNothing()
+    {
+        var now = new DateTime(2027, 1, 2, 9, 30, 12, DateTimeKind.Local);
+        string folder = At("shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "fletch-20270102-093012-3.png"), "someone's");
+
+        var saved = new List<string>();
+        for (int i = 0; i < 30; i++) saved.Add(Screenshots.SaveNew(folder, now, [(byte)i, 1, 2, 3]));
+
+        Assert.Equal(30, saved.Distinct().Count());
+        Assert.Equal(Path.Combine(folder, "fletch-20270102-093012.png"), saved[0]);
+        Assert.Equal(Path.Combine(folder, "fletch-20270102-093012-2.png"), saved[1]);
+        Assert.Equal(Path.Combine(folder, "fletch-20270102-093012-4.png"), saved[2]);
+        Assert.All(saved, (path, i) => Assert.Equal([(byte)i, 1, 2, 3], File.ReadAllBytes(path)));
+        Assert.Equal("someone's", File.ReadAllText(Path.Combine(folder, "fletch-20270102-093012-3.png")));
+        Assert.Equal(31, Directory.GetFiles(folder).Length);
+    }
+
+    [Fact]
+    public void WriteNew_GivesUpANameThatIsTaken_AndLeavesNothingWhenItCannotWrite()
+    {
+        File.WriteAllText(At("taken.png"), "old");
+        Assert.False(AtomicFile.WriteNew(At("taken.png"), "new"u8));
+        Assert.Equal("old", File.ReadAllText(At("taken.png")));
+
+        // The temporary file's name is blocked: nothing is written, and nothing is left.
+        Directory.CreateDirectory(At("blocked.png.tmp"));
+        Assert.Throws<IOException>(() => AtomicFile.WriteNew(At("blocked.png"), "new"u8));
+        Assert.Equal(FileKind.Missing, FileKinds.Of(At("blocked.png"), followLinks: false));
+
+        Assert.True(AtomicFile.WriteNew(At("fresh.png"), "new"u8));
+        Assert.Equal("new", File.ReadAllText(At("fresh.png")));
+        Assert.Equal(["blocked.png.tmp", "fresh.png", "taken.png"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
+    }
 }

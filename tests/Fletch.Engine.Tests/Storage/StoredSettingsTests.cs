@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Storage;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Storage;
 
@@ -207,10 +208,11 @@ public sealed class StoredSettingsTests : IDisposable
 
         settings.SetInt("Money", 1);
         settings.Flush();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            settings.Flush();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                settings.Flush();
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(past, File.GetLastWriteTimeUtc(SettingsPath));
@@ -410,19 +412,91 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void BrokenFileBehindALink_GoesAside_AndTheLinkNamesTheNewFile()
+    public void BrokenFileBehindALink_IsLeftUntouched_AndTheLinkGoesAside()
     {
         string real = Path.Combine(_folder, "real.json");
         File.WriteAllText(real, "garbage");
         File.CreateSymbolicLink(SettingsPath, real);
 
         var settings = Open();
-        Assert.Equal("garbage", File.ReadAllText(real + AsideSuffix));
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath + AsideSuffix, followLinks: false));
+        Assert.False(File.Exists(real + AsideSuffix));
         settings.SetInt("Money", 2);
         settings.Flush();
 
-        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath, followLinks: false));
-        Assert.Equal(2, JsonDocument.Parse(File.ReadAllText(real)).RootElement.GetProperty("Money").GetInt32());
+        Assert.Equal("garbage", File.ReadAllText(real));
+        Assert.Equal(FileKind.Regular, FileKinds.Of(SettingsPath, followLinks: false));
+        Assert.Equal(2, JsonDocument.Parse(File.ReadAllText(SettingsPath)).RootElement.GetProperty("Money").GetInt32());
+    }
+
+    // What a settings.json link may point at that is not a settings file; {f} is the test's folder.
+    [Theory]
+    [InlineData("file", "the link to {f}/o/passwd: it is not valid JSON")]
+    [InlineData("folder", "the link to {f}/o/passwd: it is a folder")]
+    [InlineData("nothing", "the link to {f}/o/passwd: it names nothing")]
+    [InlineData("fifo", "the link to {f}/o/passwd: it is a FIFO, not a regular file, and was not opened")]
+    [InlineData("huge", "the link to {f}/o/passwd: it is 1048577 bytes, more than the 1048576 a settings file can hold")]
+    public void LinkToWhatIsNotASettingsFile_GoesAsideItself_AndLeavesItsTargetUntouched(string target, string fault)
+    {
+        string other = Path.Combine(_folder, "o", "passwd");
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        switch (target)
+        {
+            case "file": File.WriteAllText(other, "root:x:0:0:root:/root:/bin/bash\n"); break;
+            case "folder": Directory.CreateDirectory(other); break;
+            case "fifo": SpecialFiles.MakeFifo(other); break;
+            case "huge": File.WriteAllBytes(other, new byte[(1 << 20) + 1]); break;
+        }
+        FileKind kindBefore = FileKinds.Of(other, followLinks: false);
+        byte[]? bytesBefore = target is "file" or "huge" ? File.ReadAllBytes(other) : null;
+        File.CreateSymbolicLink(SettingsPath, other);
+
+        StoredSettings settings = SpecialFiles.WithinBound(() => Open());
+        settings.SetInt("Money", 777);
+        settings.Flush();
+
+        string error = Assert.Single(_sink.Errors);
+        Assert.Contains($"settings file \"{SettingsPath}\" is broken ({fault.Replace("{f}", _folder)}", error);
+        Assert.Contains($"moved it to \"{SettingsPath + AsideSuffix}\"", error);
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath + AsideSuffix, followLinks: false));
+        Assert.Equal(kindBefore, FileKinds.Of(other, followLinks: false));
+        if (bytesBefore != null) Assert.Equal(bytesBefore, File.ReadAllBytes(other));
+        // Nothing made beside the target (no aside copy, no temporary file), nor the target where there was none.
+        Assert.Equal(target == "nothing" ? [] : ["passwd"], Directory.GetFileSystemEntries(Path.GetDirectoryName(other)!).Select(Path.GetFileName));
+        Assert.Equal(FileKind.Regular, FileKinds.Of(SettingsPath, followLinks: false));
+        Assert.Equal(777, Open().GetInt("Money"));
+    }
+
+    [Theory]
+    [InlineData("/proc/self/status", "it is not valid JSON")]
+    [InlineData("/proc/self/mem", "it cannot be read: ")]
+    public void LinkIntoTheSystem_GivesTheRealReason_AndOnlyTheLinkMoves(string target, string fault)
+    {
+        File.CreateSymbolicLink(SettingsPath, target);
+
+        Open();
+
+        string error = Assert.Single(_sink.Errors);
+        Assert.Contains($"is broken (the link to {target}: {fault}", error);
+        Assert.DoesNotContain("Could not find", error);
+        Assert.Contains("moved it to", error);
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(SettingsPath + AsideSuffix, followLinks: false));
+    }
+
+    [Fact]
+    public void FolderInPlaceOfTheFile_IsMovedAside_WithWhatItHolds()
+    {
+        Directory.CreateDirectory(SettingsPath);
+        File.WriteAllText(Path.Combine(SettingsPath, "keep.txt"), "mine");
+
+        var settings = Open();
+        settings.SetInt("Money", 3);
+        settings.Flush();
+
+        string error = Assert.Single(_sink.Errors);
+        Assert.Equal($"settings file \"{SettingsPath}\" is broken (it is a folder); moved it to \"{SettingsPath + AsideSuffix}\" and starting from empty settings", error);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(SettingsPath + AsideSuffix, "keep.txt")));
+        Assert.Equal(3, Open().GetInt("Money"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Tweening;
 using static Fletch.Engine.Tests.Tweening.TweenTestKit;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Tweening;
 
@@ -105,15 +106,16 @@ public class RerunTests
         Tween flight = t.DoBlendableLocalMoveBy(new Vector3(0f, 0f, -15f), 0.3f).SetEase(Ease.OutQuint).OnComplete(() => landed++);
         Tween wait = scene.Tweens.DelayedCall(0.2f, () => landed++);
         scene.RunFrames(30, Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 5; round++)
+        Assert.Equal(0, ThreadAllocations.During(() =>
         {
-            flight.ChangeEndValue(new Vector3(round, 0f, -15f));
-            flight.Rerun();
-            wait.Rerun();
-            scene.RunFrames(30, Frame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int round = 0; round < 5; round++)
+            {
+                flight.ChangeEndValue(new Vector3(round, 0f, -15f));
+                flight.Rerun();
+                wait.Rerun();
+                scene.RunFrames(30, Frame);
+            }
+        }));
         Assert.Equal(12, landed);
     }
 }

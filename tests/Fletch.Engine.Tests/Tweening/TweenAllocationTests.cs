@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Tweening;
 using static Fletch.Engine.Tests.Tweening.TweenTestKit;
+using Fletch.Engine.Tests.Diagnostics;
 
 namespace Fletch.Engine.Tests.Tweening;
 
@@ -34,9 +35,10 @@ public class TweenAllocationTests
         for (int i = 0; i < 240; i++) scene.Tweens.Update(Frame);
         int active = scene.Tweens.ActiveCount;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) scene.Tweens.Update(Frame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 600; i++) scene.Tweens.Update(Frame);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(active, scene.Tweens.ActiveCount);

@@ -132,6 +132,36 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Contains(log.Recent, l => l.Contains("Level2.json is broken; playing the built-in layout 2 instead."));
     }
 
+    [Theory]
+    [InlineData("folder", "cannot be read (a folder, not a regular file)")]
+    [InlineData("fifo", "cannot be read (a FIFO, not a regular file)")]
+    public void TheChecker_NamesALayoutThatIsNoFile_InTheWordsAPlayRunLogs(string what, string problem)
+    {
+        string path = Path.Combine(_dir, "Level1.json");
+        if (what == "folder") Directory.CreateDirectory(path);
+        else using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        var output = new StringWriter();
+
+        Assert.Equal(1, LevelLibrary.Check(_dir, output));
+        Assert.Equal($"{path}: {problem}\n1 problem(s) in 1 layouts\n", output.ToString().ReplaceLineEndings("\n"));
+
+        var log = new Fletch.Engine.Diagnostics.Log();
+        var sink = new Fletch.Engine.Diagnostics.MemoryLogSink();
+        log.AddSink(sink);
+        new LevelLibrary(_dir).Load(1, log);
+        Assert.Contains($"{path}: {problem}", sink.Errors);
+    }
+
+    [Fact]
+    public void TheChecker_GivenAFile_SaysItTakesAFolder()
+    {
+        string file = Path.Combine(_dir, "Level1.json");
+        System.IO.File.WriteAllText(file, File(Enemy()));
+        var output = new StringWriter();
+        Assert.Equal(1, LevelLibrary.Check(file, output));
+        Assert.StartsWith($"{file}: a file, not a folder; --check-levels takes the folder that holds the LevelN.json files\n", output.ToString().ReplaceLineEndings("\n"));
+    }
+
     [Fact]
     public void TheChecker_GoesOnToTheNextFile_AfterABrokenOne()
     {

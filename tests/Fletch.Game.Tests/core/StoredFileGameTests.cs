@@ -62,6 +62,46 @@ public sealed class StoredFileGameTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["Amount"] = 10, ["Damage"] = 1, ["Money"] = 0 }, Stored());
     }
 
+    [Theory]
+    [InlineData("passwd", "root:x:0:0:root:/root:/bin/bash\n")]
+    [InlineData("notes.json", "{\"Money\": \"lots\"}")]
+    public void ASettingsLinkToAnotherFile_LeavesThatFileAlone_AndTheGamePlaysFromDefaults(string name, string content)
+    {
+        Directory.CreateDirectory(Data);
+        string other = Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, "o")).FullName, name);
+        File.WriteAllText(other, content);
+        File.CreateSymbolicLink(SettingsFile, other);
+
+        (int code, string stderr) = RunGame();
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal(content, File.ReadAllText(other));
+        Assert.Equal([name], Directory.GetFileSystemEntries(Path.GetDirectoryName(other)!).Select(Path.GetFileName));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(Data, "settings.json.corrupt-*"));
+        Assert.Equal(other, new FileInfo(aside).LinkTarget);
+        Assert.Single(stderr.Split('\n'), line => line.Contains($"is broken (the link to {other}: "));
+        Assert.Null(new FileInfo(SettingsFile).LinkTarget);
+        Assert.Equal(new Dictionary<string, int> { ["Amount"] = 10, ["Damage"] = 1, ["Money"] = 0 }, Stored());
+    }
+
+    [Fact]
+    public void ASettingsLinkToAGoodSettingsFile_KeepsWorking()
+    {
+        Directory.CreateDirectory(Data);
+        string synced = Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, "synced")).FullName, "fletch.json");
+        File.WriteAllText(synced, "{\"Money\": 777, \"Amount\": 12, \"Damage\": 2}");
+        File.CreateSymbolicLink(SettingsFile, synced);
+
+        (int code, string stderr) = RunGame();
+
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("[error]", stderr);
+        Assert.Equal(synced, new FileInfo(SettingsFile).LinkTarget);
+        Assert.Equal(777, Stored()["Money"]);
+        Assert.Equal(12, Stored()["Amount"]);
+        Assert.Empty(Directory.GetFileSystemEntries(Data, "settings.json.corrupt-*"));
+    }
+
     [Fact]
     public void AFifoAsTheSettingsFile_DoesNotHoldUpTheStart()
     {
