@@ -21,6 +21,27 @@ public sealed class AutoplayRunTests : IDisposable
         return (doc.RootElement.Clone(), stderr.ToString());
     }
 
+    // A run of the person instead of the bot: its report's text and the log.
+    private (string Report, string Log) RunPerson(string name, params string[] args)
+    {
+        string report = _temp.File(name + ".json");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--autoplay", "person", "--data", _temp.File(name), "--report", report, .. args], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return (File.ReadAllText(report), stderr.ToString());
+    }
+
+    [Fact]
+    public void ThePerson_PlaysFromTheCommandLine_SayingHowEachAttemptEnded_AndTheSameSeedGivesTheSameReport()
+    {
+        (string first, string log) = RunPerson("a", "--seed", "3", "--seconds", "150");
+        (string again, _) = RunPerson("b", "--seed", "3", "--seconds", "150");
+        Assert.Equal(first, again);
+        Assert.Matches(@"person: level 1 (won|failed) after \d+ strokes \(attempt 1, \d+\.\d s\); (next|retry)", log);
+        Assert.DoesNotContain("autoplay:", log);
+    }
+
     private static int Setting(JsonElement r, string key) => r.GetProperty("settings").GetProperty(key).GetInt32();
 
     [Fact]
