@@ -11,14 +11,15 @@ namespace Fletch.Bench;
 /// <remarks>
 /// Options, after the group's name: <c>--sizes WxH[,WxH...]</c> (default 540x960,1536x2048,500x1080),
 /// <c>--seeds LIST</c> (the first attempts at level 1, default 0-9), <c>--loop-seeds LIST</c> (default 0-2),
-/// <c>--shapes WxH[,...]|none</c> (the stage starts, beside the sizes), <c>--no-bot</c>, <c>--no-strokes</c>,
+/// <c>--shapes WxH[,...]|none</c> (the stage starts, beside the sizes), <c>--no-band</c> (no stage starts at all),
+/// <c>--no-bot</c>, <c>--no-strokes</c>,
 /// <c>--layouts N</c> (default 6), <c>--levels DIR</c> and <c>--threads N</c>. A LIST is "none" or numbers and
 /// ranges: "0,3,5-9".
 /// </remarks>
 internal static class PersonBench
 {
     public const string Usage =
-        "person [--sizes WxH,...] [--seeds LIST] [--loop-seeds LIST] [--shapes WxH,...|none] [--no-bot] [--no-strokes] [--layouts N] [--levels DIR] [--threads N]";
+        "person [--sizes WxH,...] [--seeds LIST] [--loop-seeds LIST] [--shapes WxH,...|none] [--no-band] [--no-bot] [--no-strokes] [--layouts N] [--levels DIR] [--threads N]";
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -32,6 +33,7 @@ internal static class PersonBench
             {
                 "--sizes" => Sizes(value, out var sizes) && sizes.Count > 0 && Set(() => plan = plan with { Sizes = sizes }),
                 "--shapes" => Sizes(value, out var shapes) && Set(() => plan = plan with { Shapes = shapes }),
+                "--no-band" => !(takes = false) && Set(() => plan = plan with { Band = false }),
                 "--seeds" => Seeds(value, out var seeds) && Set(() => plan = plan with { FirstSeeds = seeds }),
                 "--loop-seeds" => Seeds(value, out var seeds) && Set(() => plan = plan with { LoopSeeds = seeds }),
                 "--layouts" => Whole(value, out int layouts) && layouts >= 1 && Set(() => plan = plan with { Layouts = layouts }),

@@ -42,6 +42,21 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.DoesNotContain("autoplay:", log);
     }
 
+    [Fact]
+    public void TheDifficultyTrials_PlayAsTheCommandLineDoes()
+    {
+        // The figures are only worth what the command line's person does: the same seed, the same attempts.
+        (_, string log) = RunPerson("cli", "--seed", "2", "--size", "500x1080", "--seconds", "120");
+        string[] cli = [.. log.Split('\n').Where(l => l.Contains("person: ")).Select(l => l[l.IndexOf("person: ", StringComparison.Ordinal)..].TrimEnd())];
+        Fletch.Game.Autoplay.TrialGame game = Fletch.Game.Autoplay.TrialGame.Start(500, 1080, 2);
+        var lines = new Fletch.Engine.Diagnostics.MemoryLogSink();
+        game.Scene.Log.AddSink(lines);
+        game.Until(() => false, 120, new Fletch.Game.Autoplay.PersonPlayer(game.Scene, 2));
+        string[] trial = [.. lines.Infos.Where(l => l.StartsWith("person: ", StringComparison.Ordinal))];
+        Assert.NotEmpty(cli);
+        Assert.Equal(cli, trial);
+    }
+
     private static int Setting(JsonElement r, string key) => r.GetProperty("settings").GetProperty(key).GetInt32();
 
     [Fact]

@@ -50,8 +50,14 @@ public sealed record DifficultyPlan
     /// <summary>Whether the bot's first attempts are measured.</summary>
     public bool Bot { get; init; } = true;
 
+    /// <summary>Whether the stage starts are looked at, at <see cref="Shapes"/> and <see cref="Sizes"/>.</summary>
+    public bool Band { get; init; } = true;
+
     /// <summary>Shapes the stage starts are looked at, beside <see cref="Sizes"/>.</summary>
     public IReadOnlyList<WindowSize> Shapes { get; init; } = DefaultShapes;
+
+    /// <summary>The shapes the stage starts are looked at: none without <see cref="Band"/>.</summary>
+    public IEnumerable<WindowSize> BandShapes => Band ? Shapes.Concat(Sizes).Distinct() : [];
 
     /// <summary>Whether straight strokes through standing runners are drawn.</summary>
     public bool Strokes { get; init; } = true;
@@ -129,7 +135,7 @@ public sealed class DifficultyFigures
                 }));
             }
         }
-        foreach (WindowSize shape in plan.Shapes.Concat(plan.Sizes).Distinct())
+        foreach (WindowSize shape in plan.BandShapes)
         {
             for (int layout = 1; layout <= plan.Layouts; layout++)
             {
@@ -203,11 +209,12 @@ public sealed class DifficultyFigures
                 if (!Strokes.TryGetValue((size, layout), out IReadOnlyList<BodyStroke>? strokes)) continue;
                 foreach (IGrouping<string, BodyStroke> runner in strokes.GroupBy(static s => s.Enemy))
                     yield return $"stroke_{size}_layout{layout}_{Key(runner.Key)}={runner.Count(static s => s.Hit)}/{runner.Count()} hit, "
-                        + $"{Number(runner.Average(static s => s.Laid))} arrows laid a stroke";
+                        + $"{Number(runner.Average(static s => s.Laid))} arrows laid a stroke{(runner.First().InBand ? "" : ", body outside the band")}";
                 yield return $"stroke_{size}_layout{layout}_hits={strokes.Count(static s => s.Hit)}/{strokes.Count}";
+                yield return $"stroke_{size}_layout{layout}_hits_in_band={strokes.Count(static s => s.Hit && s.InBand)}/{strokes.Count(static s => s.InBand)}";
             }
         }
-        foreach (WindowSize shape in Plan.Shapes.Concat(Plan.Sizes).Distinct())
+        foreach (WindowSize shape in Plan.BandShapes)
         {
             for (int layout = 1; layout <= Plan.Layouts; layout++)
             {
@@ -255,13 +262,16 @@ public sealed class DifficultyFigures
             }
             if (Plan.Strokes)
             {
-                List<BodyStroke> all = [.. Strokes.Where(p => p.Key.Size == size).SelectMany(static p => p.Value)];
+                // A body outside the band is the band target's to mend: no stroke lays anything there.
+                List<BodyStroke> all = [.. Strokes.Where(p => p.Key.Size == size).SelectMany(static p => p.Value).Where(static s => s.InBand)];
                 int missed = all.Count(static s => !s.Hit);
+                string worst = string.Join("; ", all.Where(static s => !s.Hit).GroupBy(static s => (s.Layout, s.Enemy)).OrderByDescending(static g => g.Count()).Take(4)
+                    .Select(static g => $"layout {g.Key.Layout} {g.Key.Enemy} missed {g.Count()}"));
                 yield return new Target($"stroke_hits_{size}", all.Count > 0 && missed == 0,
-                    $"{all.Count - missed} of {all.Count} straight strokes through a standing runner's body hit it");
+                    $"{all.Count - missed} of {all.Count} straight strokes through a standing runner's body inside the band hit it{(missed > 0 ? ": " + worst : "")}");
             }
         }
-        foreach (WindowSize shape in Plan.Shapes.Concat(Plan.Sizes).Distinct())
+        foreach (WindowSize shape in Plan.BandShapes)
         {
             List<StageStart> all = [.. Starts.Where(p => p.Key.Shape == shape).SelectMany(static p => p.Value)];
             if (all.Count == 0) continue;
@@ -280,7 +290,7 @@ public sealed class DifficultyFigures
     private static string Describe(LevelFigure f) =>
         $"{f.Outcome.ToString().ToLowerInvariant()}, {f.Attempts} attempt{(f.Attempts == 1 ? "" : "s")}, {f.Strokes} strokes, {f.Volleys} volleys, {Number(f.Seconds)} s";
 
-    private static string Key(string enemy) => new([.. enemy.Where(static c => char.IsLetterOrDigit(c))]);
+    private static string Key(string enemy) => new([.. enemy.Where(static c => char.IsAsciiLetterOrDigit(c)).Select(char.ToLowerInvariant)]);
 
     private static string Number(double v) =>
         double.IsFinite(v) ? Math.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);

@@ -28,7 +28,8 @@ public readonly record struct StageStart(int Layout, int Stage, string Enemy, bo
 
 /// <summary>A straight stroke across a standing runner's body: the arrows it laid and whether one of them hit the runner.</summary>
 /// <param name="Offset">Where along the stroke the laying started, pixels of a 1080-wide view before the usual start.</param>
-public readonly record struct BodyStroke(int Layout, string Enemy, float Offset, int Laid, bool Hit);
+/// <param name="InBand">Whether the body showed inside the drawing band (outside it no stroke lays anything).</param>
+public readonly record struct BodyStroke(int Layout, string Enemy, float Offset, bool InBand, int Laid, bool Hit);
 
 /// <summary>
 /// The figures the levels are tuned by, each played in a <see cref="TrialGame"/>: the person's first attempt at a
@@ -44,12 +45,12 @@ public static class PersonTrials
     /// <summary>Attempts at one level before a loop gives up on it (as failed).</summary>
     public const int MostAttempts = 12;
 
-    /// <summary>The person's first attempt at <paramref name="level"/> from a fresh game.</summary>
-    public static LevelFigure FirstAttempt(int width, int height, int seed, int level = 1, string? levels = null)
+    /// <summary>The person's first attempt at <paramref name="level"/> from a fresh game; stuck after <paramref name="cap"/> unscaled seconds.</summary>
+    public static LevelFigure FirstAttempt(int width, int height, int seed, int level = 1, string? levels = null, double cap = AttemptCapSeconds)
     {
         TrialGame game = TrialGame.Start(width, height, seed, level, levels);
         var person = new PersonPlayer(game.Scene, seed);
-        game.Until(() => person.Results.Count > 0 || person.AttemptSeconds(game.Seconds) > AttemptCapSeconds, AttemptCapSeconds + 60, person);
+        game.Until(() => person.Results.Count > 0 || person.AttemptSeconds(game.Seconds) > cap, cap + 60, person);
         if (person.Results.Count > 0)
         {
             PersonResult r = person.Results[0];
@@ -60,9 +61,10 @@ public static class PersonTrials
 
     /// <summary>
     /// The person from a fresh game through levels 1 to <paramref name="lastLevel"/> in a row, buying what it can pay:
-    /// one figure per level reached. It stops at a level it could not win (stuck, or <see cref="MostAttempts"/> fails).
+    /// one figure per level reached. It stops at a level it could not win (an attempt stuck for <paramref name="cap"/>
+    /// unscaled seconds, or <see cref="MostAttempts"/> fails).
     /// </summary>
-    public static IReadOnlyList<LevelFigure> Loop(int width, int height, int seed, int lastLevel = 6, string? levels = null)
+    public static IReadOnlyList<LevelFigure> Loop(int width, int height, int seed, int lastLevel = 6, string? levels = null, double cap = AttemptCapSeconds)
     {
         TrialGame game = TrialGame.Start(width, height, seed, 1, levels);
         var person = new PersonPlayer(game.Scene, seed);
@@ -74,9 +76,9 @@ public static class PersonTrials
             game.Until(() =>
             {
                 if (game.Levels.levelNum > level) return true;
-                if (person.AttemptSeconds(game.Seconds) > AttemptCapSeconds) return stuck = true;
+                if (person.AttemptSeconds(game.Seconds) > cap) return stuck = true;
                 return person.Results.Count - first >= MostAttempts && !person.InAttempt;
-            }, (AttemptCapSeconds + 60) * MostAttempts, person);
+            }, (cap + 60) * MostAttempts, person);
 
             int attempts = 0, strokes = 0, volleys = 0;
             double seconds = 0;
@@ -229,7 +231,7 @@ public static class PersonTrials
                 int laid = stroke.Laid;
                 // The launch is 0.6 s after the last arrow shows; a flight reaches the stand's runners well within a second more.
                 game.Until(() => target.health < health, 2.5);
-                strokes.Add(new BodyStroke(layout, name, offset, laid, target.health < health));
+                strokes.Add(new BodyStroke(layout, name, offset, !ScreenFit.IsOutsideDrawingArea(body), laid, target.health < health));
                 // The next stroke lays nothing before this volley's refill is over.
                 game.Until(() => !pool.isShoot, 5);
             }

@@ -18,13 +18,13 @@ namespace Fletch.Game.Autoplay;
 public sealed class TrialGame
 {
     private readonly InputFeed _feed = new();
-    private readonly float _frameSeconds;
+    private readonly int _fps;
     private long _frame;
 
-    private TrialGame(Scene scene, float frameSeconds)
+    private TrialGame(Scene scene, int fps)
     {
         Scene = scene;
-        _frameSeconds = frameSeconds;
+        _fps = fps;
         Hud = scene.FindObjectOfType<MainPanel>(includeInactive: true) ?? throw new InvalidOperationException("the game has no HUD");
         Levels = scene.FindObjectOfType<LevelController>(includeInactive: true) ?? throw new InvalidOperationException("the game has no level controller");
     }
@@ -34,7 +34,7 @@ public sealed class TrialGame
     public LevelController Levels { get; }
 
     /// <summary>Unscaled seconds run.</summary>
-    public double Seconds => _frame * (double)_frameSeconds;
+    public double Seconds => _frame / (double)_fps;
 
     /// <summary>
     /// A fresh game at <paramref name="width"/> x <paramref name="height"/> (a view shape the game keeps), seeded with
@@ -49,19 +49,22 @@ public sealed class TrialGame
         if (money != 0) settings.SetInt(DataController.Money, money);
         Scene scene = new Scene(log, settings, seed).MakeActive();
         scene.Input.ScreenSize = new Vector2(width, height);
+        // As the headless host: long frames at a low rate are not clamped.
+        scene.Clock.MaximumDeltaTime = MathF.Max(scene.Clock.MaximumDeltaTime, 1f / fps);
         var options = new HostOptions { Headless = true, Width = width, Height = height, Fps = fps, Seed = seed };
         if (levels != null) options = options.With(FletchOptions.Levels, levels);
         GameScene.Build(scene, options);
-        return new TrialGame(scene, 1f / fps);
+        return new TrialGame(scene, fps);
     }
 
     /// <summary>One frame: <paramref name="driver"/> (if any) feeds, the feed delivers, the scene runs.</summary>
     public void Step(IInputDriver? driver = null)
     {
-        _feed.BeginFrame(_frame, _frame * (double)_frameSeconds, Scene.Input.ScreenSize, Vector2.Zero);
+        // The headless host's clock exactly: a driver that compares times must see the same ones.
+        _feed.BeginFrame(_frame, _frame / (double)_fps, Scene.Input.ScreenSize, Vector2.Zero);
         driver?.Feed(_feed);
         _feed.Deliver(Scene.Input);
-        Scene.RunFrame(_frameSeconds);
+        Scene.RunFrame(1f / _fps);
         _frame++;
     }
 
