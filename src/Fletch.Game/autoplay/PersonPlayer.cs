@@ -128,6 +128,7 @@ public sealed class PersonPlayer : IInputDriver
         _random = new RandomSource(seed ^ 0x5EEDF1E7);
     }
 
+    /// <summary>The seed its own draws (wobble, sides, leads) come from.</summary>
     public int Seed { get; }
 
     /// <summary>Strokes drawn so far, also those that laid nothing.</summary>
@@ -145,7 +146,7 @@ public sealed class PersonPlayer : IInputDriver
     /// <summary>Every attempt that ended, in order.</summary>
     public IReadOnlyList<PersonResult> Results => _results;
 
-    /// <summary>Unscaled seconds the attempt under way has lasted; 0 between attempts.</summary>
+    /// <summary>Unscaled seconds the attempt under way has lasted at <paramref name="now"/> (the feed's time); 0 between attempts.</summary>
     public double AttemptSeconds(double now) => _inAttempt ? now - _attemptStart : 0;
 
     /// <summary>Whether an attempt is under way (started and not yet won or failed).</summary>
