@@ -28,12 +28,23 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 };
 // Run by the hitch group in a fresh process of its own; not part of a full run.
 var hidden = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase) { ["hitch-child"] = ProcessBench.HitchChild };
+// The difficulty figures take options of their own and play for minutes: run by name only, on their own.
+int person = Array.IndexOf(args, "person");
+if (person >= 0)
+{
+    if (person > 0)
+    {
+        Console.Error.WriteLine("the person group takes the rest of the command line as its options: name it first, alone");
+        return 2;
+    }
+    return PersonBench.Run(args[1..]);
+}
 string[] wanted = args.Length > 0 ? args : groups.Keys.Where(k => !k.EndsWith("-allocs", StringComparison.Ordinal) && !k.EndsWith("-probe", StringComparison.Ordinal)).ToArray();
 foreach (string name in wanted)
 {
     if (!groups.TryGetValue(name, out Action? run) && !hidden.TryGetValue(name, out run))
     {
-        Console.Error.WriteLine($"unknown benchmark group '{name}' (available: {string.Join(", ", groups.Keys)})");
+        Console.Error.WriteLine($"unknown benchmark group '{name}' (available: {string.Join(", ", groups.Keys)}, and {PersonBench.Usage})");
         return 2;
     }
     run();

@@ -12,6 +12,8 @@ public sealed class FletchGame : IGameSetup
     {
         if (options.Has(FletchOptions.AutoplayUpgrades) && !options.Has(FletchOptions.Autoplay))
             return "--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself";
+        if (options.Has(FletchOptions.AutoplayUpgrades) && options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)
+            return "--autoplay-upgrades is for the bot: the person buys what it can pay anyway";
         return null;
     }
 

@@ -8,10 +8,21 @@ namespace Fletch.Game;
 /// </summary>
 public static class FletchOptions
 {
-    public static readonly CommandLineOption Autoplay = new("--autoplay", "a bot plays through the same input path as a person")
+    /// <summary>
+    /// The bot plays; with the value <see cref="PersonValue"/> a model of a person's play does instead (it sees only
+    /// the screen, late, and draws through where it saw the runners).
+    /// </summary>
+    public static readonly CommandLineOption Autoplay = new("--autoplay", "a bot plays through the same input path as a person;\n"
+        + "person: a model of a newcomer's play instead (sees the screen 0.3 s late)")
     {
         After = "--script",
+        Value = OptionValue.Optional,
+        ValueName = "person",
+        Check = value => value == PersonValue ? null : $"--autoplay takes no value or {PersonValue}, got {value}",
     };
+
+    /// <summary>The value of <see cref="Autoplay"/> that picks the person over the bot.</summary>
+    public const string PersonValue = "person";
 
     /// <summary>Lets the bot of <see cref="Autoplay"/> buy the upgrades it can afford; without it the bot buys none.</summary>
     public static readonly CommandLineOption AutoplayUpgrades = new("--autoplay-upgrades", "the bot buys the upgrades it can afford");

@@ -21,6 +21,42 @@ public sealed class AutoplayRunTests : IDisposable
         return (doc.RootElement.Clone(), stderr.ToString());
     }
 
+    // A run of the person instead of the bot: its report's text and the log.
+    private (string Report, string Log) RunPerson(string name, params string[] args)
+    {
+        string report = _temp.File(name + ".json");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--autoplay", "person", "--data", _temp.File(name), "--report", report, .. args], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return (File.ReadAllText(report), stderr.ToString());
+    }
+
+    [Fact]
+    public void ThePerson_PlaysFromTheCommandLine_SayingHowEachAttemptEnded_AndTheSameSeedGivesTheSameReport()
+    {
+        (string first, string log) = RunPerson("a", "--seed", "3", "--seconds", "150");
+        (string again, _) = RunPerson("b", "--seed", "3", "--seconds", "150");
+        Assert.Equal(first, again);
+        Assert.Matches(@"person: level 1 (won|failed) after \d+ strokes \(attempt 1, \d+\.\d s\); (next|retry)", log);
+        Assert.DoesNotContain("autoplay:", log);
+    }
+
+    [Fact]
+    public void TheDifficultyTrials_PlayAsTheCommandLineDoes()
+    {
+        // The figures are only worth what the command line's person does: the same seed, the same attempts.
+        (_, string log) = RunPerson("cli", "--seed", "2", "--size", "500x1080", "--seconds", "120");
+        string[] cli = [.. log.Split('\n').Where(l => l.Contains("person: ")).Select(l => l[l.IndexOf("person: ", StringComparison.Ordinal)..].TrimEnd())];
+        Fletch.Game.Autoplay.TrialGame game = Fletch.Game.Autoplay.TrialGame.Start(500, 1080, 2);
+        var lines = new Fletch.Engine.Diagnostics.MemoryLogSink();
+        game.Scene.Log.AddSink(lines);
+        game.Until(() => false, 120, new Fletch.Game.Autoplay.PersonPlayer(game.Scene, 2));
+        string[] trial = [.. lines.Infos.Where(l => l.StartsWith("person: ", StringComparison.Ordinal))];
+        Assert.NotEmpty(cli);
+        Assert.Equal(cli, trial);
+    }
+
     private static int Setting(JsonElement r, string key) => r.GetProperty("settings").GetProperty(key).GetInt32();
 
     [Fact]

@@ -22,9 +22,9 @@ public sealed class ProgramTests : IDisposable
     // The command line is a contract that tools and people rely on: the engine's options and the game's, word for word.
     private const string Usage = """
         usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
-                      [--data DIR] [--seed N] [--script FILE] [--autoplay] [--report FILE] [--screenshot FILE]
-                      [--record FILE] [--demo NAME] [--debug-ui] [--levels DIR] [--check-levels [DIR]]
-                      [--autoplay-upgrades] [--version]
+                      [--data DIR] [--seed N] [--script FILE] [--autoplay [person]] [--report FILE]
+                      [--screenshot FILE] [--record FILE] [--demo NAME] [--debug-ui] [--levels DIR]
+                      [--check-levels [DIR]] [--autoplay-upgrades] [--version]
 
           (no options)         a 540x960 window in real time until it is closed
           --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
@@ -39,7 +39,8 @@ public sealed class ProgramTests : IDisposable
           --script FILE        timed input: "TIME down X Y", "move X Y", "up", "tap X Y",
                                "drag X1 Y1 X2 Y2 SECONDS", "key K", "click NAME"; pixels from the bottom-left;
                                "frame SECONDS": frames from then on last SECONDS (headless)
-          --autoplay           a bot plays through the same input path as a person
+          --autoplay [person]  a bot plays through the same input path as a person;
+                               person: a model of a newcomer's play instead (sees the screen 0.3 s late)
           --report FILE        write the state report (JSON) at exit
           --screenshot FILE    write a PNG of the last frame at exit (window only)
           --record FILE        write the run's input (window, script or bot) as a script that --script
@@ -98,6 +99,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
     [InlineData("--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself", "--headless", "--autoplay-upgrades")]
+    [InlineData("--autoplay takes no value or person, got bot", "--headless", "--autoplay", "bot")]
+    [InlineData("--autoplay-upgrades is for the bot: the person buys what it can pay anyway", "--headless", "--autoplay", "person", "--autoplay-upgrades")]
     [InlineData("--levels expects a folder that exists, got /nonexistent/levels", "--headless", "--levels", "/nonexistent/levels")]
     [InlineData("--report expects a file in a folder that exists, got /nonexistent/out/r.json", "--headless", "--report", "/nonexistent/out/r.json")]
     [InlineData("--record expects a file in a folder that exists, got /nonexistent/out/input.txt", "--headless", "--record", "/nonexistent/out/input.txt")]

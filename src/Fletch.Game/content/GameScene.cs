@@ -74,7 +74,9 @@ public static class GameScene
         services.QuitOnEscape = false;
         AddReportSections(scene, services);
         if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
-        if (options.Has(FletchOptions.Autoplay))
+        if (options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)
+            services.AddInputDriver(new Autoplay.PersonPlayer(scene, scene.Random.Seed));
+        else if (options.Has(FletchOptions.Autoplay))
             services.AddInputDriver(new Autoplay.AutoPlayer(scene, options.Has(FletchOptions.AutoplayUpgrades)));
     }
 
