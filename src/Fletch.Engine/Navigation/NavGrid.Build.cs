@@ -168,9 +168,9 @@ internal sealed partial class NavGrid
     {
         int k = 0;
         for (int sx = -1; sx <= 1; sx += 2)
-        for (int sy = -1; sy <= 1; sy += 2)
-        for (int sz = -1; sz <= 1; sz += 2)
-            corners[k++] = s.Center + Vector3.Transform(new Vector3(sx * s.HalfExtents.X, sy * s.HalfExtents.Y, sz * s.HalfExtents.Z), s.Rotation);
+            for (int sy = -1; sy <= 1; sy += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                    corners[k++] = s.Center + Vector3.Transform(new Vector3(sx * s.HalfExtents.X, sy * s.HalfExtents.Y, sz * s.HalfExtents.Z), s.Rotation);
     }
 
     // The highest point of the box on the vertical line through the origin o (box space), up being world up in box space.

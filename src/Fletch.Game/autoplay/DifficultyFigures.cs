@@ -109,13 +109,15 @@ public sealed class DifficultyFigures
                 {
                     LevelFigure r = PersonTrials.FirstAttempt(size.Width, size.Height, seed, 1, plan.Levels);
                     lock (gate) f.First[(size, seed)] = r;
-                }));
+                }
+                ));
             foreach (int seed in plan.LoopSeeds)
                 jobs.Add(($"loop {size} seed {seed}", f =>
                 {
                     IReadOnlyList<LevelFigure> r = PersonTrials.Loop(size.Width, size.Height, seed, plan.Layouts, plan.Levels);
                     lock (gate) f.Loops[(size, seed)] = r;
-                }));
+                }
+                ));
             for (int level = 1; plan.Bot && level <= plan.Layouts; level++)
             {
                 int l = level;
@@ -123,7 +125,8 @@ public sealed class DifficultyFigures
                 {
                     LevelFigure r = PersonTrials.BotFirstAttempt(size.Width, size.Height, l, 0, plan.Levels);
                     lock (gate) f.Bot[(size, l)] = r;
-                }));
+                }
+                ));
             }
             for (int layout = 1; plan.Strokes && layout <= plan.Layouts; layout++)
             {
@@ -132,7 +135,8 @@ public sealed class DifficultyFigures
                 {
                     IReadOnlyList<BodyStroke> r = PersonTrials.StraightStrokes(size.Width, size.Height, l, levels: plan.Levels);
                     lock (gate) f.Strokes[(size, l)] = r;
-                }));
+                }
+                ));
             }
         }
         foreach (WindowSize shape in plan.BandShapes)
@@ -144,7 +148,8 @@ public sealed class DifficultyFigures
                 {
                     IReadOnlyList<StageStart> r = PersonTrials.StageStarts(shape.Width, shape.Height, l, plan.Levels);
                     lock (gate) f.Starts[(shape, l)] = r;
-                }));
+                }
+                ));
             }
         }
         // The long ones first, so the last to finish are short.

@@ -19,7 +19,8 @@ public sealed class ThreadAllocationsTests
                 for (int i = 0; i < 100; i++) keep.Add(new byte[random.Next(10, 5000)]);
                 if (keep.Count > 20_000) keep.Clear();
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         other.Start();
         try
         {

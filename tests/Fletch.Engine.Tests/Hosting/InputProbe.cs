@@ -60,6 +60,6 @@ public sealed class InputProbe : Component, IReportSection
         foreach (int d in _draws)
             writer.WriteNumberValue(d);
         writer.WriteEndArray();
-                writer.WriteEndObject();
+        writer.WriteEndObject();
     }
 }

@@ -7,6 +7,8 @@ namespace Fletch.Game.Tests.Autoplay;
 /// <see cref="PersonTrials"/> at each window size (<c>dotnet run -c Release --project bench/Fletch.Bench -- person</c>
 /// prints every figure).
 /// </summary>
+// Long: --filter "Category!=Soak" leaves it out of a quick local run; CI runs it.
+[Trait("Category", "Soak")]
 public sealed class DifficultyTargetTests
 {
     public static TheoryData<string> Sizes => new(DifficultyPlan.DefaultSizes.Select(static s => s.ToString()));

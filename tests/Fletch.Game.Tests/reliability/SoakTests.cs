@@ -5,6 +5,8 @@ namespace Fletch.Game.Tests.Reliability;
 
 /// <summary>The bot playing the game for a long while: nothing goes wrong and nothing but the stroke lines piles up.</summary>
 [Collection(AllocationCollection.Name)]
+// Long: --filter "Category!=Soak" leaves it out of a quick local run; CI runs it.
+[Trait("Category", "Soak")]
 public sealed class SoakTests
 {
     [Fact]
