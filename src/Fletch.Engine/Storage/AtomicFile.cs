@@ -56,13 +56,7 @@ public static class AtomicFile
         bool created = false;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                created = true;
-                stream.Write(bytes);
-                // Data on the disk before the rename, or a power cut could leave an empty file.
-                stream.Flush(flushToDisk: true);
-            }
+            WriteTemp(temp, bytes, ref created);
             File.Move(temp, target, overwrite: true);
         }
         catch when (created)
@@ -88,12 +82,7 @@ public static class AtomicFile
         bool created = false;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                created = true;
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteTemp(temp, bytes, ref created);
             File.Move(temp, full, overwrite: false);
             return true;
         }
@@ -117,6 +106,16 @@ public static class AtomicFile
             return full;
         FileSystemInfo? target = File.ResolveLinkTarget(full, returnFinalTarget: true);
         return target == null ? full : Path.GetFullPath(target.FullName);
+    }
+
+    // A new temporary file with the bytes, on the disk before it is renamed (or a power cut could leave an empty file).
+    // `created` turns true as soon as the file exists, so a failure after it knows to remove it.
+    private static void WriteTemp(string temp, ReadOnlySpan<byte> bytes, ref bool created)
+    {
+        using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        created = true;
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     private static void WriteInto(string path, ReadOnlySpan<byte> bytes)
