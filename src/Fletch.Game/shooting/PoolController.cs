@@ -15,9 +15,9 @@ namespace Fletch.Game.Shooting;
 /// <summary>
 /// Owns the player's arrows and turns a stroke into a volley. It keeps as many hidden arrows as the stored "Amount"
 /// as children of its own object; while the finger moves it lays one, still hidden, under the finger each time the
-/// finger is more than 50 pixels from where the last one was laid; on release the laid arrows appear one per frame
-/// and fly 0.6 s later, while the arrow gauge refills; after the refill the arrows that hit nothing come back and the
-/// ones that stuck are replaced by new ones. A volley in steady play allocates next to nothing: each arrow keeps its
+/// finger is more than 50 pixels (of a 1080-wide view) from where the last one was laid; on release the laid arrows
+/// appear one per frame and fly 0.6 s later, while the arrow gauge refills; after the refill the arrows that hit
+/// nothing come back and the ones that stuck are replaced by new ones. A volley in steady play allocates next to nothing: each arrow keeps its
 /// tweens and physics body from volley to volley, and the new arrows are copies made ahead while the level loaded.
 /// </summary>
 public sealed class PoolController : MonoSingleton<PoolController>
