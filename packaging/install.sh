@@ -19,7 +19,7 @@ esac
 
 here="$(cd "$(dirname "$0")" && pwd -P)"
 data="${XDG_DATA_HOME:-}"
-# The base directory specification ignores a relative XDG_DATA_HOME.
+# XDG's base directory rules ignore a relative XDG_DATA_HOME.
 case "$data" in
     /*) ;;
     *)

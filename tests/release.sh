@@ -80,7 +80,7 @@ for size in 64 128 256; do
     cmp -s "$game/icons/fletch-$size.png" "$xdg/icons/hicolor/${size}x$size/apps/fletch.png" || fail "the $size px icon is not installed"
 done
 command -v desktop-file-validate >/dev/null && { desktop-file-validate "$entry" || fail "the installed entry is not valid"; }
-# The menu starts the unpacked program whatever its folder is called: Exec unquoted as the specification says.
+# The menu starts the unpacked program whatever its folder is called: Exec unquoted as the desktop entry format asks.
 python3 - "$entry" "$game/fletch" <<'PY' || fail "see above"
 import sys
 lines = dict(l.rstrip("\n").split("=", 1) for l in open(sys.argv[1]) if "=" in l)
