@@ -50,7 +50,7 @@ internal static class PausedVeil
                 if (!matters) continue;
                 Rect r = g.RectTransform.ScreenRect;
                 if (r.Width * r.Height > large) continue;
-                if (place.XMin < r.XMax && r.XMin < place.XMax && place.YMin < r.YMax && r.YMin < place.YMax) return true;
+                if (place.Overlaps(r)) return true;
             }
         }
         return false;

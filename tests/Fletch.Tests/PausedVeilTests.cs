@@ -63,8 +63,7 @@ public sealed class PausedVeilTests : IDisposable
             foreach (string child in names.Skip(1)) part = part.Find(child)!;
             Rect r = part.GameObject.GetComponent<RectTransform>()!.ScreenRect;
             Assert.True(part.GameObject.ActiveInHierarchy, $"{path} is not shown on the {screen} screen");
-            bool overlap = placed.XMin < r.XMax && r.XMin < placed.XMax && placed.YMin < r.YMax && r.YMin < placed.YMax;
-            Assert.False(overlap, $"{screen} at {width}x{height}: the pill {placed} covers {path} {r}");
+            Assert.False(placed.Overlaps(r), $"{screen} at {width}x{height}: the pill {placed} covers {path} {r}");
         }
     }
 }

@@ -22,5 +22,12 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     /// <summary>Whether the point lies inside; the edges count as inside.</summary>
     public bool Contains(Vector2 point) => point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
 
+    /// <summary>Whether the two share more than an edge.</summary>
+    public bool Overlaps(Rect other) => XMin < other.XMax && other.XMin < XMax && YMin < other.YMax && other.YMin < YMax;
+
+    /// <summary>The smallest rectangle that holds both.</summary>
+    public Rect Union(Rect other) =>
+        FromMinMax(Vector2.Min(Min, other.Min), Vector2.Max(Max, other.Max));
+
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
 }

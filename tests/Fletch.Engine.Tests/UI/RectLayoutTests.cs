@@ -8,6 +8,22 @@ namespace Fletch.Engine.Tests.UI;
 public class RectLayoutTests
 {
     [Theory]
+    [InlineData(5f, 5f, true)]      // inside
+    [InlineData(9f, 0f, true)]      // a corner within
+    [InlineData(10f, 0f, false)]    // touching the right edge only
+    [InlineData(0f, -10f, false)]   // touching the bottom edge only
+    [InlineData(20f, 20f, false)]   // apart
+    public void Rects_Overlap_WhenTheyShareMoreThanAnEdge_AndTheirUnionHoldsBoth(float x, float y, bool overlaps)
+    {
+        var a = new Rect(0f, 0f, 10f, 10f);
+        var b = new Rect(x, y, 10f, 10f);
+        Assert.Equal(overlaps, a.Overlaps(b));
+        Assert.Equal(overlaps, b.Overlaps(a));
+        var u = a.Union(b);
+        Assert.Equal(Fletch.Engine.UI.Rect.FromMinMax(Vector2.Min(a.Min, b.Min), new Vector2(MathF.Max(10f, x + 10f), MathF.Max(10f, y + 10f))), u);
+    }
+
+    [Theory]
     [InlineData(1080f, 1920f, 1f)]
     [InlineData(1080f, 2340f, 1f)]
     [InlineData(1536f, 2048f, 1.4222222f)]

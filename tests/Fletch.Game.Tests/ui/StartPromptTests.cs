@@ -34,21 +34,21 @@ public sealed class StartPromptTests
         g.Frames(47);
         RectTransform prompt = g.Element("TapToStart").GetComponent<RectTransform>()!;
         Assert.True(prompt.Transform.LocalScale.X > 1.045f, "not at the top of the pulse");
-        Rect shown = Bounds(prompt);
+        Rect shown = UiTestKit.Bounds(prompt);
 
         Camera camera = g.Scene.FindObjectOfType<Camera>()!;
         foreach (EnemyController e in g.Scene.FindObjectsOfType<EnemyController>())
         {
             if (e.stage != 1) continue;
             Rect body = ScreenBox(camera, e);
-            Assert.False(Overlap(shown, body), $"layout {layout} at {width}x{height}: the prompt {shown} lies over {e.Name} {body}");
+            Assert.False(shown.Overlaps(body), $"layout {layout} at {width}x{height}: the prompt {shown} lies over {e.Name} {body}");
         }
         if (layout > 1)
         {
             foreach (string name in new[] { "damageUpBtn", "amountUpBtn" })
             {
                 Rect button = g.Element(name).GetComponent<RectTransform>()!.ScreenRect;
-                Assert.False(Overlap(shown, button), $"layout {layout} at {width}x{height}: the prompt {shown} lies over {name} {button}");
+                Assert.False(shown.Overlaps(button), $"layout {layout} at {width}x{height}: the prompt {shown} lies over {name} {button}");
             }
         }
     }
@@ -77,19 +77,4 @@ public sealed class StartPromptTests
         return new Rect(xMin, yMin, xMax - xMin, yMax - yMin);
     }
 
-    // The prompt with its hint.
-    private static Rect Bounds(RectTransform rect)
-    {
-        Rect r = rect.ScreenRect;
-        foreach (Transform child in rect.Transform.Children)
-        {
-            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<RectTransform>() is not { } c) continue;
-            Rect b = Bounds(c);
-            float xMin = MathF.Min(r.XMin, b.XMin), yMin = MathF.Min(r.YMin, b.YMin);
-            r = new Rect(xMin, yMin, MathF.Max(r.XMax, b.XMax) - xMin, MathF.Max(r.YMax, b.YMax) - yMin);
-        }
-        return r;
-    }
-
-    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 }

@@ -73,6 +73,17 @@ internal static class UiTestKit
     public static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 
+    /// <summary>The screen bounds of an element and everything shown below it (a prompt with its hint).</summary>
+    public static Rect Bounds(RectTransform rect)
+    {
+        Rect r = rect.ScreenRect;
+        foreach (Transform child in rect.Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<RectTransform>() is { } c) r = r.Union(Bounds(c));
+        }
+        return r;
+    }
+
     public static void AssertNear(Vector2 expected, Vector2 actual, float eps = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 }

@@ -60,22 +60,6 @@ public sealed class WindowShapeTests : IDisposable
         scene.GetSystem<EventSystem>().FindUiElement(name)?.GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"no UI element {name}");
 
-    /// <summary>The screen bounds of an element and everything drawn below it.</summary>
-    private static Rect Bounds(RectTransform rect)
-    {
-        Rect r = rect.ScreenRect;
-        foreach (Transform child in rect.Transform.Children)
-        {
-            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<RectTransform>() is not { } c) continue;
-            Rect b = Bounds(c);
-            float xMin = MathF.Min(r.XMin, b.XMin), yMin = MathF.Min(r.YMin, b.YMin);
-            r = new Rect(xMin, yMin, MathF.Max(r.XMax, b.XMax) - xMin, MathF.Max(r.YMax, b.YMax) - yMin);
-        }
-        return r;
-    }
-
-    /// <summary>True if the rectangles share more than an edge.</summary>
-    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     private static void AssertInside(Vector2 screen, string name, Rect r)
     {
@@ -99,7 +83,7 @@ public sealed class WindowShapeTests : IDisposable
         {
             RectTransform rect = Element(run.Scene, name);
             Assert.True(rect.GameObject.ActiveInHierarchy, $"{name} is hidden");
-            Rect bounds = Bounds(rect); // the prompt with its hint, the gauge with its badge
+            Rect bounds = UiTestKit.Bounds(rect); // the prompt with its hint, the gauge with its badge
             AssertInside(screen, name, bounds);
             rects.Add((name, bounds));
         }
@@ -107,7 +91,7 @@ public sealed class WindowShapeTests : IDisposable
         {
             for (int j = i + 1; j < rects.Count; j++)
             {
-                Assert.False(Overlap(rects[i].Rect, rects[j].Rect),
+                Assert.False(rects[i].Rect.Overlaps(rects[j].Rect),
                     $"{rects[i].Name} {rects[i].Rect} overlaps {rects[j].Name} {rects[j].Rect} at {width}x{height}");
             }
         }
@@ -131,7 +115,7 @@ public sealed class WindowShapeTests : IDisposable
 
         Vector2 screen = new(w, h);
         Assert.True(Element(run.Scene, "SettingPanel").GameObject.ActiveInHierarchy);
-        AssertInside(screen, "Card", Bounds(Element(run.Scene, "Card")));
+        AssertInside(screen, "Card", UiTestKit.Bounds(Element(run.Scene, "Card")));
         RectTransform close = Element(run.Scene, "CloseSettingBtn");
         AssertInside(screen, "CloseSettingBtn", close.ScreenRect);
         AssertClickable(run.Scene, screen, close);
@@ -158,7 +142,7 @@ public sealed class WindowShapeTests : IDisposable
             Vector2 screen = new(w, h);
             RectTransform shown = Element(run.Scene, page);
             Assert.True(shown.GameObject.ActiveInHierarchy, $"{page} did not open");
-            AssertInside(screen, page, Bounds(shown));
+            AssertInside(screen, page, UiTestKit.Bounds(shown));
             AssertClickable(run.Scene, screen, Element(run.Scene, close));
         }
     }
@@ -192,14 +176,14 @@ public sealed class WindowShapeTests : IDisposable
             {
                 RectTransform rect = root.Transform.Find(part)!.GameObject.GetComponent<RectTransform>()!;
                 // The icons' rays may run off the screen; the medal and the face may not.
-                Rect bounds = part.EndsWith("Icon", StringComparison.Ordinal) ? rect.ScreenRect : Bounds(rect);
+                Rect bounds = part.EndsWith("Icon", StringComparison.Ordinal) ? rect.ScreenRect : UiTestKit.Bounds(rect);
                 AssertInside(screen, $"{panel}/{part}", bounds);
                 rects.Add((part, bounds));
             }
             for (int i = 0; i < rects.Count; i++)
             {
                 for (int j = i + 1; j < rects.Count; j++)
-                    Assert.False(Overlap(rects[i].Item2, rects[j].Item2), $"{panel}: {rects[i].Item1} overlaps {rects[j].Item1} at {width}x{height}");
+                    Assert.False(rects[i].Item2.Overlaps(rects[j].Item2), $"{panel}: {rects[i].Item1} overlaps {rects[j].Item1} at {width}x{height}");
             }
             root.GameObject.SetActive(false);
         }
