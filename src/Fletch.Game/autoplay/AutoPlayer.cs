@@ -318,17 +318,7 @@ public sealed class AutoPlayer : IInputDriver
         }
         if (count == 0) return;
         // Nearest to the hand first: they are the ones about to strike.
-        for (int i = 1; i < count; i++)
-        {
-            Target t = _targets[i];
-            int j = i - 1;
-            while (j >= 0 && _targets[j].Threat > t.Threat)
-            {
-                _targets[j + 1] = _targets[j];
-                j--;
-            }
-            _targets[j + 1] = t;
-        }
+        _targets.AsSpan(0, count).Sort(static (a, b) => a.Threat.CompareTo(b.Threat));
 
         int budget = Math.Min(_pool!.AvailableCount, MaxStrokePoints - 1);
         // Leads are worked out for a stroke as long as the budget; a shorter one only leads a little more.

@@ -493,17 +493,7 @@ public sealed class PersonPlayer : IInputDriver
         // Across the screen: ordered by x, drawn from a side picked at random.
         Span<Vector2> bodies = stackalloc Vector2[MostTargets];
         for (int i = 0; i < seen; i++) bodies[i] = _seen[first + i];
-        for (int i = 1; i < seen; i++)
-        {
-            Vector2 b = bodies[i];
-            int j = i - 1;
-            while (j >= 0 && bodies[j].X > b.X)
-            {
-                bodies[j + 1] = bodies[j];
-                j--;
-            }
-            bodies[j + 1] = b;
-        }
+        bodies[..seen].Sort(static (a, b) => a.X.CompareTo(b.X));
         bool fromRight = _random.Value < 0.5f;
         if (fromRight) bodies[..seen].Reverse();
         for (int i = 0; i < seen; i++) bodies[i] += Wobble(scale);
