@@ -115,7 +115,7 @@ echo "== ./run.sh from another folder: relative paths are where the command is t
 repo="$PWD"
 caller="$work/caller"
 mkdir -p "$caller/levels"
-cp src/Fletch.Game/content/Levels/Level1.json "$caller/levels/"
+cp src/Fletch.Game/levels/Level1.json "$caller/levels/"
 checked="$(cd "$caller" && "$repo/run.sh" --check-levels levels 2>&1)" || { echo "$checked" >&2; exit 1; }
 [[ "$checked" == *"1 layouts ok"* ]] || { echo "run.sh --check-levels levels from $caller: $checked" >&2; exit 1; }
 (cd "$caller" && "$repo/run.sh" --headless --seconds 0.5 --levels levels --data data --report report.json 2>/dev/null)

@@ -4,7 +4,7 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Game;
-using Fletch.Game.Content;
+using Fletch.Game.Setup;
 
 namespace Fletch.Bench;
 

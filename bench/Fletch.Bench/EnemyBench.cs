@@ -5,7 +5,6 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Game;
-using Fletch.Game.Content;
 using Fletch.Game.Enemies;
 
 namespace Fletch.Bench;

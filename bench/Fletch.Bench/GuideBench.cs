@@ -3,7 +3,7 @@ using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game.Content;
+using Fletch.Game.Hud;
 
 namespace Fletch.Bench;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Fletch.Engine.Physics;
-using Fletch.Game.Content;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
+using Fletch.Game.Figures;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

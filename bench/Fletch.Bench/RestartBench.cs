@@ -4,9 +4,9 @@ using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
+using Fletch.Game.Levels;
 
 namespace Fletch.Bench;
 

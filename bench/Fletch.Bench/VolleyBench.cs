@@ -6,7 +6,6 @@ using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Game;
-using Fletch.Game.Content;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 

@@ -1,6 +1,6 @@
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
+using Fletch.Game.Setup;
 
 namespace Fletch.Game;
 

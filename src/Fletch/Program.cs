@@ -1,7 +1,9 @@
 using Fletch.Demos;
 using Fletch.Engine.Hosting;
 using Fletch.Game;
-using Fletch.Game.Content;
+using Fletch.Game.Core;
+using Fletch.Game.Levels;
+using Fletch.Game.Setup;
 using Fletch.Raylib;
 
 namespace Fletch;

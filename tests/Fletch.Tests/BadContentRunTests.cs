@@ -23,7 +23,7 @@ public sealed class BadContentRunTests : IDisposable
     [MemberData(nameof(Breaks))]
     public void ABrokenLayout_IsNamedWithItsField_AndTheBotWinsTheBuiltInLayoutInstead(string what, string from, string to, string field)
     {
-        string shipped = File.ReadAllText(Path.Combine(RepoRoot(), "src/Fletch.Game/content/Levels/Level1.json")).ReplaceLineEndings("\n");
+        string shipped = File.ReadAllText(Path.Combine(RepoRoot(), "src/Fletch.Game/levels/Level1.json")).ReplaceLineEndings("\n");
         Assert.Contains(from, shipped);
         string levels = Directory.CreateDirectory(_temp.File("levels")).FullName;
         string file = Path.Combine(levels, "Level1.json");

@@ -166,7 +166,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("[info] Fletch headless 540x960 at 30 fps, seed 0", stderr);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
-        Assert.Equal(Fletch.Game.FletchVersion.Number, doc.RootElement.GetProperty("version").GetString());
+        Assert.Equal(Fletch.Game.Core.FletchVersion.Number, doc.RootElement.GetProperty("version").GetString());
         Assert.Equal(1, doc.RootElement.GetProperty("level").GetProperty("layout").GetInt32());
         // The game lists its stored keys, null where absent: a first run has chosen no sound setting yet.
         JsonElement settings = doc.RootElement.GetProperty("settings");

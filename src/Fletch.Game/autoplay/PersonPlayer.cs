@@ -6,10 +6,10 @@ using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
+using Fletch.Game.Report;
 using Fletch.Game.Shooting;
 using Fletch.Game.UI;
 

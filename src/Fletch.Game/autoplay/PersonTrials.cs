@@ -2,9 +2,9 @@ using System.Numerics;
 using Fletch.Engine.Input;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
+using Fletch.Game.Report;
 using Fletch.Game.Shooting;
 using Fletch.Game.UI;
 

@@ -4,9 +4,9 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Input;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
+using Fletch.Game.Setup;
 
 namespace Fletch.Game.Autoplay;
 

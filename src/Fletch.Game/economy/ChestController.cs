@@ -5,7 +5,6 @@ using Fletch.Engine.Scene;
 using Fletch.Engine.Timing;
 using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;

@@ -5,7 +5,7 @@ using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Timing;
 using Fletch.Engine.Tweening;
-using Fletch.Game.Content;
+using Fletch.Game.Core;
 
 namespace Fletch.Game.Enemies;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
+using Fletch.Game.Levels;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Enemies;

@@ -6,7 +6,6 @@ using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Timing;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 
 namespace Fletch.Game.Enemies;

@@ -3,7 +3,6 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.UI;
 

@@ -3,7 +3,6 @@ using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Tweening;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 

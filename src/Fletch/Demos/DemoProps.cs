@@ -1,11 +1,11 @@
 using System.Numerics;
 using Fletch.Engine.Animation;
-using Fletch.Game.Content;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Navigation;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
+using Fletch.Game.Figures;
 
 namespace Fletch.Demos;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
-using Fletch.Game.Content;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
@@ -9,6 +8,7 @@ using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
+using Fletch.Game.Figures;
 
 namespace Fletch.Demos;
 

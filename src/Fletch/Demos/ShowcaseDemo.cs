@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Animation;
-using Fletch.Game.Content;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Navigation;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
+using Fletch.Game.Figures;
 
 namespace Fletch.Demos;
 

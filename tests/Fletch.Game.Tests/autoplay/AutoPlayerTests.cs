@@ -3,7 +3,6 @@ using Fletch.Engine.Input;
 using Fletch.Game.Autoplay;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Autoplay;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Fletch.Engine.Input;
 using Fletch.Engine.Rendering;
 using Fletch.Game.Autoplay;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
+using Fletch.Game.Report;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Tests.Autoplay;

@@ -1,6 +1,5 @@
 using Fletch.Engine.Input;
 using Fletch.Game.Shooting;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Core;
 

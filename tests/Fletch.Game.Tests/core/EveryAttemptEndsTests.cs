@@ -4,10 +4,10 @@ using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Game.Autoplay;
-using Fletch.Game.Content;
 using Fletch.Game.Enemies;
+using Fletch.Game.Levels;
+using Fletch.Game.Tests.Levels;
 using Fletch.Game.Shooting;
-using Fletch.Game.Tests.Content;
 using Fletch.Game.Tests.Reliability;
 
 namespace Fletch.Game.Tests.Core;

@@ -2,7 +2,6 @@ using Fletch.Engine.Input;
 using Fletch.Engine.Scene;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Core;
 

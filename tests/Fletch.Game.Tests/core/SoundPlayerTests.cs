@@ -3,11 +3,10 @@ using System.Text.Json;
 using Fletch.Engine.Audio;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
-using Fletch.Game.Tests.Content;
+using Fletch.Game.Sound;
 using Fletch.Game.Tests.Enemies;
 using Fletch.Game.UI;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Economy;
+using Fletch.Game.Hud;
 
 namespace Fletch.Game.Tests.Economy;
 

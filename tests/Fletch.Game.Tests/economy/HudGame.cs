@@ -3,9 +3,9 @@ using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
+using Fletch.Game.Hud;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Tests.Economy;

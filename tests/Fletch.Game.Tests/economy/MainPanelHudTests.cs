@@ -3,8 +3,7 @@ using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
-using Fletch.Game.Tests.Content;
+using Fletch.Game.Report;
 
 namespace Fletch.Game.Tests.Economy;
 
@@ -55,7 +54,7 @@ public class MainPanelHudTests
     [InlineData(true)]
     public void OnLevelOne_AResultPanelHidesTheHint_AndTheNextAttemptStartsWithoutIt(bool win)
     {
-        var g = Content.RealGame.Start(storedLevel: 1);
+        var g = RealGame.Start(storedLevel: 1);
         g.Touch(); // the first press shows the hint; no second press follows
         Assert.True(g.Hud.guidePanel!.ActiveSelf);
 
@@ -84,7 +83,7 @@ public class MainPanelHudTests
     [InlineData(true)]
     public void AResultPanel_ClosesTheSettingsDialogAndItsPage_WhichThePlayerOpenedDuringPlay(bool win)
     {
-        var g = Content.RealGame.Start(storedLevel: 2);
+        var g = RealGame.Start(storedLevel: 2);
         GameObject dialog = g.Hud.SettingPanel!;
         Vector3 rest = dialog.Transform.LocalScale;
         g.Touch();
@@ -185,7 +184,7 @@ public class MainPanelHudTests
     [MemberData(nameof(DialogActions))]
     public void TheSettingsDialog_EndsAtItsOwnSize_VisibleAsTheLastActionSays(string name, string[] actions, bool visible)
     {
-        var g = Content.RealGame.Start(storedLevel: 2);
+        var g = RealGame.Start(storedLevel: 2);
         GameObject panel = g.Hud.SettingPanel!;
         Vector3 rest = panel.Transform.LocalScale;
 

@@ -3,7 +3,6 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
 using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Tests.Enemies;

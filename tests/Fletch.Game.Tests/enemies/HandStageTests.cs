@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fletch.Engine.Animation;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
 using Fletch.Game.Enemies;
+using Fletch.Game.Levels;
 using Fletch.Game.Shooting;
 using Fletch.Game.Tests.UI;
 using Fletch.Game.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
-using Fletch.Game.Content;
 using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Tests.Enemies;

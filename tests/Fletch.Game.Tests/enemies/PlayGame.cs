@@ -3,7 +3,6 @@ using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Scene;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
-using Fletch.Game.Tests.Content;
 using Fletch.Game.Tests.UI;
 
 namespace Fletch.Game.Tests.Enemies;

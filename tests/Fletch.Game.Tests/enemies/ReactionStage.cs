@@ -6,8 +6,9 @@ using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game.Content;
+using Fletch.Game.Core;
 using Fletch.Game.Enemies;
+using Fletch.Game.Figures;
 
 namespace Fletch.Game.Tests.Enemies;
 

@@ -1,4 +1,5 @@
-using Fletch.Game.Content;
+using Fletch.Game.Hud;
+
 
 namespace Fletch.Game.Tests.Enemies;
 

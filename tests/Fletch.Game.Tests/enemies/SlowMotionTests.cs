@@ -3,7 +3,6 @@ using Fletch.Engine.Input;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Timing;
 using Fletch.Game.Enemies;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Enemies;
 

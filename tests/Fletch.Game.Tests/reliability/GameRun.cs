@@ -4,7 +4,6 @@ using Fletch.Engine.Input;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Scene;
 using Fletch.Game.Shooting;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Reliability;
 

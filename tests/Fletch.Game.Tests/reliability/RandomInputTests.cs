@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fletch.Engine.Input;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Reliability;
 

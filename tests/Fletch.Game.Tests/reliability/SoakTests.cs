@@ -1,5 +1,4 @@
 using Fletch.Game.Autoplay;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.Reliability;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Animation;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
+using Fletch.Game.Levels;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Tests.Shooting;

@@ -2,7 +2,8 @@ using System.Numerics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
+using Fletch.Game.Core;
+using Fletch.Game.Setup;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Tests.Shooting;

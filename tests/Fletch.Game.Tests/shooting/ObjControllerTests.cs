@@ -2,7 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using Fletch.Game.Content;
+using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 
@@ -218,12 +218,12 @@ public class ArrowLookTests
         g.Tap(new Vector2(540, 900));
         Transform looks = g.Pool.Transform.GetChild(0).GetChild(0);
         TrailRenderer trail = looks.Find("2")!.GameObject.GetComponent<TrailRenderer>()!;
-        Assert.Equal(looks.GetChild(damage).GameObject.GetComponent<Fletch.Game.Content.ArrowLookTint>()!.trailColor, trail.StartColor);
+        Assert.Equal(looks.GetChild(damage).GameObject.GetComponent<Fletch.Game.Figures.ArrowLookTint>()!.trailColor, trail.StartColor);
 
         g.Seconds(0.8f);                                  // flying
         g.Scene.Settings.SetInt("Damage", 5);
         g.Pool.ArrowLevelUp();
-        Assert.Equal(looks.GetChild(5).GameObject.GetComponent<Fletch.Game.Content.ArrowLookTint>()!.trailColor, trail.StartColor);
-        Assert.NotEqual(looks.GetChild(1).GameObject.GetComponent<Fletch.Game.Content.ArrowLookTint>()!.trailColor, trail.StartColor);
+        Assert.Equal(looks.GetChild(5).GameObject.GetComponent<Fletch.Game.Figures.ArrowLookTint>()!.trailColor, trail.StartColor);
+        Assert.NotEqual(looks.GetChild(1).GameObject.GetComponent<Fletch.Game.Figures.ArrowLookTint>()!.trailColor, trail.StartColor);
     }
 }

@@ -532,7 +532,7 @@ public class PoolReportTests
         g.Pool.notShowDraw = true;
         g.Tap(new Vector2(500, 900));
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new Fletch.Game.Content.PoolReport(g.Scene).Write(w);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new Fletch.Game.Report.PoolReport(g.Scene).Write(w);
         Assert.Equal("""{"objectCount":6,"available":5,"isShoot":true,"hasArrow":true,"notShowDraw":true}""",
             System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
     }

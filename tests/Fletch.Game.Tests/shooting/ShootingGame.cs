@@ -6,10 +6,13 @@ using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
+using Fletch.Game.Figures;
+using Fletch.Game.Hud;
+using Fletch.Game.Levels;
+using Fletch.Game.Setup;
 using Fletch.Game.Shooting;
 using Fletch.Game.Tests.UI;
 

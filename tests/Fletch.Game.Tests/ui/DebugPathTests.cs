@@ -1,5 +1,4 @@
 using Fletch.Engine.Input;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.UI;
 

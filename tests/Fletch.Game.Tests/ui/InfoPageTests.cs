@@ -1,7 +1,6 @@
 using Fletch.Engine.Scene;
 using Scene = Fletch.Engine.Scene.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.UI;
 
@@ -61,7 +60,7 @@ public class InfoPageTests
         var settings = new Fletch.Engine.Storage.StoredSettings(folder == null ? null : Path.Combine(folder, "settings.json"), log);
         var scene = new Scene(log, settings);
         Fletch.Game.Economy.MainPanel hud;
-        using (scene.Batch()) hud = Fletch.Game.Content.HudBuilder.Build(scene);
+        using (scene.Batch()) hud = Fletch.Game.Hud.HudBuilder.Build(scene);
 
         string text = hud.privacyPage!.Transform.Find("Text")!.GameObject.GetComponent<Label>()!.Text;
 

@@ -7,7 +7,6 @@ using Fletch.Game.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.UI;
 

@@ -4,7 +4,6 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
-using Fletch.Game.Tests.Content;
 using Fletch.Game.UI;
 using static Fletch.Game.Tests.UI.UiTestKit;
 

@@ -3,7 +3,6 @@ using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Enemies;
-using Fletch.Game.Tests.Content;
 
 namespace Fletch.Game.Tests.UI;
 

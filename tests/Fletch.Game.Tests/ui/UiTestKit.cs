@@ -4,10 +4,10 @@ using Fletch.Engine.Input;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
-using Fletch.Game.Content;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;
+using Fletch.Game.Hud;
 using Fletch.Game.UI;
 
 namespace Fletch.Game.Tests.UI;

@@ -1,6 +1,6 @@
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.UI;
-using Fletch.Game.Tests.Content;
+using Fletch.Game.Core;
 
 namespace Fletch.Game.Tests.UI;
 

@@ -1,6 +1,5 @@
 using Fletch.Engine.Rendering;
 using Fletch.Game.Enemies;
-using Fletch.Game.Tests.Content;
 using Fletch.Game.Tests.Enemies;
 
 namespace Fletch.Game.Tests.UI;

@@ -1,10 +1,9 @@
-using Fletch.Engine.Mathematics;
-using Fletch.Game.Content;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Demos;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;

@@ -1,15 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+
 using Fletch.Demos;
 using Fletch.Engine.Animation;
-using Fletch.Game.Content;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using SceneWorld = Fletch.Engine.Scene.Scene;
-
 using Fletch.Engine.Tests.Hosting;
+using Fletch.Game.Figures;
+using SceneWorld = Fletch.Engine.Scene.Scene;
 
 namespace Fletch.Tests.Demos;
 

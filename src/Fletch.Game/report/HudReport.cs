@@ -1,0 +1,50 @@
+using System.Numerics;
+using System.Text.Json;
+using Fletch.Engine.Hosting;
+using Fletch.Engine.Scene;
+using Fletch.Engine.UI;
+
+namespace Fletch.Game.Report;
+
+/// <summary>
+/// The report's "ui" section: for each named HUD element whether it is shown, its rectangle in window pixels from the
+/// bottom-left (the view's place in the window added) and, for a label, its text.
+/// </summary>
+public sealed class HudReport(Scene scene) : IReportSection
+{
+    public static readonly IReadOnlyList<string> Elements =
+    [
+        "SettingBtn", "SettingPanel", "CloseSettingBtn", "SoundBtn", "TapToStart", "LevelText", "MoneyText",
+        "damageUpBtn", "amountUpBtn", "guidePanel", "drawPanel", "winPanel", "NextBtn", "failedPanel", "RetryBtn",
+        "PrivacyPage", "TermsPage", "pausePanel", "ResumeBtn", "QuitBtn",
+    ];
+
+    public string Name => "ui";
+
+    public void Write(Utf8JsonWriter w)
+    {
+        EventSystem events = scene.GetSystem<EventSystem>();
+        Vector2 origin = scene.GetSystem<HostServices>().View.Origin;
+        w.WriteStartObject();
+        foreach (string name in Elements)
+        {
+            w.WritePropertyName(name);
+            if (!events.TryDescribeElement(name, out UiElementInfo info))
+            {
+                w.WriteNullValue();
+                continue;
+            }
+            w.WriteStartObject();
+            w.WriteBoolean("active", info.Active);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.X + origin.X, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Y + origin.Y, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Width, 2));
+            w.WriteNumberValue(MathF.Round(info.ScreenRect.Height, 2));
+            w.WriteEndArray();
+            if (info.Text != null) w.WriteString("text", info.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+}
