@@ -24,7 +24,10 @@ public abstract class Collider : Component
     // In the world's list of colliders to resolve at the next sync (a flag, so queueing is O(1)).
     internal bool PendingResolve;
     internal bool CountedTrigger;
-    private int _listenerScanKey = -1;
+    // The listener scan, kept until a component joins or leaves this object or its body's object (or the body moves).
+    private int _scannedVersion = -1;
+    private GameObject? _scannedBodyObject;
+    private int _scannedBodyVersion;
     private bool _hasListeners;
     // The shape last made and what for: a collider enabled again with the same settings, scale and place on its
     // body gets the same shape back instead of a new one (an arrow is switched on for every flight).
@@ -99,10 +102,14 @@ public abstract class Collider : Component
     internal bool HasPhysicsListeners()
     {
         GameObject? bodyObject = Body?.Rigidbody?.GameObject;
-        int key = GameObject.Components.Count * 65536 + (bodyObject != null && bodyObject != GameObject ? bodyObject.Components.Count + 1 : 0);
-        if (key == _listenerScanKey) return _hasListeners;
-        _listenerScanKey = key;
-        _hasListeners = PhysicsHookTypes.AnyListener(GameObject) || (bodyObject != null && bodyObject != GameObject && PhysicsHookTypes.AnyListener(bodyObject));
+        if (bodyObject == GameObject) bodyObject = null;
+        int bodyVersion = bodyObject?.ComponentVersion ?? 0;
+        if (GameObject.ComponentVersion == _scannedVersion && bodyObject == _scannedBodyObject && bodyVersion == _scannedBodyVersion)
+            return _hasListeners;
+        _scannedVersion = GameObject.ComponentVersion;
+        _scannedBodyObject = bodyObject;
+        _scannedBodyVersion = bodyVersion;
+        _hasListeners = PhysicsHookTypes.AnyListener(GameObject) || (bodyObject != null && PhysicsHookTypes.AnyListener(bodyObject));
         return _hasListeners;
     }
 

@@ -46,8 +46,6 @@ public sealed partial class PhysicsWorld
     private long _stamp;
     private bool _dispatching;
 
-    private void InitContacts() { }
-
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 

@@ -56,7 +56,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
         Jitter.BroadPhaseFilter = _filter;
         Jitter.NarrowPhaseFilter = _filter;
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
-        InitContacts();
     }
 
     protected internal override void Attached() => Scene.LayerChanged += OnLayerChanged;

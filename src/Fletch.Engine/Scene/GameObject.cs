@@ -15,6 +15,7 @@ public interface IDestroyable
 public sealed class GameObject : IDestroyable
 {
     internal readonly List<Component> Components = new();
+    private int _componentVersion;
     private bool _activeSelf = true;
 
     /// <summary>Makes an object outside any scene, for building templates.</summary>
@@ -122,8 +123,22 @@ public sealed class GameObject : IDestroyable
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.GameObject = this;
-        Components.Add(component);
+        AddComponentRaw(component);
         Scene?.OnComponentAdded(component);
+    }
+
+    /// <summary>Changes whenever a component joins or leaves this object (compare with a value read before).</summary>
+    internal int ComponentVersion => _componentVersion;
+
+    internal void AddComponentRaw(Component component)
+    {
+        Components.Add(component);
+        _componentVersion++;
+    }
+
+    internal void RemoveComponentRaw(Component component)
+    {
+        if (Components.Remove(component)) _componentVersion++;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>

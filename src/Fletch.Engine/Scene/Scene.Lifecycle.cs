@@ -330,7 +330,7 @@ public sealed partial class Scene
         component.StopAllRoutines();
         DisableIfEnabled(component);
         FinishComponent(component);
-        component.GameObject.Components.Remove(component);
+        component.GameObject.RemoveComponentRaw(component);
     }
 
     private void FinishComponent(Component c)

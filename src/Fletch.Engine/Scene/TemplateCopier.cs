@@ -60,7 +60,7 @@ internal static class TemplateCopier
             var cc = (Component)New(c.GetType());
             cc.GameObject = copy;
             cc.Enabled = c.Enabled;
-            copy.Components.Add(cc);
+            copy.AddComponentRaw(cc);
             map.Add(c, cc);
             pairs.Add((c, cc));
         }

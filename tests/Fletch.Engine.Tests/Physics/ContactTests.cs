@@ -77,6 +77,55 @@ public class ContactTests
         Assert.Single(log.Events, e => e.Hook == "exit");
     }
 
+    /// <summary>A component with no physics hooks: it only makes the object's component list longer.</summary>
+    private sealed class Plain : Component;
+
+    /// <summary>Once armed, swaps the plain component beside it for a listener in its frame update; the destroy waits for the frame's end.</summary>
+    private sealed class Swapper : Component
+    {
+        public bool armed;
+        public HookRecorder? listener;
+
+        protected internal override void Update()
+        {
+            if (!armed || listener != null) return;
+            Destroy(GameObject.GetComponent<Plain>()!);
+            listener = GameObject.AddComponent<HookRecorder>();
+        }
+    }
+
+    // The listener scan is cached per collider: one component gone and one added in the same frame leave the object's
+    // component count as it was, and the cache must still see the new listener.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ListenerAddedInTheFrameAComponentIsDestroyed_GetsTheContactHooks(bool deferred)
+    {
+        Scene scene = NewScene();
+        Ground(scene);
+        GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.1f, 0));
+        Plain plain = ball.AddComponent<Plain>();
+        Swapper swapper = ball.AddComponent<Swapper>();
+        scene.RunSeconds(0.5f);
+
+        HookRecorder listener;
+        if (deferred)
+        {
+            swapper.armed = true;
+            scene.RunFrame(1f / 60f);
+            listener = swapper.listener!;
+        }
+        else
+        {
+            scene.DestroyImmediate(plain);
+            listener = ball.AddComponent<HookRecorder>();
+        }
+        Assert.Null(ball.GetComponent<Plain>());
+        scene.RunSeconds(0.5f);
+
+        Assert.Contains("stay", listener.Hooks("Ground"));
+    }
+
     /// <summary>Pins its body where it touches a wall, on the first contact-stay after it is armed (as a hit muscle is).</summary>
     private sealed class Nail : Component
     {

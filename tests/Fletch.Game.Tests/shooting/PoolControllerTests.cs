@@ -511,7 +511,8 @@ public class VolleyAllocationTests
         for (int k = 1; k < looks.ChildCount; k++) Assert.Equal(k == look, looks.GetChild(k).GameObject.ActiveSelf);
     }
 
-    private const long StrokeLineBytes = 1400;
+    // The line's object, transform and renderer with their lists, as measured.
+    private const long StrokeLineBytes = 1408;
     private const long RoutineBytes = 2 * 208;
 
     private static long AllocatedOver(ShootingGame g, int frames)
