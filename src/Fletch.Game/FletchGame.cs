@@ -7,6 +7,12 @@ namespace Fletch.Game;
 /// <summary>Builds the game's scene for a host.</summary>
 public sealed class FletchGame : IGameSetup
 {
+    /// <summary>What the host calls the game: "Fletch" in its messages, "fletch" for the program, the data folder and its files.</summary>
+    public static readonly GameName Name = new("Fletch", "fletch");
+
+    /// <summary>The command line of the game: the engine's options, the game's (<see cref="FletchOptions.All"/>) and its name.</summary>
+    public static CommandLine CommandLine() => new(Name, FletchOptions.All);
+
     /// <summary>Options that cannot be honoured together get one line and exit code 2 rather than being ignored.</summary>
     public string? Validate(HostOptions options)
     {

@@ -241,13 +241,14 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     private void SaveScreenshotAsNew(Engine.Scene.Scene scene, HostServices services)
     {
         DateTime taken = DateTime.Now;
-        string folder = Screenshots.Folder(DataFolderPath);
+        string folder = Screenshots.Folder(DataFolderPath, Options.Name);
         Image image = CaptureImage(scene, services);
         Log log = scene.Log;
-        _screenshots = _screenshots.ContinueWith(_ => SaveNew(image, folder, taken, log), TaskScheduler.Default);
+        string stem = Options.Name.FileStem;
+        _screenshots = _screenshots.ContinueWith(_ => SaveNew(image, folder, stem, taken, log), TaskScheduler.Default);
     }
 
-    private static void SaveNew(Image image, string folder, DateTime taken, Log log)
+    private static void SaveNew(Image image, string folder, string stem, DateTime taken, Log log)
     {
         byte[]? png = EncodePng(image);
         UnloadImage(image);
@@ -258,7 +259,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         }
         try
         {
-            log.Info($"screenshot saved to {Screenshots.SaveNew(folder, taken, png)}");
+            log.Info($"screenshot saved to {Screenshots.SaveNew(folder, stem, taken, png)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

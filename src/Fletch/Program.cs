@@ -11,7 +11,7 @@ namespace Fletch;
 internal static class Program
 {
     /// <summary>The engine's options and the game's.</summary>
-    internal static readonly CommandLine CommandLine = new(FletchOptions.All);
+    internal static readonly CommandLine CommandLine = FletchGame.CommandLine();
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 

@@ -3,7 +3,7 @@ using System.Text;
 namespace Fletch.Engine.Diagnostics;
 
 /// <summary>
-/// Appends each line to a file (fletch.log in the data folder), flushed line by line so a crash loses nothing written.
+/// Appends each line to a file (the game's log in the data folder), flushed line by line so a crash loses nothing written.
 /// </summary>
 /// <remarks>
 /// The folder is created if missing. If the file cannot be opened or a write fails, one line says so on standard

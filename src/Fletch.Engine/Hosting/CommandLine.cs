@@ -15,7 +15,7 @@ public sealed record CommandLineResult(HostOptions? Options, string? Error)
 /// Reads the command line (exit code 2 and one line on standard error for anything it rejects). The engine's own
 /// options are
 /// <code>
-/// [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
+/// [--headless] [--size WxH] [--fps N] [--seconds S]
 /// [--data DIR] [--seed N] [--script FILE] [--report FILE] [--screenshot FILE] [--record FILE] [--demo NAME] [--help]
 /// </code>
 /// and a game adds its own as <see cref="CommandLineOption"/>s: they are read, checked and listed in
@@ -46,15 +46,14 @@ public sealed class CommandLine
 
     private const string Help = "--help";
 
-    private static readonly CommandLineOption[] HostOptionList =
+    // The engine's options in usage order; --data, which names the game's files, comes after --seconds.
+    private static CommandLineOption[] HostOptionList(GameName name) =>
     [
         new("--headless", "no window: each frame advances 1/fps unscaled seconds, as fast as possible"),
         Valued("--size", "WxH", "size", "screen size in pixels (default 540x960)"),
         Valued("--fps", "N", "number", $"frames per second, 1 to {MaxFps} (default 60)"),
         Valued("--seconds", "S", "number", "stop after S unscaled seconds (headless default 60; window: until closed)"),
-        Valued("--until", "COND", "condition", "stop early when the win panel shows (win), the fail panel shows (fail)\nor the level number reaches N (level:N)")
-            with { SynopsisValue = "win|fail|level:N" },
-        Valued("--data", "DIR", "folder", "folder for settings.json and fletch.log (default $XDG_DATA_HOME/fletch,\nelse ~/.local/share/fletch)"),
+        Valued("--data", "DIR", "folder", $"folder for {DataFolder.SettingsFileName} and {name.LogFileName} (default $XDG_DATA_HOME/{name.FileStem},\nelse ~/.local/share/{name.FileStem})"),
         Valued("--seed", "N", "number", "seed for every random draw (headless default 0)"),
         Valued("--script", "FILE", "file", "timed input: \"TIME down X Y\", \"move X Y\", \"up\", \"tap X Y\",\n\"drag X1 Y1 X2 Y2 SECONDS\", \"key K\", \"click NAME\"; pixels from the bottom-left;\n\"frame SECONDS\": frames from then on last SECONDS (headless)"),
         Valued("--report", "FILE", "file", "write the state report (JSON) at exit"),
@@ -66,13 +65,25 @@ public sealed class CommandLine
     // Every option in usage order, --help last; and the game's by name.
     private readonly List<CommandLineOption> _options;
     private readonly Dictionary<string, CommandLineOption> _gameOptions = new(StringComparer.Ordinal);
+    private readonly GameName _name;
 
-    /// <summary>A command line with the engine's options and <paramref name="gameOptions"/>.</summary>
-    /// <exception cref="ArgumentException">An option's name does not start with "--", is taken, or follows an unknown option.</exception>
+    /// <summary>A command line of a game that gave no name (<see cref="GameName.Unnamed"/>), with <paramref name="gameOptions"/>.</summary>
     public CommandLine(params IReadOnlyList<CommandLineOption> gameOptions)
+        : this(GameName.Unnamed, gameOptions)
     {
+    }
+
+    /// <summary>
+    /// A command line with the engine's options and <paramref name="gameOptions"/>, of the game <paramref name="name"/>
+    /// (its program, data folder and files; every parse hands it on in <see cref="HostOptions.Name"/>).
+    /// </summary>
+    /// <exception cref="ArgumentException">An option's name does not start with "--", is taken, or follows an unknown option.</exception>
+    public CommandLine(GameName name, params IReadOnlyList<CommandLineOption> gameOptions)
+    {
+        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(gameOptions);
-        _options = [.. HostOptionList];
+        _name = name;
+        _options = [.. HostOptionList(name)];
         int end = _options.Count;
         foreach (CommandLineOption option in gameOptions)
         {
@@ -103,7 +114,7 @@ public sealed class CommandLine
     public CommandLineResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new HostOptions();
+        var options = new HostOptions { Name = _name };
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -139,10 +150,6 @@ public sealed class CommandLine
                         && s > 0 && s <= MaxSeconds)
                         options = options with { Seconds = s };
                     else error = $"--seconds expects a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, got {Shown(value)}";
-                    break;
-                case "--until":
-                    if (value != null && UntilCondition.TryParse(value, out UntilCondition until)) options = options with { Until = until };
-                    else error = $"--until expects win, fail or level:N (N from 1), got {Shown(value)}";
                     break;
                 case "--seed":
                     if (value != null && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
@@ -215,8 +222,8 @@ public sealed class CommandLine
                         return $"{name} would overwrite {read}, which {option} reads; {advice}";
                 }
             }
-            dataFolder ??= DataFolder.Choose(options.DataDir);
-            foreach (string kept in DataFolder.KeptFiles)
+            dataFolder ??= DataFolder.Choose(options.DataDir, _name.FileStem);
+            foreach (string kept in _name.KeptFiles)
             {
                 if (FileKinds.SameFile(path, System.IO.Path.Combine(dataFolder, kept)))
                     return $"{name} would overwrite the game's {kept} in the data folder; {advice}";
@@ -309,7 +316,7 @@ public sealed class CommandLine
     private string BuildUsage()
     {
         var text = new StringBuilder();
-        const string lead = "usage: fletch";
+        string lead = "usage: " + _name.FileStem;
         string indent = new(' ', lead.Length + 1);
         text.Append(lead);
         int column = lead.Length;

@@ -13,7 +13,7 @@ namespace Fletch.Engine.Hosting;
 /// <remarks>
 /// <para>Order of <see cref="Run"/>: the setup's <see cref="IGameSetup.Validate"/> (exit 2), the host's environment
 /// check (<see cref="CheckEnvironment"/>, exit 1), the script (exit 2 with "script line N: ..."), the data folder
-/// (exit 1) and its lock (exit 2 when another game holds it, <see cref="DataFolderLock"/>), then the log (standard error and <c>fletch.log</c> in the data folder), the settings
+/// (exit 1) and its lock (exit 2 when another game holds it, <see cref="DataFolderLock"/>), then the log (standard error and the game's log file in the data folder, <see cref="GameName.LogFileName"/>), the settings
 /// (<c>settings.json</c> there), the scene (seeded by --seed, else <see cref="DefaultSeed"/>), its audio output (<see cref="OpenAudio"/>), the setup's build, the
 /// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
 /// <para>Exit codes: 0 done; 2 the options or the script cannot be used, or the data folder is in use; 1 an unhandled error (logged), the setup
@@ -163,7 +163,7 @@ public abstract class GameHost
         {
             try
             {
-                script = InputScript.ParseFile(Options.ScriptPath);
+                script = InputScript.ParseFile(Options.ScriptPath, Options.Name);
             }
             catch (InputScriptException e)
             {
@@ -175,7 +175,7 @@ public abstract class GameHost
         string dataFolder;
         try
         {
-            dataFolder = DataFolder.Resolve(Options.DataDir);
+            dataFolder = DataFolder.Resolve(Options.DataDir, Options.Name.FileStem);
         }
         catch (IOException e)
         {
@@ -184,16 +184,16 @@ public abstract class GameHost
         }
 
         DataFolderPath = dataFolder;
-        using DataFolderLock? folderLock = LockDataFolder(dataFolder, stderr, out bool inUse);
+        using DataFolderLock? folderLock = LockDataFolder(dataFolder, Options.Name.LockFileName, stderr, out bool inUse);
         if (inUse)
         {
-            stderr.WriteLine($"[error] data folder \"{dataFolder}\" is in use by another Fletch game; close it or pass another --data folder");
+            stderr.WriteLine($"[error] data folder \"{dataFolder}\" is in use by another {Options.Name.Title} game; close it or pass another --data folder");
             return 2;
         }
 
         var log = new Log();
         log.AddSink(new StandardErrorSink(stderr));
-        using var fileSink = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
+        using var fileSink = new FileLogSink(Path.Combine(dataFolder, Options.Name.LogFileName));
         log.AddSink(fileSink);
         try
         {
@@ -215,8 +215,8 @@ public abstract class GameHost
         string demo = Options.Demo != null ? $" --demo {Options.Demo}" : "";
         string[] header =
         [
-            $"{InputRecorder.HeaderStart} from a {(Options.Headless ? "headless" : "window")} run of {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}.",
-            $"Play it back: fletch --headless --size {Options.Width}x{Options.Height} --fps {Options.Fps} --seed {seed}{demo} --script FILE"
+            $"{InputRecorder.HeaderStart(Options.Name)} from a {(Options.Headless ? "headless" : "window")} run of {Options.Width}x{Options.Height} at {Options.Fps} fps, seed {seed}.",
+            $"Play it back: {Options.Name.FileStem} --headless --size {Options.Width}x{Options.Height} --fps {Options.Fps} --seed {seed}{demo} --script FILE"
                 + " --seconds S (S on the last line), with the same --levels if any.",
         ];
         FileStream? file = null;
@@ -254,11 +254,11 @@ public abstract class GameHost
         }
     }
 
-    private static DataFolderLock? LockDataFolder(string dataFolder, TextWriter stderr, out bool inUse)
+    private static DataFolderLock? LockDataFolder(string dataFolder, string lockFile, TextWriter stderr, out bool inUse)
     {
         try
         {
-            return DataFolderLock.TryAcquire(dataFolder, out inUse);
+            return DataFolderLock.TryAcquire(dataFolder, lockFile, out inUse);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -284,7 +284,7 @@ public abstract class GameHost
         string viewNote = view.Width == Options.Width && view.Height == Options.Height
             ? ""
             : $" (the game's view {view.Width}x{view.Height} at {view.X},{view.Y})";
-        log.Info($"Fletch {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height}{viewNote} at {Options.Fps} fps, seed {seed}");
+        log.Info($"{Options.Name.Title} {(Options.Headless ? "headless" : "window")} {Options.Width}x{Options.Height}{viewNote} at {Options.Fps} fps, seed {seed}");
         using IAudioOutput audio = OpenAudio(log);
         scene.GetSystem<AudioSystem>().UseOutput(audio);
 

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Globalization;
 
 namespace Fletch.Engine.Hosting;
 
@@ -21,6 +20,9 @@ public sealed record HostOptions
     /// <summary>Unscaled seconds a headless run lasts without --seconds.</summary>
     public const double DefaultHeadlessSeconds = 60;
 
+    /// <summary>The game the run is of, as the game gave it to <see cref="CommandLine"/>.</summary>
+    public GameName Name { get; init; } = GameName.Unnamed;
+
     /// <summary>No window: fixed frames of 1/<see cref="Fps"/> unscaled seconds, as fast as the machine allows.</summary>
     public bool Headless { get; init; }
 
@@ -38,9 +40,6 @@ public sealed record HostOptions
 
     /// <summary>Unscaled seconds to run as given by --seconds; null when not given.</summary>
     public double? Seconds { get; init; }
-
-    /// <summary>When to stop early (--until); null when not given.</summary>
-    public UntilCondition? Until { get; init; }
 
     /// <summary>The --data folder; null for the default data folder.</summary>
     public string? DataDir { get; init; }
@@ -89,49 +88,4 @@ public sealed record HostOptions
     /// until it is closed.
     /// </summary>
     public double? RunSeconds => Seconds ?? (Headless ? DefaultHeadlessSeconds : null);
-}
-
-public enum UntilKind
-{
-    /// <summary>The win panel shows.</summary>
-    Win,
-    /// <summary>The fail panel shows.</summary>
-    Fail,
-    /// <summary>The level number reaches <see cref="UntilCondition.Level"/>.</summary>
-    Level,
-}
-
-/// <summary>The --until condition: win, fail or level:N (N a whole number from 1).</summary>
-public readonly record struct UntilCondition(UntilKind Kind, int Level = 0)
-{
-    /// <summary>Parses "win", "fail" or "level:N"; false for anything else.</summary>
-    public static bool TryParse(string text, out UntilCondition condition)
-    {
-        condition = default;
-        switch (text)
-        {
-            case "win":
-                condition = new UntilCondition(UntilKind.Win);
-                return true;
-            case "fail":
-                condition = new UntilCondition(UntilKind.Fail);
-                return true;
-        }
-        const string prefix = "level:";
-        if (text.StartsWith(prefix, StringComparison.Ordinal)
-            && int.TryParse(text.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
-            && level >= 1)
-        {
-            condition = new UntilCondition(UntilKind.Level, level);
-            return true;
-        }
-        return false;
-    }
-
-    public override string ToString() => Kind switch
-    {
-        UntilKind.Win => "win",
-        UntilKind.Fail => "fail",
-        _ => $"level:{Level}",
-    };
 }

@@ -24,7 +24,7 @@ public sealed class HostServices : SceneSystem
 
     /// <summary>
     /// Checked by the host after every frame; when it returns true the run ends after that frame (exit code 0).
-    /// The game sets it to honour --until. An exception from it is logged and ends the run with code 1.
+    /// A game sets it to stop a run early on a condition of its own. An exception from it is logged and ends the run with code 1.
     /// </summary>
     public Func<bool>? StopCondition { get; set; }
 

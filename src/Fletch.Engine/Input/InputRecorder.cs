@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Fletch.Engine.Hosting;
 
 namespace Fletch.Engine.Input;
 
@@ -27,8 +28,15 @@ namespace Fletch.Engine.Input;
 /// </remarks>
 public sealed class InputRecorder : IDisposable
 {
-    /// <summary>How the first comment of every recording starts ("# " before it): how a script knows it was recorded.</summary>
-    public const string HeaderStart = "Fletch input, recorded";
+    /// <summary>
+    /// How the first comment of every recording of <paramref name="game"/> starts ("# " before it): how a script
+    /// knows it was recorded.
+    /// </summary>
+    public static string HeaderStart(GameName game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return game.Title + " input, recorded";
+    }
 
     /// <summary>How the closing comment starts ("# " before it), written when the recording is finished.</summary>
     public const string EndComment = "end: ";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fletch.Engine.Storage;
+using Fletch.Engine.Hosting;
 
 namespace Fletch.Engine.Input;
 
@@ -72,10 +73,10 @@ public sealed class InputScript
     /// <summary>True when the script has <c>frame</c> lines: it gives the length of every frame it plays.</summary>
     public bool HasFrameLengths => Array.Exists(_events, e => e.Kind == ScriptEventKind.Frame);
 
-    /// <summary>Reads and parses a script file.</summary>
+    /// <summary>Reads and parses a script file; a recording of <paramref name="game"/> is known by its first line.</summary>
     /// <exception cref="InputScriptException">The file cannot be read, is not a file or FIFO, or is too big
     /// (<see cref="InputScriptException.Line"/> 0), or a line is bad.</exception>
-    public static InputScript ParseFile(string path)
+    public static InputScript ParseFile(string path, GameName? game = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
@@ -87,7 +88,7 @@ public sealed class InputScript
         {
             throw new InputScriptException($"script file \"{path}\" cannot be read: {e.Message}", e);
         }
-        return Parse(text);
+        return Parse(text, game);
     }
 
     // Reads a file or a FIFO to its end, but never more than a script may hold; a device (/dev/zero never ends)
@@ -115,9 +116,9 @@ public sealed class InputScript
         return reader.ReadToEnd();
     }
 
-    /// <summary>Parses script text.</summary>
+    /// <summary>Parses script text; a recording of <paramref name="game"/> (<see cref="GameName.Unnamed"/> when null) is known by its first line.</summary>
     /// <exception cref="InputScriptException">A line is bad; the message starts with "script line N: ".</exception>
-    public static InputScript Parse(string text)
+    public static InputScript Parse(string text, GameName? game = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         var events = new List<ScriptEvent>();
@@ -129,7 +130,7 @@ public sealed class InputScript
         string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split(['\n', '\r']);
         string? cutEnd = null;
         int count = lines.Length;
-        const string recording = "# " + InputRecorder.HeaderStart;
+        string recording = "# " + InputRecorder.HeaderStart(game ?? GameName.Unnamed);
         if (text.Length > 0 && (text.StartsWith(recording, StringComparison.Ordinal) || recording.StartsWith(text, StringComparison.Ordinal)))
         {
             // A recording ends every line it writes; an unfinished last one is where its writer was stopped.

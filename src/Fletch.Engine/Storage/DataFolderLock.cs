@@ -1,7 +1,7 @@
 namespace Fletch.Engine.Storage;
 
 /// <summary>
-/// One game per data folder: an exclusive lock on <c>fletch.lock</c> in the folder, held for the whole run, so two
+/// One game per data folder: an exclusive lock on a file in the folder (<see cref="Hosting.GameName.LockFileName"/>), held for the whole run, so two
 /// games never save over each other's settings or remove each other's temporary files.
 /// </summary>
 /// <remarks>
@@ -12,9 +12,6 @@ namespace Fletch.Engine.Storage;
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
-    /// <summary>The lock file's name in the data folder.</summary>
-    public const string FileName = "fletch.lock";
-
     private FileStream? _stream;
 
     private DataFolderLock(FileStream stream, string path)
@@ -27,16 +24,17 @@ public sealed class DataFolderLock : IDisposable
     public string Path { get; }
 
     /// <summary>
-    /// Takes the lock of <paramref name="folder"/>. Returns it, or null with <paramref name="inUse"/> true when another
+    /// Takes the lock of <paramref name="folder"/> on its file <paramref name="fileName"/>. Returns it, or null with <paramref name="inUse"/> true when another
     /// game holds it. Any other failure (a read-only folder) throws: the caller decides whether to run unlocked.
     /// </summary>
     /// <exception cref="IOException">The lock file cannot be opened for another reason than the lock, or something other
     /// than a regular file has its name.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static DataFolderLock? TryAcquire(string folder, out bool inUse)
+    public static DataFolderLock? TryAcquire(string folder, string fileName, out bool inUse)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        string path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        string path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), fileName);
         inUse = false;
         FileKind kind = FileKinds.Of(path, followLinks: true);
         if (kind is not (FileKind.Missing or FileKind.Regular))

@@ -1,31 +1,31 @@
 using System.Globalization;
 using System.Text;
+using Fletch.Engine.Hosting;
 
 namespace Fletch.Engine.Storage;
 
 /// <summary>
 /// Where the screenshots a player takes go, and how each gets a file of its own: the user's pictures folder (as
-/// <c>user-dirs.dirs</c> names it, else ~/Pictures) in a <see cref="FolderName"/> folder, or the data folder where
-/// there is no pictures folder; named <c>fletch-yyyyMMdd-HHmmss.png</c> by the local time, with <c>-2</c>, <c>-3</c>,
+/// <c>user-dirs.dirs</c> names it, else ~/Pictures) in a folder named by the game's <see cref="GameName.Title"/>, or the
+/// data folder where there is no pictures folder; named <c>STEM-yyyyMMdd-HHmmss.png</c> (STEM the game's
+/// <see cref="GameName.FileStem"/>) by the local time, with <c>-2</c>, <c>-3</c>,
 /// ... for more in the same second.
 /// </summary>
 public static class Screenshots
 {
-    /// <summary>The folder made in the pictures folder for the game's screenshots.</summary>
-    public const string FolderName = "Fletch";
-
     // user-dirs.dirs is a few lines; anything bigger is not one.
     private const int MaxConfigBytes = 64 * 1024;
 
     /// <summary>The folder screenshots go to (not made here): see the class summary.</summary>
-    public static string Folder(string dataFolder) =>
-        Folder(dataFolder, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string Folder(string dataFolder, GameName name) =>
+        Folder(dataFolder, name, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string Folder(string dataFolder, Func<string, string?> getEnvironment, string home)
+    internal static string Folder(string dataFolder, GameName name, Func<string, string?> getEnvironment, string home)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(name);
         string? pictures = PicturesFolder(getEnvironment, home);
-        return pictures != null && Directory.Exists(pictures) ? Path.Combine(pictures, FolderName) : dataFolder;
+        return pictures != null && Directory.Exists(pictures) ? Path.Combine(pictures, name.Title) : dataFolder;
     }
 
     /// <summary>
@@ -85,19 +85,20 @@ public static class Screenshots
 
     /// <summary>
     /// Writes <paramref name="png"/> as a new file in <paramref name="folder"/> (made if missing) named by
-    /// <paramref name="localTime"/>, never over another file, and returns its path. The bytes are written whole or
+    /// <paramref name="localTime"/> after <paramref name="stem"/>, never over another file, and returns its path. The bytes are written whole or
     /// not at all (<see cref="AtomicFile.WriteNew"/>).
     /// </summary>
     /// <exception cref="IOException">The folder or the file cannot be made; nothing is left behind.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static string SaveNew(string folder, DateTime localTime, ReadOnlySpan<byte> png)
+    public static string SaveNew(string folder, string stem, DateTime localTime, ReadOnlySpan<byte> png)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(stem);
         Directory.CreateDirectory(folder);
         string stamp = localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int n = 1; n <= 10_000; n++)
         {
-            string path = Path.Combine(folder, n == 1 ? $"fletch-{stamp}.png" : $"fletch-{stamp}-{n}.png");
+            string path = Path.Combine(folder, n == 1 ? $"{stem}-{stamp}.png" : $"{stem}-{stamp}-{n}.png");
             if (FileKinds.Of(path, followLinks: false) != FileKind.Missing) continue;
             if (AtomicFile.WriteNew(path, png)) return path;
         }

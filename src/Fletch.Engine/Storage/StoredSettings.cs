@@ -5,8 +5,8 @@ using Fletch.Engine.Diagnostics;
 namespace Fletch.Engine.Storage;
 
 /// <summary>
-/// Persistent 32-bit integers under string keys (money, upgrade levels, level number, sound), kept in
-/// settings.json as one JSON object of key to integer, e.g. <c>{"Damage": 2, "Money": 1500}</c>.
+/// Persistent 32-bit integers under string keys (the game names its own), kept in settings.json as one JSON object
+/// of key to integer, e.g. <c>{"Coins": 1500, "Volume": 2}</c>.
 /// </summary>
 /// <remarks>
 /// <para>Reads and writes act on memory at once; <see cref="Flush"/> puts changes on disk. The frame loop calls it at

@@ -9,6 +9,24 @@ namespace Fletch.Game.Setup;
 /// </summary>
 public static class FletchOptions
 {
+    /// <summary>Ends the run early: the win panel shows and its coins have landed, the fail panel shows, or the level number reaches N.</summary>
+    public static readonly CommandLineOption Until = new("--until", "stop early when the win panel shows (win), the fail panel shows (fail)\nor the level number reaches N (level:N)")
+    {
+        After = "--seconds",
+        Value = OptionValue.Required,
+        ValueName = "COND",
+        SynopsisValue = "win|fail|level:N",
+        ValueKind = "condition",
+        Check = value => UntilCondition.TryParse(value, out _) ? null : $"--until expects win, fail or level:N (N from 1), got {value}",
+    };
+
+    /// <summary>The --until condition given, or null.</summary>
+    public static UntilCondition? UntilOf(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.ValueOf(Until) is { } text && UntilCondition.TryParse(text, out UntilCondition until) ? until : null;
+    }
+
     /// <summary>
     /// The bot plays; with the value <see cref="PersonValue"/> a model of a person's play does instead (it sees only
     /// the screen, late, and draws through where it saw the runners).
@@ -52,16 +70,16 @@ public static class FletchOptions
     public static readonly CommandLineOption Version = new("--version", "print the version and exit");
 
     /// <summary>Every option of the game, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades, Version];
+    public static readonly IReadOnlyList<CommandLineOption> All = [Until, Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades, Version];
 
     /// <summary>
-    /// The line that refuses a --demo run given an option only the game uses (the game's own, or --until, whose
-    /// conditions are the game's panels and levels), or null: a demo would silently ignore it.
+    /// The line that refuses a --demo run given an option only the game uses (one of <see cref="All"/>), or null: a
+    /// demo would silently ignore it.
     /// </summary>
     public static string? NotForDemos(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        string? unused = options.Until != null ? "--until" : All.FirstOrDefault(options.Has)?.Name;
+        string? unused = All.FirstOrDefault(options.Has)?.Name;
         return unused == null ? null : $"{unused} does nothing in a demo (--demo runs an engine sandbox, not the game); leave it out";
     }
 }

@@ -78,7 +78,7 @@ public static class GameScene
         // Escape opens the pause menu; its QUIT ends the run.
         services.QuitOnEscape = false;
         AddReportSections(scene, services);
-        if (options.Until is { } until) services.StopCondition = UntilCondition(scene, until);
+        if (FletchOptions.UntilOf(options) is { } until) services.StopCondition = StopWhen(scene, until);
         if (options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)
             services.AddInputDriver(new Autoplay.PersonPlayer(scene, scene.Random.Seed));
         else if (options.Has(FletchOptions.Autoplay))
@@ -108,7 +108,7 @@ public static class GameScene
         services.AddReportSection("audio", scene.GetSystem<SoundPlayer>().WriteReport);
     }
 
-    private static Func<bool> UntilCondition(Scene scene, UntilCondition until)
+    private static Func<bool> StopWhen(Scene scene, UntilCondition until)
     {
         // The managers live as long as the scene: look them up once, not every frame.
         LevelController? levels = null;

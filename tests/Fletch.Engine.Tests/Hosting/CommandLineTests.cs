@@ -23,7 +23,7 @@ public class CommandLineTests
         ValueKind = "folder",
     };
 
-    private static readonly CommandLine Line = new(Bots, Maps, Lint);
+    private static readonly CommandLine Line = TestGame.CommandLine(Bots, Maps, Lint);
 
     [Fact]
     public void NoArguments_GiveA540x960WindowAt60FpsUntilClosed()
@@ -34,7 +34,6 @@ public class CommandLineTests
         Assert.Null(o.Seconds);
         Assert.Null(o.RunSeconds);
         Assert.Null(o.Seed);
-        Assert.Null(o.Until);
         Assert.False(o.Has(Bots) || o.Has(Maps) || o.Has(Lint) || o.Help);
         Assert.Null(o.ValueOf(Maps));
     }
@@ -51,14 +50,13 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_IsRead()
     {
-        HostOptions o = Parse("--headless", "--size", "1080x1920", "--fps", "30", "--seconds", "2.5", "--until", "level:3",
+        HostOptions o = Parse("--headless", "--size", "1080x1920", "--fps", "30", "--seconds", "2.5",
             "--data", "d", "--seed", "-7", "--script", "s.txt", "--bots", "--report", "r.json", "--demo", "ragdoll",
             "--maps", "L", "--lint", "C");
         Assert.True(o.Headless);
         Assert.Equal((1080, 1920, 30), (o.Width, o.Height, o.Fps));
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(2.5, o.RunSeconds);
-        Assert.Equal(new UntilCondition(UntilKind.Level, 3), o.Until);
         Assert.Equal(("d", -7, "s.txt", "r.json", "ragdoll", "L", "C"),
             (o.DataDir, o.Seed, o.ScriptPath, o.ReportPath, o.Demo, o.ValueOf(Maps), o.ValueOf(Lint)));
         Assert.True(o.Has(Bots) && o.Has(Maps) && o.Has(Lint));
@@ -71,18 +69,6 @@ public class CommandLineTests
         HostOptions o = Parse("--seconds", "3", "--screenshot", "out/s.png");
         Assert.Equal("out/s.png", o.ScreenshotPath);
         Assert.Equal(3.0, o.RunSeconds);
-    }
-
-    [Theory]
-    [InlineData("win", UntilKind.Win, 0)]
-    [InlineData("fail", UntilKind.Fail, 0)]
-    [InlineData("level:1", UntilKind.Level, 1)]
-    [InlineData("level:250", UntilKind.Level, 250)]
-    public void Until_ReadsItsThreeForms(string text, UntilKind kind, int level)
-    {
-        UntilCondition until = Parse("--until", text).Until!.Value;
-        Assert.Equal(new UntilCondition(kind, level), until);
-        Assert.Equal(text, until.ToString());
     }
 
     [Theory]
@@ -175,9 +161,7 @@ public class CommandLineTests
     [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got 1e308", "--seconds", "1e308")]
     [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got 1e-400", "--seconds", "1e-400")]
     [InlineData("--seconds expects a number of seconds above 0 and at most 1000000, got Infinity", "--seconds", "Infinity")]
-    [InlineData("--until expects win, fail or level:N (N from 1), got lose", "--until", "lose")]
-    [InlineData("--until expects win, fail or level:N (N from 1), got level:0", "--until", "level:0")]
-    [InlineData("--until expects win, fail or level:N (N from 1), got level:", "--until", "level:")]
+    [InlineData("unknown option --until", "--until", "win")]
     [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got 1.5", "--seed", "1.5")]
     [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got 99999999999", "--seed", "99999999999")]
     [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got -2147483649", "--seed", "-2147483649")]

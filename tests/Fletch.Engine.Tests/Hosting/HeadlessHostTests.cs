@@ -13,7 +13,7 @@ public sealed class HeadlessHostTests : IDisposable
 
     private HostOptions Options(params string[] args)
     {
-        CommandLineResult parsed = new CommandLine().Parse(["--headless", "--data", _temp.File("data"), .. args]);
+        CommandLineResult parsed = TestGame.CommandLine().Parse(["--headless", "--data", _temp.File("data"), .. args]);
         Assert.True(parsed.Ok, parsed.Error);
         return parsed.Options!;
     }

@@ -3,6 +3,15 @@ using Fletch.Engine.Hosting;
 
 namespace Fletch.Engine.Tests.Hosting;
 
+/// <summary>The name the host tests give their game, so its files have the names a real game's would.</summary>
+internal static class TestGame
+{
+    public static readonly GameName Name = new("Fletch", "fletch");
+
+    /// <summary>The engine's command line for a game of that name.</summary>
+    public static CommandLine CommandLine(params IReadOnlyList<CommandLineOption> options) => new(Name, options);
+}
+
 /// <summary>A temporary folder for one test's data, scripts and reports; removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
 {

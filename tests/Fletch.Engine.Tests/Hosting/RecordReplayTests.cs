@@ -98,7 +98,7 @@ public sealed class RecordReplayTests : IDisposable
 
     private HostOptions Options(string name, params string[] args)
     {
-        CommandLineResult parsed = new CommandLine().Parse(["--headless", "--data", _temp.File("data-" + name), "--seed", "7", .. args]);
+        CommandLineResult parsed = TestGame.CommandLine().Parse(["--headless", "--data", _temp.File("data-" + name), "--seed", "7", .. args]);
         Assert.True(parsed.Ok, parsed.Error);
         return parsed.Options!;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Input;
+using Fletch.Engine.Tests.Hosting;
 
 namespace Fletch.Engine.Tests.Input;
 
@@ -197,7 +198,7 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("0 down 10 20\n0.5 move 30 40", 2, null)]
     public void RecordingCutShort_PlaysEveryCompleteLine_AndSaysWhatWasCut(string text, int events, string? cut)
     {
-        InputScript script = InputScript.Parse(text);
+        InputScript script = InputScript.Parse(text, TestGame.Name);
         Assert.Equal(events, script.Events.Count);
         Assert.Equal(cut, script.CutEnd);
     }

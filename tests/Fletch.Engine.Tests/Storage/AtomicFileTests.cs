@@ -171,7 +171,7 @@ public sealed class AtomicFileTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "fletch-20270102-093012-3.png"), "someone's");
 
         var saved = new List<string>();
-        for (int i = 0; i < 30; i++) saved.Add(Screenshots.SaveNew(folder, now, [(byte)i, 1, 2, 3]));
+        for (int i = 0; i < 30; i++) saved.Add(Screenshots.SaveNew(folder, "fletch", now, [(byte)i, 1, 2, 3]));
 
         Assert.Equal(30, saved.Distinct().Count());
         Assert.Equal(Path.Combine(folder, "fletch-20270102-093012.png"), saved[0]);

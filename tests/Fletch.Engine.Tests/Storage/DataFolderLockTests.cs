@@ -15,7 +15,7 @@ public sealed class DataFolderLockTests : IDisposable
 
     private HostOptions Options()
     {
-        CommandLineResult parsed = new CommandLine().Parse(["--headless", "--seconds", "0.1", "--data", Data]);
+        CommandLineResult parsed = TestGame.CommandLine().Parse(["--headless", "--seconds", "0.1", "--data", Data]);
         Assert.True(parsed.Ok, parsed.Error);
         return parsed.Options!;
     }
@@ -30,14 +30,14 @@ public sealed class DataFolderLockTests : IDisposable
     public void SecondLock_OnOneFolder_IsRefused_UntilTheFirstIsGivenUp()
     {
         Directory.CreateDirectory(Data);
-        using (DataFolderLock? first = DataFolderLock.TryAcquire(Data, out bool firstInUse))
+        using (DataFolderLock? first = DataFolderLock.TryAcquire(Data, TestGame.Name.LockFileName, out bool firstInUse))
         {
             Assert.NotNull(first);
             Assert.False(firstInUse);
-            Assert.Null(DataFolderLock.TryAcquire(Data, out bool inUse));
+            Assert.Null(DataFolderLock.TryAcquire(Data, TestGame.Name.LockFileName, out bool inUse));
             Assert.True(inUse);
         }
-        using DataFolderLock? again = DataFolderLock.TryAcquire(Data, out bool againInUse);
+        using DataFolderLock? again = DataFolderLock.TryAcquire(Data, TestGame.Name.LockFileName, out bool againInUse);
         Assert.NotNull(again);
         Assert.False(againInUse);
     }
@@ -77,7 +77,7 @@ public sealed class DataFolderLockTests : IDisposable
     public void KilledHolder_LeavesNoStuckLock()
     {
         Directory.CreateDirectory(Data);
-        string lockFile = Path.Combine(Data, DataFolderLock.FileName);
+        string lockFile = Path.Combine(Data, TestGame.Name.LockFileName);
         using System.Diagnostics.Process holder = SpecialFiles.HoldLockInAnotherProcess(lockFile);
 
         HostRun whileHeld = HostRun.Headless(Options(), HostRun.Setup((_, _) => { }));

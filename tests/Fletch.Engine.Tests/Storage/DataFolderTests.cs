@@ -1,4 +1,5 @@
 using Fletch.Engine.Storage;
+using Fletch.Engine.Tests.Hosting;
 
 namespace Fletch.Engine.Tests.Storage;
 
@@ -21,14 +22,14 @@ public sealed class DataFolderTests : IDisposable
     [InlineData(null, null, "/home/p/.local/share/fletch")]
     public void Choose_PrefersTheOption_ThenXdgDataHome_ThenTheHomeDefault(string? option, string? xdg, string expected)
     {
-        string chosen = DataFolder.Choose(option, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/p");
+        string chosen = DataFolder.Choose(option, "fletch", name => name == "XDG_DATA_HOME" ? xdg : null, "/home/p");
         Assert.Equal(expected, chosen);
     }
 
     [Fact]
     public void RelativeOption_IsMadeAbsolute()
     {
-        string chosen = DataFolder.Choose("data", _ => null, "/home/p");
+        string chosen = DataFolder.Choose("data", "fletch", _ => null, "/home/p");
         Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "data"), chosen);
     }
 
@@ -36,10 +37,10 @@ public sealed class DataFolderTests : IDisposable
     public void Resolve_CreatesTheFolder()
     {
         string target = Path.Combine(_folder, "a", "b");
-        Assert.Equal(target, DataFolder.Resolve(target));
+        Assert.Equal(target, DataFolder.Resolve(target, "fletch"));
         Assert.True(Directory.Exists(target));
 
-        string xdgTarget = DataFolder.Resolve(null, _ => _folder, "/nowhere");
+        string xdgTarget = DataFolder.Resolve(null, "fletch", _ => _folder, "/nowhere");
         Assert.Equal(Path.Combine(_folder, "fletch"), xdgTarget);
         Assert.True(Directory.Exists(xdgTarget));
     }
@@ -52,7 +53,7 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(blocker, "x");
         string target = Path.Combine(blocker, "data");
 
-        var e = Assert.Throws<IOException>(() => DataFolder.Resolve(target));
+        var e = Assert.Throws<IOException>(() => DataFolder.Resolve(target, "fletch"));
         Assert.Contains(target, e.Message);
     }
 
@@ -86,7 +87,7 @@ public sealed class DataFolderTests : IDisposable
             File.WriteAllText(Path.Combine(folder, "user-dirs.dirs"), Fill(userDirs));
         }
 
-        string chosen = Screenshots.Folder(data, name => name == "XDG_CONFIG_HOME" ? config : null, home);
+        string chosen = Screenshots.Folder(data, TestGame.Name, name => name == "XDG_CONFIG_HOME" ? config : null, home);
 
         Assert.Equal(Fill(expected), chosen);
     }
@@ -99,7 +100,7 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(home, "Pictures"));
         SpecialFiles.MakeFifo(Path.Combine(home, ".config", "user-dirs.dirs"));
 
-        string chosen = SpecialFiles.WithinBound(() => Screenshots.Folder("/data", _ => null, home));
+        string chosen = SpecialFiles.WithinBound(() => Screenshots.Folder("/data", TestGame.Name, _ => null, home));
 
         Assert.Equal(Path.Combine(home, "Pictures", "Fletch"), chosen);
     }
