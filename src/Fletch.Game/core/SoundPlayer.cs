@@ -77,20 +77,5 @@ public sealed class SoundPlayer : SceneSystem
 /// <summary>The one-line way for game code to make a sound: <c>Sounds.Play(GameSound.Kill)</c> plays on the running scene's player, if it has one.</summary>
 public static class Sounds
 {
-    // One cache per thread, checked against the running scene: tests run games side by side.
-    [ThreadStatic] private static SoundPlayer? t_player;
-
-    public static void Play(GameSound sound)
-    {
-        Scene? scene = Scene.Active;
-        if (scene == null) return;
-        SoundPlayer? player = t_player;
-        if (player == null || player.Scene != scene)
-        {
-            player = scene.FindSystem<SoundPlayer>();
-            if (player == null) return;
-            t_player = player;
-        }
-        player.Play(sound);
-    }
+    public static void Play(GameSound sound) => Scene.Active?.FindSystem<SoundPlayer>()?.Play(sound);
 }

@@ -29,19 +29,20 @@ public sealed class ScreenFit : Component
     public RectTransform? AmountUpBtn;
     public RectTransform? DamageUpBtn;
 
-    // The drawing area in screen pixels from the bottom-left, 0 until a ScreenFit is created. One game runs on one
-    // thread; tests run several games side by side on their own threads, so each thread has its own bounds, and every
-    // ScreenFit overwrites all four when it is created, so a scene never sees the bounds of an earlier scene's screen.
     /// <summary>The drawing area's bounds as shares of the screen's width and height.</summary>
     public const float MinRangeXShare = 0.064412236f;
     public const float MinRangeYShare = 0.24925596f;
     public const float MaxRangeXShare = 0.9259259f;
     public const float MaxRangeYShare = 0.74404764f;
 
-    [ThreadStatic] public static int minRangeX;
-    [ThreadStatic] public static int minRangeY;
-    [ThreadStatic] public static int maxRangeX;
-    [ThreadStatic] public static int maxRangeY;
+    // The bounds of the running scene's drawing area (its DrawingArea), 0 where it has none: for code with no
+    // scene at hand, as the panels and managers reach theirs.
+    public static int minRangeX => ActiveArea?.MinX ?? 0;
+    public static int minRangeY => ActiveArea?.MinY ?? 0;
+    public static int maxRangeX => ActiveArea?.MaxX ?? 0;
+    public static int maxRangeY => ActiveArea?.MaxY ?? 0;
+
+    private static DrawingArea? ActiveArea => Scene.Active?.FindSystem<DrawingArea>();
 
     protected override void Awake()
     {
@@ -66,14 +67,8 @@ public sealed class ScreenFit : Component
     public static bool IsOutsideDrawingArea(Vector2 pointer) =>
         pointer.X > maxRangeX || pointer.X < minRangeX || pointer.Y > maxRangeY || pointer.Y < minRangeY;
 
-    /// <summary>Puts every bound back to 0, as in a program that has no <see cref="ScreenFit"/>.</summary>
-    public static void ResetRange()
-    {
-        minRangeX = 0;
-        minRangeY = 0;
-        maxRangeX = 0;
-        maxRangeY = 0;
-    }
+    /// <summary>Puts every bound of the running scene's area back to 0, as in a scene that has no <see cref="ScreenFit"/>.</summary>
+    public static void ResetRange() => ActiveArea?.Reset();
 
     private void FitTall()
     {
@@ -122,9 +117,6 @@ public sealed class ScreenFit : Component
         float w = screen.X;
         float h = screen.Y;
         // Single-precision products cut toward zero: 1080 x 25/27 must give 1000, not 999.
-        minRangeX = (int)(w * MinRangeXShare);
-        minRangeY = (int)(h * MinRangeYShare);
-        maxRangeX = (int)(w * MaxRangeXShare);
-        maxRangeY = (int)(h * MaxRangeYShare);
+        Scene.GetSystem<DrawingArea>().Set((int)(w * MinRangeXShare), (int)(h * MinRangeYShare), (int)(w * MaxRangeXShare), (int)(h * MaxRangeYShare));
     }
 }

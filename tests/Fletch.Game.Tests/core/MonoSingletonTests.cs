@@ -64,4 +64,28 @@ public class MonoSingletonTests
         Probe fromFresh = fresh.CreateObject("p").AddComponent<Probe>();
         Assert.Same(fromFresh, Probe.Instance);
     }
+
+    [Fact]
+    public void TwoScenesOnOneThread_EachKeepsItsOwnInstance_AndNeitherSeesTheOther()
+    {
+        var a = new Scene().MakeActive();
+        Probe inA = a.CreateObject("p").AddComponent<Probe>();
+        Assert.Same(inA, Probe.Instance);
+
+        var b = new Scene().MakeActive();
+        Assert.True(Probe.IsNull);
+        Probe inB = b.CreateObject("p").AddComponent<Probe>();
+        Assert.Same(inB, Probe.Instance);
+
+        // Back in the first scene, its own instance is still the one in use: no search, nothing from the second.
+        a.MakeActive();
+        Assert.False(Probe.IsNull);
+        Assert.Same(inA, Probe.Instance);
+
+        b.DestroyImmediate(inB.GameObject);
+        Assert.False(Probe.IsNull);
+        b.MakeActive();
+        Assert.True(Probe.IsNull);
+        Assert.Equal(0, a.Log.ErrorCount + b.Log.ErrorCount);
+    }
 }

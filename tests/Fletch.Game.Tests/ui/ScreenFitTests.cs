@@ -19,7 +19,8 @@ public class ScreenFitTests
 
     private static Layout Make(int width, int height)
     {
-        Scene scene = NewScene(width, height);
+        // Active, as a running game's scene is: the drawing area's static bounds read the running scene's.
+        Scene scene = NewScene(width, height).MakeActive();
         var rects = new Dictionary<string, RectTransform>();
         ShakeButton winShake, failedShake;
         using (scene.Batch())
@@ -93,9 +94,9 @@ public class ScreenFitTests
     }
 
     [Fact]
-    public void EachScreenFit_OverwritesTheBoundsOfItsThread_AndOtherThreadsKeepTheirOwn()
+    public void EachScene_KeepsTheBoundsOfItsOwnScreen_OnOneThreadOrMany()
     {
-        Make(1080, 2340);
+        Layout tall = Make(1080, 2340);
         int[]? other = null;
         var thread = new Thread(() =>
         {
@@ -108,10 +109,15 @@ public class ScreenFitTests
         Assert.Equal(new[] { 0, 0, 0, 0, 98, 510, 1422, 1523 }, other);
         Assert.Equal((69, 583, 1000, 1741), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
 
-        Make(1080, 1920);
+        Layout plain = Make(1080, 1920);
         Assert.Equal((69, 478, 1000, 1428), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+        // The earlier scene on this thread still has its own screen's area.
+        tall.Scene.MakeActive();
+        Assert.Equal((69, 583, 1000, 1741), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
         ScreenFit.ResetRange();
         Assert.Equal((0, 0, 0, 0), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
+        DrawingArea area = plain.Scene.GetSystem<DrawingArea>();
+        Assert.Equal((69, 478, 1000, 1428), (area.MinX, area.MinY, area.MaxX, area.MaxY));
     }
 
     [Fact]

@@ -14,19 +14,16 @@ public sealed class UIManager : Component
     private UIPanel[]? _panels;
     private Dictionary<string, UIPanel>? _panelDict;
 
-    // One per thread: tests run several games side by side, each on its own thread.
-    [ThreadStatic] private static UIManager? _instance;
-
     /// <summary>
-    /// The registry in use: the cached one if it is alive and in the running scene, else the first active registry of
-    /// the running scene, whose table is then built. With no registry in the scene it logs an error and returns null.
+    /// The registry in use: the running scene's if it is alive, else the first active registry of the running scene,
+    /// whose table is then built. With no registry in the scene it logs an error and returns null.
     /// </summary>
     private static UIManager? Instance
     {
         get
         {
             Scene? scene = Scene.Active;
-            if (IsLiveIn(_instance, scene)) return _instance;
+            if (scene?.FindSystem<InUse>()?.Registry is { } inUse && inUse.IsAlive()) return inUse;
             UIManager? found = scene?.FindObjectOfType<UIManager>();
             if (found == null)
             {
@@ -41,9 +38,10 @@ public sealed class UIManager : Component
 
     private UIManager Init()
     {
-        if (IsLiveIn(_instance, GameObject.Scene)) return _instance!;
-        _instance = this;
-        // A registry of an earlier scene on this thread comes back into use with the table it built then.
+        InUse inUse = Scene.GetSystem<InUse>();
+        if (inUse.Registry is { } current && current.IsAlive()) return current;
+        inUse.Registry = this;
+        // A registry found again after another was destroyed keeps the table it built then.
         if (_panelDict != null) return this;
 
         _panels = GetComponentsInChildren<UIPanel>(includeInactive: true);
@@ -80,5 +78,9 @@ public sealed class UIManager : Component
     // The full name tells apart same-named panel classes of different namespaces.
     private static string KeyOf(Type type) => type.FullName ?? type.Name;
 
-    private static bool IsLiveIn(UIManager? registry, Scene? scene) => registry.IsAlive() && registry!.GameObject.Scene == scene;
+    // The registry each scene uses: a second one in the same scene gets no table of its own.
+    private sealed class InUse : SceneSystem
+    {
+        public UIManager? Registry { get; set; }
+    }
 }
