@@ -29,7 +29,7 @@ internal static class Program
                 stderr.WriteLine(parsed.Error);
                 return 2;
             }
-            HostOptions options = parsed.Options!;
+            HostOptions options = parsed.Options;
             if (options.Help)
             {
                 stdout.WriteLine(CommandLine.Usage);
@@ -48,7 +48,7 @@ internal static class Program
             if (options.Demo != null)
             {
                 DemoCatalog demos = DemoScenes.CreateCatalog();
-                if (!demos.TryGet(options.Demo, out setup))
+                if (!demos.TryGet(options.Demo, out IGameSetup? demo))
                 {
                     stderr.WriteLine(demos.UnknownMessage(options.Demo));
                     return 2;
@@ -58,6 +58,7 @@ internal static class Program
                     stderr.WriteLine(unused);
                     return 2;
                 }
+                setup = demo;
             }
 
             GameHost host = options.Headless ? new HeadlessHost(options, setup) : new WindowHost(options, setup);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Fletch.Engine.Input;
@@ -8,6 +9,8 @@ namespace Fletch.Engine.Hosting;
 /// <summary>The outcome of <see cref="CommandLine.Parse"/>: the options, or one line saying what is wrong.</summary>
 public sealed record CommandLineResult(HostOptions? Options, string? Error)
 {
+    [MemberNotNullWhen(true, nameof(Options))]
+    [MemberNotNullWhen(false, nameof(Error))]
     public bool Ok => Options != null;
 }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fletch.Engine.Hosting;
 
 /// <summary>The sandbox scenes --demo NAME can run instead of the game, by name.</summary>
@@ -17,12 +19,7 @@ public sealed class DemoCatalog
             throw new ArgumentException($"Demo '{name}' is already registered.", nameof(name));
     }
 
-    public bool TryGet(string name, out IGameSetup setup)
-    {
-        bool found = _demos.TryGetValue(name, out IGameSetup? s);
-        setup = s!;
-        return found;
-    }
+    public bool TryGet(string name, [NotNullWhen(true)] out IGameSetup? setup) => _demos.TryGetValue(name, out setup);
 
     /// <summary>"unknown demo 'x' (available: a, b)" or "(available: none)".</summary>
     public string UnknownMessage(string name) =>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Fletch.Engine.Scene;
 
 /// <summary>Anything that can be destroyed and asked whether it was.</summary>
@@ -241,5 +242,5 @@ public sealed class GameObject : IDestroyable
 /// <summary>Tells a live object from a null or destroyed one. The engine never overloads <c>==</c>.</summary>
 public static class Live
 {
-    public static bool IsAlive(this IDestroyable? obj) => obj != null && !obj.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] this IDestroyable? obj) => obj != null && !obj.IsDestroyed;
 }

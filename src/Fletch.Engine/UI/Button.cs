@@ -22,7 +22,6 @@ public enum ButtonTransition
 /// </summary>
 public sealed class Button : Component
 {
-    [SerializeField] private bool _interactable = true;
     [SerializeField] private Graphic? _targetGraphic;
     [field: SerializeField] public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint | ButtonTransition.Scale;
     [field: SerializeField] public Color NormalColor { get; set; } = Color.White;
@@ -42,11 +41,7 @@ public sealed class Button : Component
     public event Action? OnClick;
 
     /// <summary>Whether this button takes presses; see also <see cref="IsInteractable"/>.</summary>
-    public bool Interactable
-    {
-        get => _interactable;
-        set => _interactable = value;
-    }
+    [field: SerializeField] public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by the state (the image on this object when not set).</summary>
     public Graphic? TargetGraphic
@@ -65,7 +60,7 @@ public sealed class Button : Component
     /// <summary>Own flag and every enclosing <see cref="CanvasGroup"/> allow interaction.</summary>
     public bool IsInteractable()
     {
-        if (!_interactable) return false;
+        if (!Interactable) return false;
         for (Transform? t = Transform; t != null; t = t.Parent)
         {
             CanvasGroup? group = t.GameObject.GetComponent<CanvasGroup>();
@@ -121,7 +116,7 @@ public sealed class Button : Component
     // Drawing asks every frame: use the groups the target graphic already found instead of walking up.
     private bool IsInteractableCached()
     {
-        if (!_interactable) return false;
+        if (!Interactable) return false;
         if (_tinted != null && _tinted.Registered && ReferenceEquals(_tinted.GameObject, GameObject))
         {
             foreach (CanvasGroup g in _tinted.Groups)

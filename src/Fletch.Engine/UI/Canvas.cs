@@ -28,7 +28,6 @@ public sealed class Canvas : Component
     [SerializeField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     [SerializeField] private Vector2 _referenceResolution = new(1080f, 1920f);
     [SerializeField] private float _matchWidthOrHeight;
-    [SerializeField] private int _sortingOrder;
     [SerializeField] private float _worldUnitsPerUnit = 0.01f;
 
     private RectTransform? _rect;
@@ -56,7 +55,7 @@ public sealed class Canvas : Component
     /// <summary>0 scales by width, 1 by height; clamped to 0..1.</summary>
     public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => SetSetting(ref _matchWidthOrHeight, Math.Clamp(value, 0f, 1f)); }
 
-    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    [field: SerializeField] public int SortingOrder { get; set; }
 
     /// <summary>World units per canvas unit of a world-space canvas (before the object's own scale).</summary>
     public float WorldUnitsPerUnit { get => _worldUnitsPerUnit; set => SetSetting(ref _worldUnitsPerUnit, value); }
@@ -71,7 +70,7 @@ public sealed class Canvas : Component
     public bool IsVisible { get { RectTransform.EnsureLayout(); return _visible; } }
 
     /// <summary>The canvas's own rectangle (added to the object when missing).</summary>
-    public RectTransform RectTransform => _rect.IsAlive() ? _rect! : (_rect = RectTransform.Of(GameObject));
+    public RectTransform RectTransform => _rect.IsAlive() ? _rect : (_rect = RectTransform.Of(GameObject));
 
     /// <summary>Graphics of this canvas in drawing order (hierarchy order; later siblings on top), as of the last
     /// <see cref="EventSystem.Refresh"/>.</summary>
@@ -85,7 +84,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnDestroy()
     {
-        if (_rect.IsAlive()) _rect!.ForgetCanvas();
+        if (_rect.IsAlive()) _rect.ForgetCanvas();
     }
 
     private void SetSetting<T>(ref T field, T value)

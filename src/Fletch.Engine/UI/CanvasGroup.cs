@@ -10,20 +10,17 @@ namespace Fletch.Engine.UI;
 public sealed class CanvasGroup : Component, Fletch.Engine.Tweening.IAlphaTarget
 {
     [SerializeField] private float _alpha = 1f;
-    [SerializeField] private bool _interactable = true;
-    [SerializeField] private bool _blocksRaycasts = true;
-    [SerializeField] private bool _ignoreParentGroups;
 
     /// <summary>0..1, clamped.</summary>
     public float Alpha { get => _alpha; set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
     /// <summary>False makes every button below non-interactable (drawn with its disabled tint).</summary>
-    public bool Interactable { get => _interactable; set => _interactable = value; }
+    [field: SerializeField] public bool Interactable { get; set; } = true;
 
     /// <summary>False lets the pointer pass through every graphic below.</summary>
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
+    [field: SerializeField] public bool BlocksRaycasts { get; set; } = true;
 
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
+    [field: SerializeField] public bool IgnoreParentGroups { get; set; }
 
     protected internal override void OnEnable() => Scene.GetSystem<EventSystem>().MarkStructureChanged();
 

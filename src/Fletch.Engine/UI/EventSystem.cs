@@ -107,7 +107,7 @@ public sealed partial class EventSystem : SceneSystem, IPointerSystem
     /// </summary>
     public bool Submit(Button? button)
     {
-        if (!button.IsAlive() || !button!.IsActiveAndEnabled || !button.IsInteractable()) return false;
+        if (!button.IsAlive() || !button.IsActiveAndEnabled || !button.IsInteractable()) return false;
         button.Click();
         RaiseButtonClicked(button);
         return true;
@@ -146,7 +146,7 @@ public sealed partial class EventSystem : SceneSystem, IPointerSystem
 
     private void EndPress()
     {
-        if (_pressed.IsAlive()) _pressed!.SetPressed(false);
+        if (_pressed.IsAlive()) _pressed.SetPressed(false);
         _pressed = null;
     }
 

@@ -9,9 +9,6 @@ namespace Fletch.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component, Fletch.Engine.Tweening.IAlphaTarget, Fletch.Engine.Tweening.IColorTarget
 {
-    [SerializeField] private Color _color = Color.White;
-    [SerializeField] private bool _raycastTarget = true;
-
     private RectTransform? _rect;
 
     // Place in the hierarchy as of the last rebuild of the drawing lists (see EventSystem.Refresh).
@@ -26,15 +23,15 @@ public abstract class Graphic : Component, Fletch.Engine.Tweening.IAlphaTarget, 
     internal bool Registered;
 
     /// <summary>The colour; multiplies the sprite's colours or the text colour.</summary>
-    public Color Color { get => _color; set => _color = value; }
+    [field: SerializeField] public Color Color { get; set; } = Color.White;
 
     /// <summary>The alpha of <see cref="Color"/>.</summary>
-    public float Alpha { get => _color.A; set => _color = _color with { A = value }; }
+    public float Alpha { get => Color.A; set => Color = Color with { A = value }; }
 
     /// <summary>Whether the pointer can hit this graphic (it then blocks what lies below it).</summary>
-    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+    [field: SerializeField] public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform RectTransform => _rect.IsAlive() ? _rect! : (_rect = RectTransform.Of(GameObject));
+    public RectTransform RectTransform => _rect.IsAlive() ? _rect : (_rect = RectTransform.Of(GameObject));
 
     /// <summary>The canvas that draws this graphic as of the last refresh of the drawing lists, or null.</summary>
     public Canvas? Canvas => OwnerCanvas;
@@ -48,8 +45,8 @@ public abstract class Graphic : Component, Fletch.Engine.Tweening.IAlphaTarget, 
     {
         get
         {
-            Color c = _color;
-            if (TintSource.IsAlive() && TintSource!.IsActiveAndEnabled) c *= TintSource.CurrentTint;
+            Color c = Color;
+            if (TintSource.IsAlive() && TintSource.IsActiveAndEnabled) c *= TintSource.CurrentTint;
             return c with { A = c.A * EventSystem.GroupAlpha(Groups) };
         }
     }

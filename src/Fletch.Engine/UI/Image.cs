@@ -20,25 +20,21 @@ public enum FillOrigin { Left, Right, Bottom, Top }
 /// <summary>A sprite drawn over the object's rectangle, optionally partly filled (gauges, timers).</summary>
 public sealed class Image : Graphic
 {
-    [SerializeField] private Sprite? _sprite;
-    [SerializeField] private FillMethod _fillMethod;
-    [SerializeField] private FillOrigin _fillOrigin;
-    [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private float _fillAmount = 1f;
 
     /// <summary>What is drawn; null draws a plain rectangle.</summary>
-    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+    [field: SerializeField] public Sprite? Sprite { get; set; }
 
-    public FillMethod FillMethod { get => _fillMethod; set => _fillMethod = value; }
+    [field: SerializeField] public FillMethod FillMethod { get; set; }
 
     /// <summary>
     /// Where the fill starts. Horizontal uses Left or Right (others mean Left), Vertical Bottom or Top (others mean
     /// Bottom); Radial360 starts in the direction of the named edge, seen from the centre.
     /// </summary>
-    public FillOrigin FillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
+    [field: SerializeField] public FillOrigin FillOrigin { get; set; }
 
     /// <summary>Direction of a radial fill on screen.</summary>
-    public bool FillClockwise { get => _fillClockwise; set => _fillClockwise = value; }
+    [field: SerializeField] public bool FillClockwise { get; set; } = true;
 
     /// <summary>Share drawn when filled, 0 (nothing) to 1 (whole); values outside are clamped, NaN counts as 0.</summary>
     public float FillAmount

@@ -16,34 +16,29 @@ public sealed class Label : Graphic
 {
     [SerializeField] private string _text = "";
     [SerializeField] private float _fontSize = 40f;
-    [SerializeField] private FontStyle _fontStyle = FontStyle.Bold;
-    [SerializeField] private TextAnchor _alignment = TextAnchor.MiddleCenter;
-    [SerializeField] private Color _outlineColor = new(0.1f, 0.08f, 0.12f);
     [SerializeField] private float _outlineWidth;
-    [SerializeField] private bool _bestFit;
     [SerializeField] private float _minFontSize = 10f;
-    [SerializeField] private float _lineSpacing = 1f;
 
     public string Text { get => _text; set => _text = value ?? ""; }
 
     /// <summary>Height of a line in canvas units (the largest size when <see cref="BestFit"/> is on).</summary>
     public float FontSize { get => _fontSize; set => _fontSize = MathF.Max(0f, value); }
 
-    public FontStyle FontStyle { get => _fontStyle; set => _fontStyle = value; }
+    [field: SerializeField] public FontStyle FontStyle { get; set; } = FontStyle.Bold;
 
-    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    [field: SerializeField] public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
     /// <summary>Outline colour; its alpha is multiplied like the text's.</summary>
-    public Color OutlineColor { get => _outlineColor; set => _outlineColor = value; }
+    [field: SerializeField] public Color OutlineColor { get; set; } = new(0.1f, 0.08f, 0.12f);
 
     /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
     public float OutlineWidth { get => _outlineWidth; set => _outlineWidth = MathF.Max(0f, value); }
 
     /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) when it does not fit the rectangle.</summary>
-    public bool BestFit { get => _bestFit; set => _bestFit = value; }
+    [field: SerializeField] public bool BestFit { get; set; }
 
     public float MinFontSize { get => _minFontSize; set => _minFontSize = MathF.Max(1f, value); }
 
     /// <summary>Line advance as a multiple of the font size.</summary>
-    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
+    [field: SerializeField] public float LineSpacing { get; set; } = 1f;
 }

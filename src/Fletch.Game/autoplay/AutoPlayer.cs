@@ -134,9 +134,9 @@ public sealed class AutoPlayer : IInputDriver
                 _waitFrames = 2;
                 return;
             case Phase.AwaitVolley:
-                if (_pool.IsAlive() && _pool!.isShoot) _sawVolley = true;
+                if (_pool.IsAlive() && _pool.isShoot) _sawVolley = true;
                 // A stroke that laid nothing starts no volley; after a few frames the bot looks again.
-                if ((_pool.IsAlive() && _pool!.isShoot) || (!_sawVolley && _waitFrames++ < 3)) return;
+                if ((_pool.IsAlive() && _pool.isShoot) || (!_sawVolley && _waitFrames++ < 3)) return;
                 if (!_sawVolley) EmptyStrokes++;
                 _waitFrames = 0;
                 _phase = Phase.Looking;
@@ -255,7 +255,7 @@ public sealed class AutoPlayer : IInputDriver
     // The camera glides back after a volley and jumps with the rig between stages; aim only at a still view.
     private void TrackView()
     {
-        if (!_camera.IsAlive() || !_camera!.GameObject.ActiveInHierarchy)
+        if (!_camera.IsAlive() || !_camera.GameObject.ActiveInHierarchy)
         {
             _stillFrames = 0;
             return;

@@ -218,7 +218,7 @@ public sealed class PersonPlayer : IInputDriver
                 }
                 return;
             case Act.Release:
-                int laid = _pool.IsAlive() ? _pool!.LaidCount : 0;
+                int laid = _pool.IsAlive() ? _pool.LaidCount : 0;
                 feed.Release();
                 Strokes++;
                 _attemptStrokes++;
@@ -308,7 +308,7 @@ public sealed class PersonPlayer : IInputDriver
             : $"person: level {result.Level} failed after {result.Strokes} strokes (attempt {result.Attempt}, {seconds} s); retry");
     }
 
-    private int LevelNumber() => _levels.IsAlive() ? _levels!.levelNum : 0;
+    private int LevelNumber() => _levels.IsAlive() ? _levels.levelNum : 0;
 
     // ---- Looking ----
 
@@ -335,7 +335,7 @@ public sealed class PersonPlayer : IInputDriver
         _enemyCount = 0;
         _enemiesOf = _roster;
         if (!_roster.IsAlive()) return;
-        Transform roster = _roster!.Transform;
+        Transform roster = _roster.Transform;
         for (int i = 0; i < roster.ChildCount && _enemyCount < MaxEnemies; i++)
             if (roster.GetChild(i).GameObject.GetComponent<EnemyController>() is { } enemy) _enemies[_enemyCount++] = enemy;
     }
@@ -430,7 +430,7 @@ public sealed class PersonPlayer : IInputDriver
         for (int i = 0; i < _enemyCount; i++)
         {
             EnemyController? enemy = _enemies[i];
-            if (!enemy.IsAlive() || !enemy!.isLiving || enemy.stage != stage || enemy.head == null || enemy.hips == null) continue;
+            if (!enemy.IsAlive() || !enemy.isLiving || enemy.stage != stage || enemy.head == null || enemy.hips == null) continue;
             if (EnemiesReport.ScreenOf(camera, enemy.hips.Position) is not { } hips
                 || EnemiesReport.ScreenOf(camera, enemy.head.Position) is not { } head) continue;
             Vector2 body = Vector2.Lerp(hips, head, BodyShare);

@@ -101,13 +101,13 @@ public sealed class CoinTween : Component
 
     private Vector3 TargetPosition()
     {
-        if (_targetRect.IsAlive()) return UiWorld.Position(_targetRect!);
-        return targetTrans.IsAlive() ? targetTrans!.Transform.Position : midPos;
+        if (_targetRect.IsAlive()) return UiWorld.Position(_targetRect);
+        return targetTrans.IsAlive() ? targetTrans.Transform.Position : midPos;
     }
 
     private void SetPosition(Vector3 p)
     {
-        if (_rect.IsAlive()) _rect!.Position = new Vector2(p.X, p.Y);
+        if (_rect.IsAlive()) _rect.Position = new Vector2(p.X, p.Y);
     }
 }
 

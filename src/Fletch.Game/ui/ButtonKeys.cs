@@ -20,7 +20,7 @@ public sealed class ButtonKeys : Component
         MainPanel? hud = mainPanel;
         if (!hud.IsAlive()) return;
         EventSystem events = Scene.GetSystem<EventSystem>();
-        if (hud!.winPanel is { ActiveInHierarchy: true } win)
+        if (hud.winPanel is { ActiveInHierarchy: true } win)
             events.Submit(win.GetComponent<WinPanel>()?.NextBtn?.GetComponent<Button>());
         else if (hud.failedPanel is { ActiveInHierarchy: true } failed)
             events.Submit(failed.GetComponent<FailedPanel>()?.RetryBtn?.GetComponent<Button>());

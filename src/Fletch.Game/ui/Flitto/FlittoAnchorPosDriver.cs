@@ -13,7 +13,7 @@ public sealed class FlittoAnchorPosDriver : FlittoDriverBase
 
     // Looked up by the start operations only: the liveness check costs an allocation in unoptimised builds, so the
     // frame path uses the kept rectangle as it is.
-    private RectTransform Rect => _rectTransform.IsAlive() ? _rectTransform! : (_rectTransform = RectTransform.Of(GameObject));
+    private RectTransform Rect => _rectTransform.IsAlive() ? _rectTransform : (_rectTransform = RectTransform.Of(GameObject));
 
     /// <summary>Starts a tween of the anchored position to <paramref name="target"/> over <paramref name="duration"/> seconds of game time.</summary>
     internal FlittoDriverBase DoAnchorPos(Vector2 target, float duration)

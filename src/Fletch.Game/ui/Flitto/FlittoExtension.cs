@@ -21,6 +21,6 @@ public static class FlittoExtension
     private static T DriverOn<T>(GameObject gameObject) where T : FlittoDriverBase, new()
     {
         T? driver = gameObject.GetComponent<T>();
-        return driver.IsAlive() ? driver! : gameObject.AddComponent<T>();
+        return driver.IsAlive() ? driver : gameObject.AddComponent<T>();
     }
 }
