@@ -4,6 +4,7 @@ using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Shooting;
+using Fletch.Game.UI;
 
 namespace Fletch.Game.Economy;
 
@@ -75,7 +76,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
 
     protected override void Update()
     {
-        bool nothingSelected = EventSystem.Current?.CurrentSelected == null;
+        bool nothingSelected = DrawingArea.NothingSelected;
         if (Input.PointerDown && nothingSelected) PressToStart();
         if (Input.PointerUp && nothingSelected)
         {

@@ -20,8 +20,11 @@ public sealed partial class EnemyController
     /// <summary>Id of the slow-motion recovery tween; only one runs in the game.</summary>
     public const string TimeRecoverId = "TimeRecover";
 
-    /// <summary>The project's fixed step at time scale 1; the recovery writes x / 50 and so expects it.</summary>
-    public const float NormalFixedStep = 1f / 50f;
+    /// <summary>The project's fixed step at time scale 1; the slow motion's recovery writes scale / <see cref="NormalStepsPerSecond"/>.</summary>
+    public const float NormalFixedStep = 1f / NormalStepsPerSecond;
+
+    /// <summary>Fixed steps per second of game time at the normal time scale.</summary>
+    public const float NormalStepsPerSecond = 50f;
 
     // Puppet weights of a body that has gone limp: it falls and reacts to hits.
     public const float LimpMappingWeight = 1f;
@@ -247,7 +250,7 @@ public sealed partial class EnemyController
         Tweens.To(() => 0.1f, x =>
             {
                 clock.TimeScale = x;
-                clock.FixedDeltaTime = x / 50f;
+                clock.FixedDeltaTime = x / NormalStepsPerSecond;
             }, 1f, time)
             .SetId(TimeRecoverId)
             .SetEase(Ease.Linear);

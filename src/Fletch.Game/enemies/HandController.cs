@@ -119,7 +119,7 @@ public sealed class HandController : MonoSingleton<HandController>
     protected override void Update()
     {
         HandBlend();
-        if (EventSystem.Current?.CurrentSelected != null) return;
+        if (!DrawingArea.NothingSelected) return;
         action?.Invoke();
     }
 
@@ -129,7 +129,7 @@ public sealed class HandController : MonoSingleton<HandController>
         if (Input.PointerHeld)
         {
             Vector2 at = Input.PointerPosition;
-            if (ScreenFit.IsOutsideDrawingArea(at)) return;
+            if (Scene.GetSystem<DrawingArea>().IsOutside(at)) return;
             normalHand?.SetActive(false);
             drawHand?.SetActive(true);
             if (Camera.Main is { } camera) Transform.Position = camera.ScreenToWorldPoint(new Vector3(at.X, at.Y, FollowDepth));

@@ -3,6 +3,7 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Scene;
+using Fletch.Game.Core;
 
 namespace Fletch.Game.Enemies;
 
@@ -17,8 +18,6 @@ public sealed class MuscleBehaviour : Component
 {
     /// <summary>Resource path of the pin template: an object with a joint whose connected body is set here.</summary>
     public const string ConstraintPath = "Constraint";
-    public const string GroudLayerName = "Groud";
-    public const string WallLayerName = "Wall";
 
     /// <summary>Seconds of game time after an arming or disarming at which a muscle still armed disarms itself.</summary>
     public const float DisarmSeconds = 3f;
@@ -39,8 +38,6 @@ public sealed class MuscleBehaviour : Component
     private bool _isFixedPosition;
 
     // Looked up by name once: the content names the layers.
-    private int _groudLayer = -2;
-    private int _wallLayer = -2;
     private Rigidbody? _body;
     private Action? _disarmCheck;
 
@@ -80,15 +77,7 @@ public sealed class MuscleBehaviour : Component
         Pin(contact.Point, contact.Normal);
     }
 
-    private bool IsPinLayer(int layer)
-    {
-        if (_groudLayer == -2)
-        {
-            _groudLayer = Scene.Layers.NameToLayer(GroudLayerName);
-            _wallLayer = Scene.Layers.NameToLayer(WallLayerName);
-        }
-        return layer >= 0 && (layer == _groudLayer || layer == _wallLayer);
-    }
+    private static bool IsPinLayer(int layer) => layer == GameLayers.Groud || layer == GameLayers.Wall;
 
     private void Pin(Vector3 point, Vector3 normal)
     {

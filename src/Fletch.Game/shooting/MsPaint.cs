@@ -59,9 +59,8 @@ public sealed class MsPaint : MonoSingleton<MsPaint>
         {
             if (!isPressed)
             {
-                if (EventSystem.Current?.CurrentSelected != null) return;
                 // The next frame tries again, so a stroke can start when a held finger moves into the area.
-                if (ScreenFit.IsOutsideDrawingArea(Input.PointerPosition)) return;
+                if (!Scene.GetSystem<DrawingArea>().TakesFinger(Input.PointerPosition)) return;
                 if (!TryScreenToWorld(out lastPos)) return;
                 StartLine();
                 paintPos.Add(lastPos);
@@ -75,7 +74,7 @@ public sealed class MsPaint : MonoSingleton<MsPaint>
             return;
         }
 
-        if (ScreenFit.IsOutsideDrawingArea(Input.PointerPosition)) return;
+        if (Scene.GetSystem<DrawingArea>().IsOutside(Input.PointerPosition)) return;
         if (!TryScreenToWorld(out Vector3 p)) return;
         if (Vector3.Distance(lastPos, p) > MinPointDistance)
         {

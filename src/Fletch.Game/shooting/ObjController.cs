@@ -57,7 +57,7 @@ public sealed class ObjController : Component
         // A restart can cut a scale-in short; growing back to the scale the arrow was made with keeps it from
         // staying small for good.
         _restScale = Transform.LocalScale;
-        _headRayMask = Scene.Layers.GetMask("Character");
+        _headRayMask = 1 << GameLayers.Character;
         if (_root == null) Log.Error($"ObjController on '{Name}' has no arrow root above it.");
         if (_collider == null) Log.Error($"ObjController on '{Name}' has no box collider on its object.");
     }

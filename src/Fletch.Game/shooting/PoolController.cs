@@ -205,11 +205,12 @@ public sealed class PoolController : MonoSingleton<PoolController>
         var screen = new Vector3(pointer, 0f);
         bool lay = Input.PointerHeld
             && Vector3.Distance(screen, lastMousePosition) > LayPixels(Input.ScreenSize.X)
-            && EventSystem.Current?.CurrentSelected == null
+            && DrawingArea.NothingSelected
             && !isShoot;
         if (lay)
         {
-            if (ScreenFit.IsOutsideDrawingArea(pointer)) return;
+            // Outside the area the gate is shut: nothing more this frame.
+            if (!Scene.GetSystem<DrawingArea>().TakesFinger(pointer)) return;
             // Recorded even when the pool turns out to be empty.
             lastMousePosition = screen;
             GameObject? arrow = GetFromPool();

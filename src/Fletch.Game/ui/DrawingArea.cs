@@ -28,8 +28,11 @@ public sealed class DrawingArea : SceneSystem
     public bool IsOutside(Vector2 pointer) => pointer.X > MaxX || pointer.X < MinX || pointer.Y > MaxY || pointer.Y < MinY;
 
     /// <summary>
-    /// The finger gate of drawing, laying arrows and moving the hand: no UI element is selected and
+    /// The finger gate of drawing, laying arrows and moving the hand: <see cref="NothingSelected"/> and
     /// <paramref name="pointer"/> is inside the area.
     /// </summary>
-    public bool TakesFinger(Vector2 pointer) => EventSystem.Current?.CurrentSelected == null && !IsOutside(pointer);
+    public bool TakesFinger(Vector2 pointer) => NothingSelected && !IsOutside(pointer);
+
+    /// <summary>No UI element is selected: a touch belongs to the game, not to a control (the first half of the gate).</summary>
+    public static bool NothingSelected => EventSystem.Current?.CurrentSelected == null;
 }

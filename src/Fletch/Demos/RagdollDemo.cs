@@ -8,6 +8,7 @@ using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Tweening;
 using Fletch.Engine.UI;
+using Fletch.Game.Core;
 using Fletch.Game.Figures;
 
 namespace Fletch.Demos;
@@ -27,9 +28,9 @@ public sealed class RagdollDemoSetup : IGameSetup
 /// </summary>
 public sealed class RagdollDemo : Component
 {
-    public const int GroundLayer = 7;
-    public const int WallLayer = 8;
-    public const int CharacterLayer = 6;
+    public const int GroundLayer = GameLayers.Groud;
+    public const int WallLayer = GameLayers.Wall;
+    public const int CharacterLayer = GameLayers.Character;
     public const string ReportName = "ragdoll";
 
     /// <summary>Height of the root muscle (the pelvis) above the ground over which a figure counts as standing.</summary>
@@ -82,9 +83,7 @@ public sealed class RagdollDemo : Component
 
     public static RagdollDemo Build(Scene scene)
     {
-        scene.Layers.SetName(CharacterLayer, "Character");
-        scene.Layers.SetName(GroundLayer, "Groud");
-        scene.Layers.SetName(WallLayer, "Wall");
+        GameLayers.Register(scene.Layers);
         var world = scene.GetSystem<PhysicsWorld>();
         world.FellThroughHeight = -0.5f;
 
@@ -239,7 +238,7 @@ public sealed class RagdollDemo : Component
     /// </summary>
     public bool KnockAlong(Ray ray, float impulse = 30f)
     {
-        if (!Scene.GetSystem<PhysicsWorld>().Raycast(ray, out RaycastHit hit, 100f, Scene.Layers.GetMask("Character"))) return false;
+        if (!Scene.GetSystem<PhysicsWorld>().Raycast(ray, out RaycastHit hit, 100f, 1 << CharacterLayer)) return false;
         if (hit.Rigidbody is not Rigidbody body) return false;
         Knock(body, hit.Point, Vector3.Normalize(ray.Direction) * impulse);
         return true;
