@@ -8,7 +8,7 @@ namespace Fletch.Raylib;
 /// The game's icon, drawn from code so no image file is needed: an arrow in flight across a target. The window takes
 /// it at <see cref="Size"/>; the release's desktop icons are drawn at <see cref="ReleaseSizes"/> (tools/Fletch.Icons).
 /// </summary>
-internal static class WindowIcon
+public static class WindowIcon
 {
     /// <summary>The window's icon size in pixels (square); the drawing is laid out on this grid.</summary>
     public const int Size = 64;

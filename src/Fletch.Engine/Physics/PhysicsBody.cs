@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -68,13 +69,13 @@ internal sealed class PhysicsBody
     public Vector3 Velocity
     {
         get => JBody.Velocity.ToN();
-        set { if (JitterInterop.IsFinite(value)) { JBody.Velocity = value.ToJ(); WakeUp(); } }
+        set { if (MathUtil.IsFinite(value)) { JBody.Velocity = value.ToJ(); WakeUp(); } }
     }
 
     public Vector3 AngularVelocity
     {
         get => JBody.AngularVelocity.ToN();
-        set { if (JitterInterop.IsFinite(value)) { JBody.AngularVelocity = value.ToJ(); WakeUp(); } }
+        set { if (MathUtil.IsFinite(value)) { JBody.AngularVelocity = value.ToJ(); WakeUp(); } }
     }
 
     public float InverseInertiaScalar
@@ -172,7 +173,7 @@ internal sealed class PhysicsBody
     {
         Quaternion rot = Rotation;
         Vector3 pos = Position - Vector3.Transform(ComOffset, rot);
-        if (!JitterInterop.IsFinite(pos) || !JitterInterop.IsFinite(rot)) return Transform.Version;
+        if (!MathUtil.IsFinite(pos) || !MathUtil.IsFinite(rot)) return Transform.Version;
         return Transform.SetWorldPose(pos, rot);
     }
 

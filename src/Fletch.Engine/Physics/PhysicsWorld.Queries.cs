@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float length = direction.Length();
-        if (!(length > 1e-12f) || !JitterInterop.IsFinite(origin) || !(maxDistance > 0f)) return false;
+        if (!(length > 1e-12f) || !MathUtil.IsFinite(origin) || !(maxDistance > 0f)) return false;
         Sync();
         _rayPre ??= RayPre;
         _rayPost ??= RayPost;
@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
         foreach (PhysicsBody b in _bodies)
         {
             Vector3 p = b.Position;
-            if (!JitterInterop.IsFinite(p) || !JitterInterop.IsFinite(b.Rotation) || !JitterInterop.IsFinite(b.Velocity)) nonFinite++;
+            if (!MathUtil.IsFinite(p) || !MathUtil.IsFinite(b.Rotation) || !MathUtil.IsFinite(b.Velocity)) nonFinite++;
             else if (b.IsDynamic && p.Y < FellThroughHeight) fell++;
         }
         writer.WriteStartObject();

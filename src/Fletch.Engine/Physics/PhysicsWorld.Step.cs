@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -97,7 +98,7 @@ public sealed partial class PhysicsWorld
             dw += JVector.Transform(l, body.JBody.Data.InverseInertiaWorld).ToN();
         }
         rb.ClearPending();
-        if (!JitterInterop.IsFinite(dv) || !JitterInterop.IsFinite(dw)) return;
+        if (!MathUtil.IsFinite(dv) || !MathUtil.IsFinite(dw)) return;
         body.JBody.Velocity = (body.Velocity + dv).ToJ();
         body.JBody.AngularVelocity = (body.AngularVelocity + dw).ToJ();
         body.JBody.SetActivationState(true);
@@ -121,12 +122,12 @@ public sealed partial class PhysicsWorld
         }
         Vector3 from = body.Position;
         Vector3 move = target - from;
-        if (!JitterInterop.IsFinite(move) || move.Length() * invDt > MaxKinematicFollowSpeed)
+        if (!MathUtil.IsFinite(move) || move.Length() * invDt > MaxKinematicFollowSpeed)
         {
             body.TeleportToTransform();
             return;
         }
-        Vector3 spin = Fletch.Engine.Mathematics.RotationMath.RotationVector(body.Rotation, rot) * invDt;
+        Vector3 spin = RotationMath.RotationVector(body.Rotation, rot) * invDt;
         body.WrittenVersion = version;
         // Below a micron and a microradian per step what is left is rounding from the last push: the body rests.
         body.FollowStill = move.LengthSquared() < 1e-12f && (spin * dt).LengthSquared() < 1e-12f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 
 namespace Fletch.Engine.Physics;
@@ -124,7 +125,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic || !JitterInterop.IsFinite(force)) return;
+        if (_isKinematic || !MathUtil.IsFinite(force)) return;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -138,7 +139,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a force at a world point: the linear part as <see cref="AddForce(Vector3, ForceMode)"/>, plus the torque about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic || !JitterInterop.IsFinite(force) || !JitterInterop.IsFinite(worldPoint)) return;
+        if (_isKinematic || !MathUtil.IsFinite(force) || !MathUtil.IsFinite(worldPoint)) return;
         AddForce(force, mode);
         Vector3 arm = worldPoint - WorldCenterOfMass;
         switch (mode)
@@ -153,7 +154,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a torque (world axes) acting on the next fixed step: Force and Impulse go through the inertia, Acceleration and VelocityChange do not.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic || !JitterInterop.IsFinite(torque)) return;
+        if (_isKinematic || !MathUtil.IsFinite(torque)) return;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;
@@ -187,7 +188,7 @@ public sealed class Rigidbody : Component
     /// <summary>Changes the velocities at once (used just before a step).</summary>
     internal void ChangeVelocityNow(Vector3 linear, Vector3 angular)
     {
-        if (Body == null || !Body.IsDynamic || !JitterInterop.IsFinite(linear) || !JitterInterop.IsFinite(angular)) return;
+        if (Body == null || !Body.IsDynamic || !MathUtil.IsFinite(linear) || !MathUtil.IsFinite(angular)) return;
         Body.ChangeVelocity(linear, angular);
     }
 

@@ -301,18 +301,18 @@ public sealed class StoredSettings
                     return "it ends before the object is closed";
                 if (reader.TokenType == JsonTokenType.EndObject)
                     break;
-                if (!TryGetString(ref reader, out string key))
-                    return $"a key holds a lone surrogate ({Quote(System.Text.Encoding.UTF8.GetString(reader.ValueSpan))} as written)";
+                if (!JsonText.TryGetString(ref reader, out string key))
+                    return $"a key holds a lone surrogate ({JsonText.Quote(System.Text.Encoding.UTF8.GetString(reader.ValueSpan))} as written)";
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.Number)
-                    return $"the value of {Quote(key)} is {Describe(reader.TokenType)}, not an integer";
+                    return $"the value of {JsonText.Quote(key)} is {Describe(reader.TokenType)}, not an integer";
                 if (!reader.TryGetInt32(out int value))
                 {
                     string raw = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
-                    return $"the value of {Quote(key)} is {Shorten(raw)}, not a 32-bit integer";
+                    return $"the value of {JsonText.Quote(key)} is {JsonText.Shorten(raw)}, not a 32-bit integer";
                 }
                 if (!values.TryAdd(key, value))
-                    return $"the key {Quote(key)} appears twice";
+                    return $"the key {JsonText.Quote(key)} appears twice";
             }
 
             if (reader.Read())
@@ -323,21 +323,6 @@ public sealed class StoredSettings
             return $"it is not valid JSON ({e.Message})";
         }
         return null;
-    }
-
-    private static bool TryGetString(ref Utf8JsonReader reader, out string value)
-    {
-        try
-        {
-            value = reader.GetString()!;
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            // An escaped half of a surrogate pair (\ud800) is valid JSON but no string.
-            value = "";
-            return false;
-        }
     }
 
     private static int InvalidUtf8At(ReadOnlySpan<byte> bytes)
@@ -351,29 +336,6 @@ public sealed class StoredSettings
             at += used;
         }
         return at;
-    }
-
-    private const int MaxQuotedChars = 80;
-
-    /// <summary>A key as a log line can hold it: quoted, control characters escaped, at most 80 characters.</summary>
-    internal static string Quote(string text) => "\"" + Shorten(text) + "\"";
-
-    private static string Shorten(string text)
-    {
-        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuotedChars) + 8);
-        foreach (char c in text)
-        {
-            if (sb.Length >= MaxQuotedChars)
-            {
-                sb.Append('…');
-                break;
-            }
-            if (char.IsControl(c) || char.IsSurrogate(c))
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            else
-                sb.Append(c);
-        }
-        return sb.ToString();
     }
 
     private static string Describe(JsonTokenType token) => token switch

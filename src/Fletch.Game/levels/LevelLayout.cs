@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Mathematics;
+using Fletch.Engine.Storage;
 using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Levels;
@@ -96,8 +97,8 @@ public sealed record LevelLayout(
         if (cut >= 0) reason = reason[..cut];
         reason = reason.TrimEnd('.', ' ');
         return e.LineNumber is { } line
-            ? $"not valid JSON at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {Reader.Shorten(reason)}"
-            : $"not valid JSON: {Reader.Shorten(reason)}";
+            ? $"not valid JSON at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {JsonText.Shorten(reason)}"
+            : $"not valid JSON: {JsonText.Shorten(reason)}";
     }
 
     private static LevelLayout? ReadRoot(Reader r, JsonElement root)
@@ -198,7 +199,7 @@ public sealed record LevelLayout(
         if (!r.Object(e, at, s_enemyKeys)) return new LayoutEnemy(type, health, stage, pos, yaw);
         if (r.Required(e, "type", at, out JsonElement te) && r.String(te, at + ".type", out string typeName))
         {
-            if (Array.IndexOf(s_enemyTypes, typeName) < 0) r.Fail(at + ".type", $"expected Normal, Elite or Boss, got {Reader.Quote(typeName)}");
+            if (Array.IndexOf(s_enemyTypes, typeName) < 0) r.Fail(at + ".type", $"expected Normal, Elite or Boss, got {JsonText.Quote(typeName)}");
             else type = Enum.Parse<EnemyType>(typeName);
         }
         if (r.Required(e, "health", at, out JsonElement he)) r.Whole(he, at + ".health", 1, LevelLimits.MaxHealth, null, out health);
@@ -218,8 +219,6 @@ public sealed record LevelLayout(
     /// <summary>Checks of single values; each problem is added to the list and reading goes on with the next key.</summary>
     private sealed class Reader(string fileName, List<LevelProblem> problems)
     {
-        private const int MaxQuoted = 80;
-
         public void Fail(string field, string problem) => problems.Add(new LevelProblem(fileName, field, problem));
 
         /// <summary>
@@ -236,7 +235,7 @@ public sealed record LevelLayout(
                 int index = System.Array.IndexOf(allowed, key);
                 if (index < 0)
                 {
-                    Fail(Join(at, Shorten(key)), $"unknown key (allowed here: {string.Join(", ", allowed)})");
+                    Fail(Join(at, JsonText.Shorten(key)), $"unknown key (allowed here: {string.Join(", ", allowed)})");
                     continue;
                 }
                 // Where a key appears twice the last would win and hide the first; neither can be trusted.
@@ -263,7 +262,7 @@ public sealed record LevelLayout(
         {
             text = "";
             if (e.ValueKind != JsonValueKind.String) return Fail(at, $"expected a string, got {Describe(e)}", false);
-            if (!TryGetString(e, out text)) return Fail(at, $"a string with a lone surrogate ({Shorten(e.GetRawText())} as written)", false);
+            if (!JsonText.TryGetString(e, out text)) return Fail(at, $"a string with a lone surrogate ({JsonText.Shorten(e.GetRawText())} as written)", false);
             return true;
         }
 
@@ -317,7 +316,7 @@ public sealed record LevelLayout(
             if (!IsRrGgBb(s) || !Fletch.Engine.Mathematics.Color.TryParseHex(s, out color))
             {
                 color = Fletch.Engine.Mathematics.Color.White;
-                return Fail(at, $"expected a colour \"#RRGGBB\", got {Quote(s)}", false);
+                return Fail(at, $"expected a colour \"#RRGGBB\", got {JsonText.Quote(s)}", false);
             }
             return true;
         }
@@ -350,22 +349,8 @@ public sealed record LevelLayout(
                 // An escaped half of a surrogate pair is valid JSON but no string; show the key as it was written.
                 string raw = p.ToString();
                 int colon = raw.IndexOf("\":", StringComparison.Ordinal);
-                Fail(at, $"a key with a lone surrogate ({Shorten(colon > 0 ? raw[..(colon + 1)] : raw)} as written)");
+                Fail(at, $"a key with a lone surrogate ({JsonText.Shorten(colon > 0 ? raw[..(colon + 1)] : raw)} as written)");
                 key = "";
-                return false;
-            }
-        }
-
-        private static bool TryGetString(JsonElement e, out string text)
-        {
-            try
-            {
-                text = e.GetString()!;
-                return true;
-            }
-            catch (InvalidOperationException)
-            {
-                text = "";
                 return false;
             }
         }
@@ -374,30 +359,11 @@ public sealed record LevelLayout(
 
         private static string Format(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
-        /// <summary>Text as a line can hold it: at most 80 characters, control characters escaped.</summary>
-        public static string Shorten(string text)
-        {
-            var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuoted) + 8);
-            foreach (char ch in text)
-            {
-                if (sb.Length >= MaxQuoted)
-                {
-                    sb.Append('…');
-                    break;
-                }
-                if (char.IsControl(ch) || char.IsSurrogate(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                else sb.Append(ch);
-            }
-            return sb.ToString();
-        }
-
-        public static string Quote(string text) => "\"" + Shorten(text) + "\"";
-
         private static string Describe(JsonElement e) => e.ValueKind switch
         {
             // The raw text, escapes and all: a string that is no string (a lone surrogate) can still be shown.
-            JsonValueKind.String => Shorten(e.GetRawText()),
-            JsonValueKind.Number => Shorten(e.GetRawText()),
+            JsonValueKind.String => JsonText.Shorten(e.GetRawText()),
+            JsonValueKind.Number => JsonText.Shorten(e.GetRawText()),
             JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
             JsonValueKind.Object => "an object",
             JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
