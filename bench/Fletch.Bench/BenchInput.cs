@@ -4,6 +4,7 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Game;
+using Fletch.Game.Core;
 using Fletch.Game.Setup;
 
 namespace Fletch.Bench;
@@ -40,7 +41,7 @@ internal static class BenchGame
     {
         var log = new Log();
         var settings = new StoredSettings(null, log);
-        if (amount is { } arrows) settings.SetInt("Amount", arrows);
+        if (amount is { } arrows) settings.SetInt(SettingKeys.Amount, arrows);
         Scene scene = new Scene(log, settings, seed: 1).MakeActive();
         scene.Input.ScreenSize = new Vector2(540, 960);
         var options = new HostOptions { Headless = true };

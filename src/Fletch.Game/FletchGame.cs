@@ -1,5 +1,6 @@
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
+using Fletch.Game.Autoplay;
 using Fletch.Game.Setup;
 
 namespace Fletch.Game;
@@ -26,5 +27,14 @@ public sealed class FletchGame : IGameSetup
     /// <summary>The HUD is laid out for portrait phones from 3:4 to 9:19.5; other windows show a centred view of the nearest.</summary>
     public ViewShape ViewShape => new(UI.ScreenFit.NarrowestAspect, UI.ScreenFit.WidestAspect);
 
-    public void Build(Scene scene, HostOptions options) => GameScene.Build(scene, options);
+    /// <summary>The game's scene; with --autoplay the bot (or the person) then plays through the player's input path.</summary>
+    public void Build(Scene scene, HostOptions options)
+    {
+        GameScene.Build(scene, options);
+        HostServices services = scene.GetSystem<HostServices>();
+        if (options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)
+            services.AddInputDriver(new PersonPlayer(scene, scene.Random.Seed));
+        else if (options.Has(FletchOptions.Autoplay))
+            services.AddInputDriver(new AutoPlayer(scene, options.Has(FletchOptions.AutoplayUpgrades)));
+    }
 }

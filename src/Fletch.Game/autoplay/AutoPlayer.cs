@@ -236,9 +236,9 @@ public sealed class AutoPlayer : IInputDriver
     {
         DataController? data = DataController.Instance;
         if (data == null) return false;
-        int money = data.DataLoad(DataController.Money);
-        int damage = data.DataLoad(DataController.Damage);
-        int amount = data.DataLoad(DataController.Amount);
+        int money = data.DataLoad(SettingKeys.Money);
+        int damage = data.DataLoad(SettingKeys.Damage);
+        int amount = data.DataLoad(SettingKeys.Amount);
         // More arrows first while they are cheaper: a bigger volley helps at every target.
         if (_hud!.amountUpBtn is { ActiveInHierarchy: true } more && money >= MainPanel.AmountPrice(amount)
             && MainPanel.AmountPrice(amount) <= MainPanel.DamagePrice(damage) && Tap(feed, more))
@@ -299,7 +299,7 @@ public sealed class AutoPlayer : IInputDriver
     {
         if (_roster == null || _camera == null || _hand == null) return;
         int stage = _hand.CurrentStage;
-        int damage = Math.Max(1, DataController.Instance?.DataLoad(DataController.Damage) ?? 1);
+        int damage = Math.Max(1, DataController.Instance?.DataLoad(SettingKeys.Damage) ?? 1);
         Vector3 handPoint = _hand.ArrivePoint?.Position ?? _hand.Transform.Position;
         int count = 0;
         Transform roster = _roster.Transform;

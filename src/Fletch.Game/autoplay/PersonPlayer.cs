@@ -431,8 +431,8 @@ public sealed class PersonPlayer : IInputDriver
         {
             EnemyController? enemy = _enemies[i];
             if (!enemy.IsAlive() || !enemy.isLiving || enemy.stage != stage || enemy.head == null || enemy.hips == null) continue;
-            if (EnemiesReport.ScreenOf(camera, enemy.hips.Position) is not { } hips
-                || EnemiesReport.ScreenOf(camera, enemy.head.Position) is not { } head) continue;
+            if (EnemiesSection.ScreenOf(camera, enemy.hips.Position) is not { } hips
+                || EnemiesSection.ScreenOf(camera, enemy.head.Position) is not { } head) continue;
             Vector2 body = Vector2.Lerp(hips, head, BodyShare);
             if (body.X < 0f || body.Y < 0f || body.X > view.X || body.Y > view.Y) continue;
             // Insert by height on the screen, keeping the lowest MostTargets.
@@ -459,7 +459,7 @@ public sealed class PersonPlayer : IInputDriver
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            if (EnemiesReport.ScreenOf(camera, t.TransformPoint(_chestBox.Center + corner)) is not { } s) return false;
+            if (EnemiesSection.ScreenOf(camera, t.TransformPoint(_chestBox.Center + corner)) is not { } s) return false;
             minX = MathF.Min(minX, s.X);
             maxX = MathF.Max(maxX, s.X);
             minY = MathF.Min(minY, s.Y);

@@ -153,9 +153,9 @@ public static class PersonTrials
     private static StageStart Where(int layout, int stage, EnemyController enemy, Camera camera, int width)
     {
         float scale = width / PoolController.LayReferenceWidth;
-        Vector2? head = enemy.head == null ? null : EnemiesReport.ScreenOf(camera, enemy.head.Position);
-        Vector2? hips = enemy.hips == null ? null : EnemiesReport.ScreenOf(camera, enemy.hips.Position);
-        Vector2? feet = enemy.Character is { } character ? EnemiesReport.ScreenOf(camera, character.Position) : null;
+        Vector2? head = enemy.head == null ? null : EnemiesSection.ScreenOf(camera, enemy.head.Position);
+        Vector2? hips = enemy.hips == null ? null : EnemiesSection.ScreenOf(camera, enemy.hips.Position);
+        Vector2? feet = enemy.Character is { } character ? EnemiesSection.ScreenOf(camera, character.Position) : null;
         string name = enemy.Root?.Name ?? enemy.Name;
         if (head is not { } h || hips is not { } p || feet is not { } f) return new StageStart(layout, stage, name, false, false, float.NegativeInfinity);
         Vector2 body = Vector2.Lerp(p, h, PersonPlayer.BodyShare);
@@ -220,8 +220,8 @@ public static class PersonTrials
                 game.Step();
 
                 Camera camera = game.Scene.FindSystem<RenderRegistry>()!.MainCamera!;
-                Vector2 body = Vector2.Lerp(EnemiesReport.ScreenOf(camera, target.hips.Position)!.Value,
-                    EnemiesReport.ScreenOf(camera, target.head.Position)!.Value, PersonPlayer.BodyShare);
+                Vector2 body = Vector2.Lerp(EnemiesSection.ScreenOf(camera, target.hips.Position)!.Value,
+                    EnemiesSection.ScreenOf(camera, target.head.Position)!.Value, PersonPlayer.BodyShare);
                 float offset = step * k / offsets;
                 var from = new Vector2(body.X - (StraightLead + offset) * scale, body.Y);
                 var to = new Vector2(body.X + StraightLead * scale, body.Y);

@@ -45,8 +45,8 @@ public sealed class TrialGame
     {
         var log = new Log();
         var settings = new StoredSettings(null, log);
-        if (level != 1) settings.SetInt(LevelController.LevelNumber, level);
-        if (money != 0) settings.SetInt(DataController.Money, money);
+        if (level != 1) settings.SetInt(SettingKeys.LevelNumber, level);
+        if (money != 0) settings.SetInt(SettingKeys.Money, money);
         Scene scene = new Scene(log, settings, seed).MakeActive();
         scene.Input.ScreenSize = new Vector2(width, height);
         // As the headless host: long frames at a low rate are not clamped.

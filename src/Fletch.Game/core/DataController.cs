@@ -10,10 +10,6 @@ namespace Fletch.Game.Core;
 /// </summary>
 public sealed class DataController : MonoSingleton<DataController>
 {
-    public const string Money = "Money";
-    public const string Damage = "Damage";
-    public const string Amount = "Amount";
-
     /// <summary>The highest damage level: the last whose price (500 × level) is a 32-bit number.</summary>
     public const int MaxDamage = int.MaxValue / MainPanel.PricePerLevel;
 
@@ -30,12 +26,12 @@ public sealed class DataController : MonoSingleton<DataController>
     /// </summary>
     public void DataInit()
     {
-        if (DataLoad(Damage) == 0) DataSave(Damage, 1);
-        if (DataLoad(Amount) == 0) DataSave(Amount, 10);
-        if (DataLoad(Money) == 0) DataSave(Money, 0);
-        Mend(Damage, 1, MaxDamage);
-        Mend(Amount, 10, MaxAmount);
-        Mend(Money, 0, int.MaxValue);
+        if (DataLoad(SettingKeys.Damage) == 0) DataSave(SettingKeys.Damage, 1);
+        if (DataLoad(SettingKeys.Amount) == 0) DataSave(SettingKeys.Amount, 10);
+        if (DataLoad(SettingKeys.Money) == 0) DataSave(SettingKeys.Money, 0);
+        Mend(SettingKeys.Damage, 1, MaxDamage);
+        Mend(SettingKeys.Amount, 10, MaxAmount);
+        Mend(SettingKeys.Money, 0, int.MaxValue);
     }
 
     /// <summary>The stored integer under <paramref name="dataName"/>, or 0 when absent.</summary>

@@ -24,8 +24,6 @@ public sealed class LevelController : MonoSingleton<LevelController>
     /// <summary>When true no layout is ever loaded: the scene is played with whatever it already holds.</summary>
     public bool isTest;
 
-    public const string LevelNumber = "LevelNumber";
-
     private GameObject? _loadedCopy;
     private int _loadedLayout;
 
@@ -57,10 +55,10 @@ public sealed class LevelController : MonoSingleton<LevelController>
     /// </summary>
     public int GetLevel()
     {
-        int stored = Settings.GetInt(LevelNumber, 1);
+        int stored = Settings.GetInt(SettingKeys.LevelNumber, 1);
         levelNum = stored < 0 ? 1 : Math.Min(stored, MaxLevelNumber);
         if (levelNum != stored)
-            Log.Error($"Stored \"{LevelNumber}\" is {stored}, which the game never writes (1 to {MaxLevelNumber}, or 0 for the last layout); using {levelNum}.");
+            Log.Error($"Stored \"{SettingKeys.LevelNumber}\" is {stored}, which the game never writes (1 to {MaxLevelNumber}, or 0 for the last layout); using {levelNum}.");
         return LevelNumLoop();
     }
 
@@ -81,7 +79,7 @@ public sealed class LevelController : MonoSingleton<LevelController>
         return r == 0 ? max : r;
     }
 
-    public void SaveLevel(int num) => Settings.SetInt(LevelNumber, num);
+    public void SaveLevel(int num) => Settings.SetInt(SettingKeys.LevelNumber, num);
 
     /// <summary>
     /// Copies layout <paramref name="num"/> into the scene at the template's own pose, without a parent. A layout that

@@ -37,7 +37,7 @@ public sealed class SoundPlayer : SceneSystem
     protected override void Attached() => _audio = Scene.GetSystem<AudioSystem>();
 
     /// <summary>True while the stored "Sound" is anything but 1.</summary>
-    public bool Muted => Scene.Settings.GetInt(SoundButton.SoundKey, 1) != 1;
+    public bool Muted => Scene.Settings.GetInt(SettingKeys.Sound, 1) != 1;
 
     /// <summary>The effect each sound plays and loads it on the audio output. Call it at start-up.</summary>
     public void Load(IReadOnlyDictionary<GameSound, SoundEffect> effects)

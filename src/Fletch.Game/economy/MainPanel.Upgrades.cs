@@ -50,8 +50,8 @@ public sealed partial class MainPanel
             Pulse(amountUpBtn);
         }
         DataController? data = DataController.Instance;
-        int damage = data?.DataLoad(DataController.Damage) ?? 1;
-        int amount = data?.DataLoad(DataController.Amount) ?? 10;
+        int damage = data?.DataLoad(SettingKeys.Damage) ?? 1;
+        int amount = data?.DataLoad(SettingKeys.Amount) ?? 10;
         SetLabels(damageUpBtn, damage, DamagePrice(damage));
         SetLabels(amountUpBtn, AmountLevel(amount), AmountPrice(amount));
         ButtonCheck();
@@ -62,9 +62,9 @@ public sealed partial class MainPanel
     {
         DataController? data = DataController.Instance;
         if (data == null) return;
-        int money = data.DataLoad(DataController.Money);
-        int damage = data.DataLoad(DataController.Damage);
-        int amount = data.DataLoad(DataController.Amount);
+        int money = data.DataLoad(SettingKeys.Money);
+        int damage = data.DataLoad(SettingKeys.Damage);
+        int amount = data.DataLoad(SettingKeys.Amount);
         if (money < DamagePrice(damage) || damage >= DataController.MaxDamage) Grey(damageUpBtn);
         if (money < AmountPrice(amount) || amount + 2 > DataController.MaxAmount) Grey(amountUpBtn);
     }
@@ -74,10 +74,10 @@ public sealed partial class MainPanel
     {
         DataController? data = DataController.Instance;
         if (data == null) return false;
-        int money = data.DataLoad(DataController.Money);
+        int money = data.DataLoad(SettingKeys.Money);
         // A negative price would pay the player.
         if (cost < 0 || money < cost) return false;
-        data.DataSave(DataController.Money, money - cost);
+        data.DataSave(SettingKeys.Money, money - cost);
         RefreshMoney(money - cost);
         return true;
     }
@@ -87,9 +87,9 @@ public sealed partial class MainPanel
     {
         DataController? data = DataController.Instance;
         if (data == null) return;
-        int d = data.DataLoad(DataController.Damage);
+        int d = data.DataLoad(SettingKeys.Damage);
         if (d >= DataController.MaxDamage || !MoneyCheck(DamagePrice(d))) return;
-        data.DataSave(DataController.Damage, d + 1);
+        data.DataSave(SettingKeys.Damage, d + 1);
         SetLabels(damageUpBtn, d + 1, DamagePrice(d + 1));
         PoolController.Instance?.ArrowLevelUp();
         ButtonCheck();
@@ -100,9 +100,9 @@ public sealed partial class MainPanel
     {
         DataController? data = DataController.Instance;
         if (data == null) return;
-        int a = data.DataLoad(DataController.Amount);
+        int a = data.DataLoad(SettingKeys.Amount);
         if (a + 2 > DataController.MaxAmount || !MoneyCheck(AmountPrice(a))) return;
-        data.DataSave(DataController.Amount, a + 2);
+        data.DataSave(SettingKeys.Amount, a + 2);
         PoolController.Instance?.RefreshObjectAmount(2);
         int level = (int)((a - 8) * 0.5f) + 1;
         SetLabels(amountUpBtn, level, SaturatedMoney((long)PricePerLevel * level));

@@ -69,8 +69,8 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     {
         DataController? data = DataController.Instance;
         if (data == null) return;
-        int money = SaturatedMoney((long)data.DataLoad(DataController.Money) + coin);
-        data.DataSave(DataController.Money, money);
+        int money = SaturatedMoney((long)data.DataLoad(SettingKeys.Money) + coin);
+        data.DataSave(SettingKeys.Money, money);
         RefreshMoney(money);
     }
 
@@ -111,7 +111,7 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         if (!_paint.IsAlive()) _paint = Scene.FindObjectOfType<MsPaint>(includeInactive: true);
         _paint?.GameObject.SetActive(true);
         RefreshLevel(LevelController.Instance?.levelNum ?? 1);
-        RefreshMoney(DataController.Instance?.DataLoad(DataController.Money) ?? 0);
+        RefreshMoney(DataController.Instance?.DataLoad(SettingKeys.Money) ?? 0);
         HideSettings();
         GameManager.Instance?.InitGame();
         if (TapToStart != null)

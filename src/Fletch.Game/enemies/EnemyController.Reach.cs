@@ -2,7 +2,6 @@ using System.Numerics;
 using Fletch.Engine.Ragdoll;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using Fletch.Game.Levels;
 using Fletch.Game.Shooting;
 
 namespace Fletch.Game.Enemies;
@@ -85,7 +84,7 @@ public sealed partial class EnemyController
         VolleyReach reach = VolleyReach.OfDrawingPose(_camera!, _cameraRig!);
         if (!reach.HasBand) return ReachMiss.None;
         middle = puppetController.Transform.GetChild(0).Position;
-        return middle.Y < -LevelRules.GroundTolerance ? ReachMiss.BelowFloor : reach.Miss(middle);
+        return middle.Y < -VolleyReach.GroundTolerance ? ReachMiss.BelowFloor : reach.Miss(middle);
     }
 
     protected override void FixedUpdate() => HoldBack();

@@ -19,9 +19,6 @@ public static class LevelRules
     /// <summary>Margin for an enemy's body beyond the point where a ray through the drawing band meets the floor.</summary>
     public const float BodyMargin = 0.2f;
 
-    /// <summary>How far above or below the floor's top face (y = 0) an enemy or the chest may stand and still be on it.</summary>
-    public const float GroundTolerance = 0.25f;
-
     /// <summary>
     /// Rules that play depends on: the dead line lies below the ground and every enemy (at or above it every body
     /// would die where it stands); every stage (one per stand point) has an enemy, or it could never be cleared; every
@@ -63,9 +60,9 @@ public static class LevelRules
         if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(size.X + size.Y)) return null;
         float halfWidth = size.X * 0.5f;
         float startZ = LevelTemplateBuilder.GroundStartZ, endZ = startZ + size.Y;
-        if (p.X >= -halfWidth && p.X <= halfWidth && p.Z >= startZ && p.Z <= endZ && MathF.Abs(p.Y) <= GroundTolerance) return null;
+        if (p.X >= -halfWidth && p.X <= halfWidth && p.Z >= startZ && p.Z <= endZ && MathF.Abs(p.Y) <= VolleyReach.GroundTolerance) return null;
         return FormattableString.Invariant(
-            $"[{p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}] is off the ground (x from {-halfWidth:0.##} to {halfWidth:0.##}, z from {startZ:0.##} to {endZ:0.##}, y within {GroundTolerance:0.##} of 0)");
+            $"[{p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}] is off the ground (x from {-halfWidth:0.##} to {halfWidth:0.##}, z from {startZ:0.##} to {endZ:0.##}, y within {VolleyReach.GroundTolerance:0.##} of 0)");
     }
 
     /// <summary>

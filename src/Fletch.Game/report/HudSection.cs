@@ -10,7 +10,7 @@ namespace Fletch.Game.Report;
 /// The report's "ui" section: for each named HUD element whether it is shown, its rectangle in window pixels from the
 /// bottom-left (the view's place in the window added) and, for a label, its text.
 /// </summary>
-public sealed class HudReport(Scene scene) : IReportSection
+public sealed class HudSection(Scene scene) : IReportSection
 {
     public static readonly IReadOnlyList<string> Elements =
     [

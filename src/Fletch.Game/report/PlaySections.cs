@@ -9,7 +9,7 @@ using Fletch.Game.Enemies;
 namespace Fletch.Game.Report;
 
 /// <summary>The report's "hand" section: whether the hand lives, the stage it fights, its kills there and the level's stages.</summary>
-public sealed class HandReport(Scene scene) : IReportSection
+public sealed class HandSection(Scene scene) : IReportSection
 {
     public string Name => "hand";
 
@@ -31,7 +31,7 @@ public sealed class HandReport(Scene scene) : IReportSection
 }
 
 /// <summary>The report's "chest" section: the level's chest's hits left, its health at the start and whether it broke open.</summary>
-public sealed class ChestReport(Scene scene) : IReportSection
+public sealed class ChestSection(Scene scene) : IReportSection
 {
     public string Name => "chest";
 
@@ -56,7 +56,7 @@ public sealed class ChestReport(Scene scene) : IReportSection
 /// character's world position, and the head's screen position (pixels from the bottom-left; null when behind the
 /// camera) so that a script can aim at it.
 /// </summary>
-public sealed class EnemiesReport(Scene scene) : IReportSection
+public sealed class EnemiesSection(Scene scene) : IReportSection
 {
     public string Name => "enemies";
 

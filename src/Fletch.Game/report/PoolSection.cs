@@ -6,7 +6,7 @@ using Fletch.Game.Shooting;
 namespace Fletch.Game.Report;
 
 /// <summary>The report's "pool" section: the arrow pool's size, the arrows waiting in it and its flags; null without a pool.</summary>
-public sealed class PoolReport(Scene scene) : IReportSection
+public sealed class PoolSection(Scene scene) : IReportSection
 {
     public string Name => "pool";
 

@@ -52,13 +52,7 @@ public static class GameScene
             light.AmbientSkyColor = Color.FromHex("#767C8E");
             light.AmbientGroundColor = Color.FromHex("#5A524E");
 
-            scene.CreateObject("GameManager").AddComponent<GameManager>();
-            scene.CreateObject("DataController").AddComponent<DataController>();
-            LevelController levels = scene.CreateObject("LevelController").AddComponent<LevelController>();
-            levels.maxLevelNum = LevelLibrary.LayoutCount;
-            scene.CreateObject("MsPaint").AddComponent<MsPaint>().material = StrokeMaterial;
-            PoolController pool = scene.CreateObject("PoolController").AddComponent<PoolController>();
-            pool.objectTemplate = scene.Resources.Load<GameObject>(ArrowTemplate.ResourcePath);
+            GameManagers.Add(scene, scene.Resources.Load<GameObject>(ArrowTemplate.ResourcePath));
             scene.CreateObject("GAInit").AddComponent<GAInit>();
             MainPanel hud = HudBuilder.Build(scene);
             DebugButtons.Build(scene, hud.Transform.Parent!, hud, hud.winPanel!.GetComponent<WinPanel>()!,
@@ -79,15 +73,7 @@ public static class GameScene
         services.QuitOnEscape = false;
         AddReportSections(scene, services);
         if (FletchOptions.UntilOf(options) is { } until) services.StopCondition = StopWhen(scene, until);
-        if (options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)
-            services.AddInputDriver(new Autoplay.PersonPlayer(scene, scene.Random.Seed));
-        else if (options.Has(FletchOptions.Autoplay))
-            services.AddInputDriver(new Autoplay.AutoPlayer(scene, options.Has(FletchOptions.AutoplayUpgrades)));
     }
-
-    /// <summary>The stored settings the report lists (null where a key is absent).</summary>
-    public static readonly IReadOnlyList<string> ReportedSettings =
-        [DataController.Money, DataController.Damage, DataController.Amount, LevelController.LevelNumber, SoundButton.SoundKey];
 
     /// <summary>
     /// The game's sections of the state report, in report order. A new section goes here: an
@@ -98,25 +84,26 @@ public static class GameScene
     {
         services.AddReportSection("version", static w => w.WriteStringValue(FletchVersion.Number));
         services.AddReportSection(new LevelSection(scene));
-        services.AddReportSection(new SettingsSection(scene.Settings, ReportedSettings));
+        services.AddReportSection(new SettingsSection(scene.Settings, SettingKeys.All));
         services.AddReportSection(new FlowSection(scene));
-        services.AddReportSection(new HandReport(scene));
-        services.AddReportSection(new PoolReport(scene));
-        services.AddReportSection(new EnemiesReport(scene));
-        services.AddReportSection(new ChestReport(scene));
-        services.AddReportSection(new HudReport(scene));
+        services.AddReportSection(new HandSection(scene));
+        services.AddReportSection(new PoolSection(scene));
+        services.AddReportSection(new EnemiesSection(scene));
+        services.AddReportSection(new ChestSection(scene));
+        services.AddReportSection(new HudSection(scene));
         services.AddReportSection("audio", scene.GetSystem<SoundPlayer>().WriteReport);
     }
 
     private static Func<bool> StopWhen(Scene scene, UntilCondition until)
     {
-        // The managers live as long as the scene: look them up once, not every frame.
+        // The managers live as long as the scene: look them up once, not every frame (without the singleton's error
+        // lines: a run may end before they exist).
         LevelController? levels = null;
         MainPanel? hud = null;
         return () =>
         {
-            levels ??= Find<LevelController>(scene);
-            hud ??= Find<MainPanel>(scene);
+            levels ??= scene.FindObjectOfType<LevelController>(includeInactive: true);
+            hud ??= scene.FindObjectOfType<MainPanel>(includeInactive: true);
             return until.Kind switch
             {
                 UntilKind.Level => levels?.levelNum >= until.Level,
@@ -126,74 +113,5 @@ public static class GameScene
                 _ => false,
             };
         };
-    }
-
-    // The report reads managers without the singleton's error lines: a missing one is reported as null.
-    private static T? Find<T>(Scene scene) where T : Component => scene.FindObjectOfType<T>(includeInactive: true);
-
-    private sealed class LevelSection(Scene scene) : IReportSection
-    {
-        public string Name => "level";
-
-        public void Write(Utf8JsonWriter w)
-        {
-            LevelController? levels = Find<LevelController>(scene);
-            if (levels == null)
-            {
-                w.WriteNullValue();
-                return;
-            }
-            w.WriteStartObject();
-            w.WriteNumber("number", levels.levelNum);
-            if (levels.LayoutInScene is { } layout)
-            {
-                w.WriteNumber("layout", layout);
-                w.WriteString("name", levels.Level?.GetComponent<LayoutInfo>()?.layoutName ?? "");
-            }
-            else
-            {
-                w.WriteNull("layout");
-                w.WriteNull("name");
-            }
-            w.WriteEndObject();
-        }
-    }
-
-    private sealed class SettingsSection(StoredSettings settings, IReadOnlyList<string> keys) : IReportSection
-    {
-        public string Name => "settings";
-
-        public void Write(Utf8JsonWriter w)
-        {
-            w.WriteStartObject();
-            foreach (string key in keys)
-            {
-                if (settings.HasKey(key))
-                    w.WriteNumber(key, settings.GetInt(key));
-                else
-                    w.WriteNull(key);
-            }
-            w.WriteEndObject();
-        }
-    }
-
-    private sealed class FlowSection(Scene scene) : IReportSection
-    {
-        public string Name => "flow";
-
-        public void Write(Utf8JsonWriter w)
-        {
-            GameManager? flow = Find<GameManager>(scene);
-            if (flow == null)
-            {
-                w.WriteNullValue();
-                return;
-            }
-            w.WriteStartObject();
-            w.WriteBoolean("isGameStart", flow.isGameStart);
-            w.WriteBoolean("isAddAction", flow.isAddAction);
-            w.WriteBoolean("paused", scene.Paused);
-            w.WriteEndObject();
-        }
     }
 }

@@ -62,7 +62,7 @@ public sealed class ObjController : Component
         if (_collider == null) Log.Error($"ObjController on '{Name}' has no box collider on its object.");
     }
 
-    protected override void Start() => damageValue = DataController.Instance?.DataLoad(DataController.Damage) ?? damageValue;
+    protected override void Start() => damageValue = DataController.Instance?.DataLoad(SettingKeys.Damage) ?? damageValue;
 
     /// <summary>The scale-in: from nothing to the arrow's own scale over 0.6 s, overshooting a little.</summary>
     public void ArrowInit()

@@ -154,12 +154,12 @@ public sealed class PoolController : MonoSingleton<PoolController>
     public float SetAmount() => objectCount > 0 ? availableObjects.Count / (float)objectCount : 0f;
 
     /// <summary>Reads the pool's nominal size from the stored "Amount".</summary>
-    public void RefreshObjectAmount() => objectCount = LoadSetting(DataController.Amount);
+    public void RefreshObjectAmount() => objectCount = LoadSetting(SettingKeys.Amount);
 
     /// <summary>The amount upgrade: re-reads "Amount", makes <paramref name="value"/> more arrows and shows a full gauge.</summary>
     public void RefreshObjectAmount(int value)
     {
-        objectCount = LoadSetting(DataController.Amount);
+        objectCount = LoadSetting(SettingKeys.Amount);
         FillPool(value);
         RefreshFillAmount(1f, availableObjects.Count);
     }
@@ -173,7 +173,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
     public void ArrowLevelUp()
     {
         int look = LookIndex();
-        int damage = LoadSetting(DataController.Damage);
+        int damage = LoadSetting(SettingKeys.Damage);
         for (int c = 0; c < Transform.ChildCount; c++)
         {
             GameObject arrow = Transform.GetChild(c).GameObject;
@@ -410,7 +410,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
 
     // The look for the stored damage level: 1 to 5, higher levels show look 5. Child 0 of the holder is never a look,
     // so a damage level below 1 (a hand-edited settings file) shows look 1.
-    private int LookIndex() => Math.Clamp(LoadSetting(DataController.Damage), 1, 5);
+    private int LookIndex() => Math.Clamp(LoadSetting(SettingKeys.Damage), 1, 5);
 
     private static Transform? LooksOf(GameObject arrow) => arrow.Transform.ChildCount > 0 ? arrow.Transform.GetChild(0) : null;
 

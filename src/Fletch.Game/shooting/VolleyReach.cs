@@ -20,7 +20,7 @@ public enum ReachMiss
     BesideBand,
     /// <summary>Farther than an arrow flies.</summary>
     BeyondFlight,
-    /// <summary>Below the floor, out of the arena (a body falling off it).</summary>
+    /// <summary>Below the floor, out of the arena (a body falling off it): lower than <see cref="VolleyReach.GroundTolerance"/> under it.</summary>
     BelowFloor,
 }
 
@@ -33,6 +33,9 @@ public enum ReachMiss
 /// </summary>
 public readonly struct VolleyReach
 {
+    /// <summary>How far above or below the floor's top face (y = 0) an enemy or the chest may stand and still be on it.</summary>
+    public const float GroundTolerance = 0.25f;
+
     private readonly Vector3 _camera;
     private readonly Quaternion _toView;
     // The band as slopes of view-space rays: x / depth and y / depth at its edges.

@@ -1,5 +1,6 @@
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
+using Fletch.Game.Core;
 
 namespace Fletch.Game.UI;
 
@@ -13,12 +14,10 @@ public sealed class SoundButton : Component
     /// <summary>The no-sound mark, active while sound is off.</summary>
     public GameObject? noSound;
 
-    public const string SoundKey = "Sound";
-
     protected override void Start()
     {
         if (btn != null) btn.OnClick += OnSoundBtnClick;
-        noSound?.SetActive(Settings.GetInt(SoundKey, 1) != 1);
+        noSound?.SetActive(Settings.GetInt(SettingKeys.Sound, 1) != 1);
     }
 
     private void OnSoundBtnClick()
@@ -27,12 +26,12 @@ public sealed class SoundButton : Component
         if (noSound.ActiveInHierarchy)
         {
             noSound.SetActive(false);
-            Settings.SetInt(SoundKey, 1);
+            Settings.SetInt(SettingKeys.Sound, 1);
         }
         else
         {
             noSound.SetActive(true);
-            Settings.SetInt(SoundKey, 0);
+            Settings.SetInt(SettingKeys.Sound, 0);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Input;
 using Fletch.Game.Autoplay;
+using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 
@@ -30,12 +31,12 @@ public sealed class AutoPlayerTests : IDisposable
         {
             for (int i = 0; i < n; i++)
             {
-                _feed.BeginFrame(_frame, _frame * (double)RealGame.Frame, game.Scene.Input.ScreenSize, Vector2.Zero);
+                _feed.BeginFrame(_frame, _frame * (double)GameKit.Dt, game.Scene.Input.ScreenSize, Vector2.Zero);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 bot.Feed(_feed);
                 if (CountBytes) BotBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 _feed.Deliver(game.Scene.Input);
-                game.Scene.RunFrame(RealGame.Frame);
+                game.Scene.RunFrame(GameKit.Dt);
                 _frame++;
             }
         }
@@ -84,11 +85,11 @@ public sealed class AutoPlayerTests : IDisposable
         int frames = 0;
         while (run.Game.Levels.levelNum == 1 && frames++ < 60 * 5)
         {
-            Assert.True(run.Game.Scene.Settings.GetInt("Money") == 500 || run.Bot.Wins == 0);
+            Assert.True(run.Game.Scene.Settings.GetInt(SettingKeys.Money) == 500 || run.Bot.Wins == 0);
             run.Frames(1);
         }
         Assert.Equal(2, run.Game.Levels.levelNum);
-        Assert.Equal(500, run.Game.Scene.Settings.GetInt("Money"));
+        Assert.Equal(500, run.Game.Scene.Settings.GetInt(SettingKeys.Money));
         Assert.Equal(1, run.Bot.Wins);
     }
 }

@@ -64,7 +64,7 @@ public sealed class PersonPlayerTests : IDisposable
     }
 
     private static Vector2 Body(Camera camera, EnemyController enemy) =>
-        Vector2.Lerp(EnemiesReport.ScreenOf(camera, enemy.hips!.Position)!.Value, EnemiesReport.ScreenOf(camera, enemy.head!.Position)!.Value, PersonPlayer.BodyShare);
+        Vector2.Lerp(EnemiesSection.ScreenOf(camera, enemy.hips!.Position)!.Value, EnemiesSection.ScreenOf(camera, enemy.head!.Position)!.Value, PersonPlayer.BodyShare);
 
     private static float DistanceToPath(List<(double Time, Vector2 At)> stroke, Vector2 p)
     {
@@ -278,7 +278,7 @@ public sealed class PersonPlayerTests : IDisposable
         int presses = traced.Pointer.Count(p => p.Held);
         Assert.True(game.Until(() => game.Levels.levelNum == 2, 10, traced));
         // Money booked by the last coin before the press: every coin landed.
-        Assert.Equal(500, game.Scene.Settings.GetInt(DataController.Money));
+        Assert.Equal(500, game.Scene.Settings.GetInt(SettingKeys.Money));
         PersonResult won = Assert.Single(traced.Person.Results);
         Assert.True(won.Won);
         Assert.Equal(1, won.Level);
@@ -296,8 +296,8 @@ public sealed class PersonPlayerTests : IDisposable
     {
         var (game, traced) = Start(540, 960, 0, level: 2, money: money);
         Assert.True(game.Until(() => !game.Hud.TapToStart!.ActiveInHierarchy, 20, traced), "it never started the level");
-        Assert.Equal((amount, damage, left), (game.Scene.Settings.GetInt(DataController.Amount), game.Scene.Settings.GetInt(DataController.Damage),
-            game.Scene.Settings.GetInt(DataController.Money)));
+        Assert.Equal((amount, damage, left), (game.Scene.Settings.GetInt(SettingKeys.Amount), game.Scene.Settings.GetInt(SettingKeys.Damage),
+            game.Scene.Settings.GetInt(SettingKeys.Money)));
         Assert.Equal((amount - 10) / 2 + damage - 1, traced.Person.Upgrades);
     }
 

@@ -22,12 +22,12 @@ public class DataControllerTests
     public void FirstRun_WritesDamage1_Amount10_AndCreatesMoney()
     {
         Scene scene = SceneWith();
-        Assert.Equal(1, scene.Settings.GetInt("Damage"));
-        Assert.Equal(10, scene.Settings.GetInt("Amount"));
-        Assert.True(scene.Settings.HasKey("Money"));
-        Assert.Equal(0, scene.Settings.GetInt("Money", -1));
-        Assert.False(scene.Settings.HasKey("LevelNumber"));
-        Assert.False(scene.Settings.HasKey("Sound"));
+        Assert.Equal(1, scene.Settings.GetInt(SettingKeys.Damage));
+        Assert.Equal(10, scene.Settings.GetInt(SettingKeys.Amount));
+        Assert.True(scene.Settings.HasKey(SettingKeys.Money));
+        Assert.Equal(0, scene.Settings.GetInt(SettingKeys.Money, -1));
+        Assert.False(scene.Settings.HasKey(SettingKeys.LevelNumber));
+        Assert.False(scene.Settings.HasKey(SettingKeys.Sound));
     }
 
     [Theory]
@@ -36,13 +36,13 @@ public class DataControllerTests
     [InlineData(0, 12, 0, 1, 12, 0)]
     public void StoredValues_AreKept_AndZeroCountsAsAbsent(int damage, int amount, int money, int wantDamage, int wantAmount, int wantMoney)
     {
-        Scene scene = SceneWith(("Damage", damage), ("Amount", amount), ("Money", money));
+        Scene scene = SceneWith((SettingKeys.Damage, damage), (SettingKeys.Amount, amount), (SettingKeys.Money, money));
         DataController data = DataController.Instance!;
-        Assert.Equal(wantDamage, data.DataLoad(DataController.Damage));
-        Assert.Equal(wantAmount, data.DataLoad(DataController.Amount));
-        Assert.Equal(wantMoney, data.DataLoad(DataController.Money));
+        Assert.Equal(wantDamage, data.DataLoad(SettingKeys.Damage));
+        Assert.Equal(wantAmount, data.DataLoad(SettingKeys.Amount));
+        Assert.Equal(wantMoney, data.DataLoad(SettingKeys.Money));
         Assert.Equal(0, data.DataLoad("NeverWritten"));
-        data.DataSave(DataController.Money, 77);
-        Assert.Equal(77, scene.Settings.GetInt("Money"));
+        data.DataSave(SettingKeys.Money, 77);
+        Assert.Equal(77, scene.Settings.GetInt(SettingKeys.Money));
     }
 }

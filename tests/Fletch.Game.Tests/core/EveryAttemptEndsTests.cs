@@ -34,7 +34,7 @@ public sealed class EveryAttemptEndsTests
     private static bool EndsWithin(RealGame game, float seconds, out bool won)
     {
         var run = new GameRun(game, new AutoPlayer(game.Scene, buyUpgrades: false));
-        for (int frame = 0; frame < seconds / RealGame.Frame; frame++)
+        for (int frame = 0; frame < seconds / GameKit.Dt; frame++)
         {
             run.Frame();
             won = game.Hud.winPanel!.ActiveInHierarchy;
@@ -109,7 +109,7 @@ public sealed class EveryAttemptEndsTests
         Knock(a.Boss, new Vector3(0f, 4f, 12f)); // flown freely, this lands some 7 units farther on
         float farthest = 0f;
         bool stood = false;
-        for (float t = 0f; t < EnemyController.OutOfReachSeconds + 2f; t += RealGame.Frame)
+        for (float t = 0f; t < EnemyController.OutOfReachSeconds + 2f; t += GameKit.Dt)
         {
             a.Game.Frames(1);
             farthest = MathF.Max(farthest, Middle(a.Boss).Z);
@@ -132,9 +132,9 @@ public sealed class EveryAttemptEndsTests
         Assert.True(a.Boss.isLiving);
 
         // Not at once: a body flying through or lying a moment out of reach stays in the fight.
-        a.Game.Frames((int)((EnemyController.OutOfReachSeconds - 2.5f) / RealGame.Frame));
+        a.Game.Frames((int)((EnemyController.OutOfReachSeconds - 2.5f) / GameKit.Dt));
         Assert.True(a.Boss.isLiving);
-        a.Game.Frames((int)(3f / RealGame.Frame));
+        a.Game.Frames((int)(3f / GameKit.Dt));
         Assert.False(a.Boss.isLiving);
         Assert.Equal(1, a.Hand.enemyKillAmount);
         Assert.Contains(a.Game.Lines.Entries, l => l.Message.Contains("out of arrow reach") && l.Message.Contains("knocked out of the fight"));
@@ -152,7 +152,7 @@ public sealed class EveryAttemptEndsTests
         a.Game.Frames(120);
         Assert.False(InReach(a, a.Runner), $"the runner lies at {Middle(a.Runner)}, still in reach");
         bool ranIn = false;
-        for (float t = 0f; t < 60f && !ranIn; t += RealGame.Frame)
+        for (float t = 0f; t < 60f && !ranIn; t += GameKit.Dt)
         {
             a.Game.Frames(1);
             Assert.True(a.Runner.isLiving, $"the runner was knocked out at {Middle(a.Runner)} after {t:0.0} s");

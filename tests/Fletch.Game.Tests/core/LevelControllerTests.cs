@@ -22,7 +22,7 @@ public class LevelControllerTests
     {
         var log = new Log();
         var settings = new StoredSettings(null, log);
-        if (storedLevel is { } stored) settings.SetInt("LevelNumber", stored);
+        if (storedLevel is { } stored) settings.SetInt(SettingKeys.LevelNumber, stored);
         var scene = new Scene(log, settings);
         for (int n = 1; n <= 3; n++)
         {
@@ -78,7 +78,7 @@ public class LevelControllerTests
         Assert.Equal(1, scene.Log.ErrorCount);
         Assert.Contains("Stored \"LevelNumber\" is -3, which the game never writes", scene.Log.Recent[^1]);
         levels.NextLevel();
-        Assert.Equal(2, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(2, scene.Settings.GetInt(SettingKeys.LevelNumber));
     }
 
     [Theory]
@@ -97,7 +97,7 @@ public class LevelControllerTests
         levels.NextLevel();
         levels.NextLevel();
         Assert.InRange(levels.levelNum, 1, LevelController.MaxLevelNumber);
-        Assert.Equal(levels.levelNum, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(levels.levelNum, scene.Settings.GetInt(SettingKeys.LevelNumber));
         Assert.NotNull(levels.Level);
         Assert.Equal(1, scene.Log.ErrorCount);
     }
@@ -150,7 +150,7 @@ public class LevelControllerTests
         int storedWhenLoaded = 0;
         scene.Resources.Register("Levels/Level2", () =>
         {
-            storedWhenLoaded = scene.Settings.GetInt("LevelNumber");
+            storedWhenLoaded = scene.Settings.GetInt(SettingKeys.LevelNumber);
             return new GameObject("Layout2");
         });
         levels.NextLevel();
@@ -162,7 +162,7 @@ public class LevelControllerTests
         scene.Input.SetKey(Key.Q, true);
         scene.RunFrame(1f / 60f);
         Assert.Equal(3, levels.levelNum);
-        Assert.Equal(3, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(3, scene.Settings.GetInt(SettingKeys.LevelNumber));
         Assert.Equal("Layout1", levels.Level!.Name);
         Assert.Single(scene.FindObjectsOfType<LayoutProbe>());
     }
@@ -178,7 +178,7 @@ public class LevelControllerTests
         Assert.Null(levels.LayoutInScene);
         Assert.True(placed.IsDestroyed);
         Assert.Null(scene.Find("Layout2"));
-        Assert.Equal(2, scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(2, scene.Settings.GetInt(SettingKeys.LevelNumber));
     }
 }
 

@@ -84,7 +84,7 @@ public sealed class SoundPlayerTests : IDisposable
     public void TheStoredSound_MutesEveryEffect_UnlessItIs1OrAbsent_ExactlyWhenTheMarkShows(int? stored, bool muted)
     {
         RealGame g = RealGame.Start();
-        if (stored is { } v) g.Scene.Settings.SetInt(SoundButton.SoundKey, v);
+        if (stored is { } v) g.Scene.Settings.SetInt(SettingKeys.Sound, v);
         HeardSounds heard = HeardSounds.On(g.Scene);
         g.Click("SettingBtn");
         g.Frames(30);
@@ -121,7 +121,7 @@ public sealed class SoundPlayerTests : IDisposable
         RealGame g = RealGame.Start();
         Sounds.Play(GameSound.Button);
         Sounds.Play(GameSound.Button);
-        g.Scene.Settings.SetInt(SoundButton.SoundKey, 0);
+        g.Scene.Settings.SetInt(SettingKeys.Sound, 0);
         Sounds.Play(GameSound.Button);
 
         using var doc = JsonDocument.Parse(Section(g.Scene));
@@ -147,9 +147,9 @@ public sealed class SoundPlayerTests : IDisposable
              "enemies": [{"type": "Normal", "health": 1, "stage": 1, "position": [0, 0, 4]}],
              "chest": {"position": [0, 0, 10], "yaw": 180, "health": 2}}
             """);
-        PlayGame g = PlayGame.Make(1, _dir);
+        RealGame g = RealGame.Play(1, _dir);
         HeardSounds heard = HeardSounds.On(g.Scene);
-        g.Tap(PlayGame.Field);
+        g.Tap(RealGame.Field);
         EnemyController runner = g.Enemies[0];
 
         // Three arrows laid on the runner's body two frames apart, then the release.
@@ -192,7 +192,7 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.All(coins.Zip(coins.Skip(1)), pair => Assert.True(pair.Second - pair.First >= SoundPlayer.MinimumSpacing(GameSound.CoinLand) - 1e-9));
         Assert.Equal(1, heard.Count("win"));
         Assert.Equal(0, heard.Count("fail"));
-        Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+        Assert.True(g.Lines.Errors.Count == 0, string.Join("\n", g.Lines.Errors));
     }
 
     [Theory]

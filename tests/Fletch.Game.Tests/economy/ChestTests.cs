@@ -28,11 +28,11 @@ public sealed class ChestTests : IDisposable
 
     private sealed class AtTheChest
     {
-        public required PlayGame Game { get; init; }
+        public required RealGame Game { get; init; }
         public required ChestController Chest { get; init; }
         public Animator Render => Chest.Render!.GameObject.GetComponent<Animator>()!;
         public Image Bar => Chest.healthLine!;
-        public int Money => Game.Scene.Settings.GetInt(DataController.Money);
+        public int Money => Game.Scene.Settings.GetInt(SettingKeys.Money);
 
         /// <summary>One arrow-tagged probe enters the trigger; the frames run until the physics step has seen it.</summary>
         public void Hit(int probes = 1)
@@ -63,8 +63,8 @@ public sealed class ChestTests : IDisposable
              "enemies": [{"type": "Normal", "health": 3, "stage": 1, "position": [0, 0, 4]}],
              "chest": {"position": [0, 0, 10], "yaw": {{{yaw}}}, "health": {{{health}}}}}
             """);
-        PlayGame g = PlayGame.Make(level, _dir, seed);
-        g.Tap(PlayGame.Field);
+        RealGame g = RealGame.Play(level, _dir, seed);
+        g.Tap(RealGame.Field);
         EnemyController runner = g.Enemies[0];
         runner.Damage(runner.hips!, false, 1000);
         g.Seconds(HandController.StageClearDelay + HandController.WalkSeconds + 0.1f);
@@ -81,7 +81,7 @@ public sealed class ChestTests : IDisposable
              "enemies": [{"type": "Normal", "health": 3, "stage": 1, "position": [0, 0, 4]}],
              "chest": {"position": [0, 0, 10], "yaw": 180, "health": 7}}
             """);
-        PlayGame g = PlayGame.Make(levelsDir: _dir);
+        RealGame g = RealGame.Play(levelsDir: _dir);
         ChestController chest = g.Hand.chest!.GameObject.GetComponentInChildren<ChestController>(includeInactive: true)!;
         Assert.Equal((7, 7), (chest.health, chest.maxHealth));
         Assert.Contains(chest.value, new[] { 1, 2 });
@@ -173,7 +173,7 @@ public sealed class ChestTests : IDisposable
         // Each arrow that enters the trigger stops and switches its own collider off in its own hook; the chest still
         // hears the same entry.
         AtTheChest c = Reach();
-        PlayGame g = c.Game;
+        RealGame g = c.Game;
         Vector3 centre = Camera.Main!.WorldToScreenPoint(c.Chest.Transform.Position);
         for (int k = 0; k < 6; k++)
             g.Pointer(true, new Vector2(centre.X + (k % 2 == 0 ? -60f : 60f), centre.Y + (k / 2 - 1) * 30f));
@@ -195,10 +195,10 @@ public sealed class ChestTests : IDisposable
         Assert.Equal("""{"health":0,"maxHealth":2,"open":true}""", Section(c.Game));
     }
 
-    private static string Section(PlayGame g)
+    private static string Section(RealGame g)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new ChestReport(g.Scene).Write(w);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new ChestSection(g.Scene).Write(w);
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
@@ -258,7 +258,7 @@ public sealed class ChestTests : IDisposable
         var seen = new HashSet<int>();
         for (int seed = 1; seed <= 12; seed++)
         {
-            PlayGame g = PlayGame.Make(seed: seed);
+            RealGame g = RealGame.Play(seed: seed);
             seen.Add(g.Hand.chest!.GameObject.GetComponentInChildren<ChestController>(includeInactive: true)!.value);
         }
         Assert.Equal(new[] { 1, 2 }, seen.Order());
@@ -283,7 +283,7 @@ public sealed class ChestTests : IDisposable
     public void TheOpening_RunsOnItsTimetable_AndPays500IntoTheMoneyAsTheWinShows()
     {
         AtTheChest c = Reach(health: 3);
-        PlayGame g = c.Game;
+        RealGame g = c.Game;
         Transform render = c.Chest.Render!;
         Transform lockT = render.Find("e")!, cover = render.Find("cover")!;
         Vector3 lockStart = lockT.LocalPosition;
@@ -292,7 +292,7 @@ public sealed class ChestTests : IDisposable
         float t = 0f;
         void Until(float at)
         {
-            for (; t < at - 1e-4f; t += PlayGame.Dt) g.Frame();
+            for (; t < at - 1e-4f; t += GameKit.Dt) g.Frame();
         }
 
         Until(0.45f);
@@ -323,7 +323,7 @@ public sealed class ChestTests : IDisposable
         g.Seconds(1f);
         Assert.Single(pile.Children, k => k.GameObject.ActiveSelf); // drained down to the first coin
         Assert.True(pile.GetChild(0).GameObject.ActiveSelf);
-        Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+        Assert.True(g.Lines.Errors.Count == 0, string.Join("\n", g.Lines.Errors));
     }
 
     [Theory]
@@ -345,7 +345,7 @@ public sealed class ChestTests : IDisposable
     public void ThePile_DrainsFromItsLastCoinToItsSecond_OneEveryTenthOfASecond(int coins, int[] order)
     {
         AtTheChest c = Reach(health: 1);
-        PlayGame g = c.Game;
+        RealGame g = c.Game;
         GameObject custom = g.Scene.CreateObject("Pile", c.Chest.Transform);
         for (int i = 0; i < coins; i++) g.Scene.CreateObject($"Coin{i}", custom.Transform);
         c.Chest.money = custom;
@@ -354,7 +354,7 @@ public sealed class ChestTests : IDisposable
         // Record when each coin goes, counted from the payout (the coin flight starting).
         var hiddenAt = new Dictionary<int, float>();
         float? payout = null;
-        for (float t = 0f; t < 7f; t += PlayGame.Dt)
+        for (float t = 0f; t < 7f; t += GameKit.Dt)
         {
             g.Frame();
             if (payout == null && CoinsFlying(g)) payout = t;
@@ -366,10 +366,10 @@ public sealed class ChestTests : IDisposable
         Assert.NotNull(payout);
         Assert.Equal(order, hiddenAt.OrderBy(kv => kv.Value).Select(kv => kv.Key));
         for (int k = 0; k < order.Length; k++)
-            Assert.InRange(hiddenAt[order[k]] - payout!.Value, k * 0.1f - 0.001f, k * 0.1f + PlayGame.Dt + 0.001f);
+            Assert.InRange(hiddenAt[order[k]] - payout!.Value, k * 0.1f - 0.001f, k * 0.1f + GameKit.Dt + 0.001f);
         Assert.True(custom.Transform.GetChild(0).GameObject.ActiveSelf);
     }
 
-    private static bool CoinsFlying(PlayGame g) =>
+    private static bool CoinsFlying(RealGame g) =>
         g.Scene.FindObjectsOfType<CoinTween>().Exists(coin => coin.GameObject.ActiveInHierarchy);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
+using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Hud;
 
@@ -27,15 +28,15 @@ public class CoinTweenTests
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         List<int> received = Listen(panel);
         g.Hud.CoinFly(payout, 1);
-        Assert.Equal(1000, g.Stored("Money")); // launching pays nothing
+        Assert.Equal(1000, g.Stored(SettingKeys.Money)); // launching pays nothing
 
         var moneyByFrame = new List<int>();
         for (int frame = 1; frame <= 66; frame++)
         {
             g.Frame();
-            moneyByFrame.Add(g.Stored("Money"));
-            Assert.Equal(1000 + received.Sum(), g.Stored("Money"));
-            Assert.Equal(g.Stored("Money").ToString(), g.Hud.MoneyText!.Text);
+            moneyByFrame.Add(g.Stored(SettingKeys.Money));
+            Assert.Equal(1000 + received.Sum(), g.Stored(SettingKeys.Money));
+            Assert.Equal(g.Stored(SettingKeys.Money).ToString(), g.Hud.MoneyText!.Text);
             // Coin i needs 1 / (1 + 0.1 i) s: coin 19 lands near 0.345 s, coin 0 at 1 s.
             if (frame == 20) Assert.Empty(received);
             if (frame == 58) Assert.Equal(19, received.Count);
@@ -43,7 +44,7 @@ public class CoinTweenTests
         Assert.Equal(20, received.Count);
         Assert.All(received.Take(19), c => Assert.Equal(share, c));
         Assert.Equal(last, received[19]);
-        Assert.Equal(1000 + payout, g.Stored("Money"));
+        Assert.Equal(1000 + payout, g.Stored(SettingKeys.Money));
         // The counter climbs in steps (fast coins sometimes share a frame) and never drops.
         int steps = moneyByFrame.Distinct().Count(m => m != 1000);
         if (share == 0) Assert.Equal(1, steps);

@@ -16,7 +16,7 @@ public class MainPanelHudTests
         GameObject damage = g.Hud.damageUpBtn!;
         Vector2 onButton = damage.GetComponent<RectTransform>()!.ScreenRect.Center;
 
-        g.Press(onButton); // selects the (greyed) button
+        g.Hold(onButton); // selects the (greyed) button
         Assert.Same(damage, g.Scene.GetSystem<EventSystem>().CurrentSelected);
         Assert.True(g.Hud.TapToStart!.ActiveSelf);
         Assert.True(damage.ActiveSelf);
@@ -24,7 +24,7 @@ public class MainPanelHudTests
         g.Release(onButton);
         Assert.False(g.Flow.isAddAction);
 
-        g.Press(HudGame.Field); // a press elsewhere clears the selection first
+        g.Hold(HudGame.Field); // a press elsewhere clears the selection first
         Assert.Null(g.Scene.GetSystem<EventSystem>().CurrentSelected);
         Assert.True(g.Flow.isGameStart);
         Assert.False(g.Hud.TapToStart.ActiveSelf);
@@ -40,12 +40,12 @@ public class MainPanelHudTests
     public void TheDrawingOverlay_LetsPressesThrough()
     {
         HudGame g = HudGame.Make(level: 1);
-        g.Press(HudGame.Field);
+        g.Hold(HudGame.Field);
         g.Release(HudGame.Field);
         Assert.True(g.Hud.drawPanel!.ActiveSelf);
         Assert.True(g.Hud.guidePanel!.ActiveSelf);
         Assert.Null(g.Scene.GetSystem<EventSystem>().Raycast(HudGame.Field));
-        g.Press(HudGame.Field);
+        g.Hold(HudGame.Field);
         Assert.False(g.Hud.guidePanel.ActiveSelf); // the hint shows from the first press to the second
     }
 
@@ -67,7 +67,7 @@ public class MainPanelHudTests
         else
         {
             result = g.Hud.failedPanel!;
-            Assert.True(g.Scene.RunUntil(() => result.ActiveSelf, 60 * 60, RealGame.Frame), "no runner reached the hand");
+            Assert.True(g.Scene.RunUntil(() => result.ActiveSelf, 60 * 60, GameKit.Dt), "no runner reached the hand");
         }
         Assert.False(g.Hud.guidePanel.ActiveSelf);
 
@@ -101,7 +101,7 @@ public class MainPanelHudTests
         else
         {
             result = g.Hud.failedPanel!;
-            Assert.True(g.Scene.RunUntil(() => result.ActiveSelf, 60 * 60, RealGame.Frame), "no runner reached the hand");
+            Assert.True(g.Scene.RunUntil(() => result.ActiveSelf, 60 * 60, GameKit.Dt), "no runner reached the hand");
         }
         Assert.True(result.ActiveSelf);
         Assert.False(dialog.ActiveSelf); // not half over the result panel
@@ -120,7 +120,7 @@ public class MainPanelHudTests
         HudGame g = HudGame.Make(level: 3, money: 0);
         GameObject gauge = g.Hud.arrowAmount!.Transform.Parent!.GameObject;
         g.Hud.ClickSetting();
-        g.Press(HudGame.Field);
+        g.Hold(HudGame.Field);
         g.Release(HudGame.Field);
         g.Hud.Win();
         Assert.True(g.Hud.winPanel!.ActiveSelf);
@@ -213,9 +213,9 @@ public class MainPanelHudTests
         g.Tap(g.Element("SettingBtn"));
         g.Frames(30);
         g.Tap(g.Element("PrivacyBtn"));
-        g.Press(HudGame.Field); // on the card
+        g.Hold(HudGame.Field); // on the card
         g.Release(HudGame.Field);
-        g.Press(new Vector2(540f, 100f)); // on the backdrop
+        g.Hold(new Vector2(540f, 100f)); // on the backdrop
         g.Release(new Vector2(540f, 100f));
         Assert.False(g.Flow.isGameStart);
         Assert.True(g.Hud.SettingPanel!.ActiveSelf);
@@ -239,7 +239,7 @@ public class MainPanelHudTests
             Assert.Equal("level 1", ui.GetProperty("LevelText").GetProperty("text").GetString());
             Assert.Equal("0", ui.GetProperty("MoneyText").GetProperty("text").GetString());
             Assert.True(ui.GetProperty("TapToStart").GetProperty("active").GetBoolean());
-            foreach (string name in HudReport.Elements) Assert.Equal(JsonValueKind.Object, ui.GetProperty(name).ValueKind);
+            foreach (string name in HudSection.Elements) Assert.Equal(JsonValueKind.Object, ui.GetProperty(name).ValueKind);
 
             ui = RunScript(dir, "privacy", "0.5 click SettingBtn\n1.5 click PrivacyBtn\n");
             Assert.True(ui.GetProperty("PrivacyPage").GetProperty("active").GetBoolean());

@@ -63,10 +63,10 @@ public class UpgradeTests
         GameObject bought = name == "damageUpBtn" ? damage : amount;
         g.Tap(part == "" ? bought : bought.Transform.Find(part)!.GameObject);
 
-        Assert.Equal(0, g.Stored("Money"));
+        Assert.Equal(0, g.Stored(SettingKeys.Money));
         Assert.Equal("0", g.Hud.MoneyText!.Text);
-        Assert.Equal(name == "damageUpBtn" ? 2 : 1, g.Stored("Damage"));
-        Assert.Equal(name == "damageUpBtn" ? 10 : 12, g.Stored("Amount"));
+        Assert.Equal(name == "damageUpBtn" ? 2 : 1, g.Stored(SettingKeys.Damage));
+        Assert.Equal(name == "damageUpBtn" ? 10 : 12, g.Stored(SettingKeys.Amount));
         AssertLabels(g, bought, "Level 2", "1000");
         AssertLabels(g, bought == damage ? amount : damage, "Level 1", "500");
         AssertGrey(g, damage);
@@ -74,17 +74,17 @@ public class UpgradeTests
     }
 
     [Theory]
-    [InlineData("damageUpBtn", "Damage", 5, 6, "Level 6", "3000", 2500)]
-    [InlineData("damageUpBtn", "Damage", 9, 10, "Level 10", "5000", 4500)]
-    [InlineData("amountUpBtn", "Amount", 18, 20, "Level 6", "3000", 2500)]
-    [InlineData("amountUpBtn", "Amount", 27, 29, "Level 10", "5000", 4500)]
+    [InlineData("damageUpBtn", SettingKeys.Damage, 5, 6, "Level 6", "3000", 2500)]
+    [InlineData("damageUpBtn", SettingKeys.Damage, 9, 10, "Level 10", "5000", 4500)]
+    [InlineData("amountUpBtn", SettingKeys.Amount, 18, 20, "Level 6", "3000", 2500)]
+    [InlineData("amountUpBtn", SettingKeys.Amount, 27, 29, "Level 10", "5000", 4500)]
     public void AboveLevel5_PurchasesKeepRaisingLevelAndPrice(string name, string key, int stored, int after, string level, string price, int paid)
     {
-        HudGame g = key == "Damage" ? HudGame.Make(money: 100_000, damage: stored) : HudGame.Make(money: 100_000, amount: stored);
+        HudGame g = key == SettingKeys.Damage ? HudGame.Make(money: 100_000, damage: stored) : HudGame.Make(money: 100_000, amount: stored);
         GameObject button = g.Element(name);
         g.Tap(button);
         Assert.Equal(after, g.Stored(key));
-        Assert.Equal(100_000 - paid, g.Stored("Money"));
+        Assert.Equal(100_000 - paid, g.Stored(SettingKeys.Money));
         AssertLabels(g, button, level, price);
         AssertNormal(g, button); // still affordable: left pulsing
     }
@@ -97,9 +97,9 @@ public class UpgradeTests
         AssertLabels(g, amount, "Level 1", "500"); // 11 arrows: still level 1
         g.Tap(amount);
         g.Tap(g.Hud.damageUpBtn!.Transform.Find("Up")!.GameObject);
-        Assert.Equal(499, g.Stored("Money"));
-        Assert.Equal(1, g.Stored("Damage"));
-        Assert.Equal(11, g.Stored("Amount"));
+        Assert.Equal(499, g.Stored(SettingKeys.Money));
+        Assert.Equal(1, g.Stored(SettingKeys.Damage));
+        Assert.Equal(11, g.Stored(SettingKeys.Amount));
         AssertLabels(g, amount, "Level 1", "500");
         AssertLabels(g, g.Hud.damageUpBtn, "Level 1", "500");
     }
@@ -134,35 +134,35 @@ public class StoredValueUpgradeTests
     // Each row: a stored value the game never writes, what the store reads it as, and what one tap on the upgrade it
     // feeds then costs (0: the tap buys nothing).
     [Theory]
-    [InlineData("Damage", -5, 100_000, 1, "damageUpBtn", 500)]
-    [InlineData("Damage", int.MinValue, 100_000, 1, "damageUpBtn", 500)]
-    [InlineData("Damage", 5_000_000, int.MaxValue, DataController.MaxDamage, "damageUpBtn", 0)]
-    [InlineData("Damage", int.MaxValue, int.MaxValue, DataController.MaxDamage, "damageUpBtn", 0)]
-    [InlineData("Amount", -4, 100_000, 10, "amountUpBtn", 500)]
-    [InlineData("Amount", 3, 100_000, 10, "amountUpBtn", 500)]
-    [InlineData("Amount", int.MaxValue, int.MaxValue, DataController.MaxAmount, "amountUpBtn", 0)]
-    [InlineData("Money", -100, -100, 0, "damageUpBtn", 0)]
-    [InlineData("Money", int.MinValue, int.MinValue, 0, "amountUpBtn", 0)]
+    [InlineData(SettingKeys.Damage, -5, 100_000, 1, "damageUpBtn", 500)]
+    [InlineData(SettingKeys.Damage, int.MinValue, 100_000, 1, "damageUpBtn", 500)]
+    [InlineData(SettingKeys.Damage, 5_000_000, int.MaxValue, DataController.MaxDamage, "damageUpBtn", 0)]
+    [InlineData(SettingKeys.Damage, int.MaxValue, int.MaxValue, DataController.MaxDamage, "damageUpBtn", 0)]
+    [InlineData(SettingKeys.Amount, -4, 100_000, 10, "amountUpBtn", 500)]
+    [InlineData(SettingKeys.Amount, 3, 100_000, 10, "amountUpBtn", 500)]
+    [InlineData(SettingKeys.Amount, int.MaxValue, int.MaxValue, DataController.MaxAmount, "amountUpBtn", 0)]
+    [InlineData(SettingKeys.Money, -100, -100, 0, "damageUpBtn", 0)]
+    [InlineData(SettingKeys.Money, int.MinValue, int.MinValue, 0, "amountUpBtn", 0)]
     public void AnOutOfRangeStoredValue_IsReadAsTheNearestSoundOne_AndOneUpgradeCostsItsFairPrice(
         string key, int stored, int money, int read, string button, int paid)
     {
         HudGame g = key switch
         {
-            "Damage" => HudGame.Make(money: money, damage: stored),
-            "Amount" => HudGame.Make(money: money, amount: stored),
+            SettingKeys.Damage => HudGame.Make(money: money, damage: stored),
+            SettingKeys.Amount => HudGame.Make(money: money, amount: stored),
             _ => HudGame.Make(money: stored),
         };
         Assert.Equal(read, g.Stored(key));
         string mended = Assert.Single(g.Scene.Log.Recent, line => line.Contains("which the game never writes"));
         Assert.Contains($"Stored \"{key}\" is {stored}, which the game never writes", mended);
-        int moneyBefore = g.Stored("Money");
+        int moneyBefore = g.Stored(SettingKeys.Money);
 
         g.Tap(g.Element(button));
 
-        Assert.Equal(paid, moneyBefore - g.Stored("Money"));
-        Assert.InRange(g.Stored("Money"), 0, int.MaxValue);
-        Assert.InRange(g.Stored("Damage"), 1, DataController.MaxDamage);
-        Assert.InRange(g.Stored("Amount"), 10, DataController.MaxAmount);
+        Assert.Equal(paid, moneyBefore - g.Stored(SettingKeys.Money));
+        Assert.InRange(g.Stored(SettingKeys.Money), 0, int.MaxValue);
+        Assert.InRange(g.Stored(SettingKeys.Damage), 1, DataController.MaxDamage);
+        Assert.InRange(g.Stored(SettingKeys.Amount), 10, DataController.MaxAmount);
         Assert.Single(g.Scene.Log.Recent, line => line.Contains("which the game never writes"));
     }
 
@@ -173,8 +173,8 @@ public class StoredValueUpgradeTests
     {
         HudGame g = HudGame.Make(money: int.MaxValue, damage: damage);
         g.Tap(g.Hud.damageUpBtn!);
-        Assert.Equal(after, g.Stored("Damage"));
-        Assert.Equal(left, g.Stored("Money"));
+        Assert.Equal(after, g.Stored(SettingKeys.Damage));
+        Assert.Equal(left, g.Stored(SettingKeys.Money));
         Assert.DoesNotContain(g.Scene.Log.Recent, line => line.Contains("which the game never writes"));
     }
 
@@ -183,7 +183,7 @@ public class StoredValueUpgradeTests
     {
         HudGame g = HudGame.Make(money: int.MaxValue - 100);
         g.Hud.coinTweenPanel!.onReceivedCoin!(500);
-        Assert.Equal(int.MaxValue, g.Stored("Money"));
+        Assert.Equal(int.MaxValue, g.Stored(SettingKeys.Money));
         Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Hud.MoneyText!.Text);
     }
 
@@ -192,6 +192,6 @@ public class StoredValueUpgradeTests
     {
         HudGame g = HudGame.Make(money: 1000);
         Assert.False(g.Hud.MoneyCheck(-2500));
-        Assert.Equal(1000, g.Stored("Money"));
+        Assert.Equal(1000, g.Stored(SettingKeys.Money));
     }
 }

@@ -17,18 +17,18 @@ public sealed class WholeAttemptTests
     [Fact]
     public void StrokesThroughTheRunnersAndThenTheChest_WinTheFirstLevel_BookExactly500_AndTheNextLevelShowsStrokesAgain()
     {
-        PlayGame g = PlayGame.Make(level: 1);
-        int moneyBefore = g.Scene.Settings.GetInt(DataController.Money);
+        RealGame g = RealGame.Play(level: 1);
+        int moneyBefore = g.Scene.Settings.GetInt(SettingKeys.Money);
         HandController hand = g.Hand;
         MainPanel hud = g.Hud;
         PoolController pool = g.Scene.FindObjectOfType<PoolController>()!;
         ChestController chest = hand.chest!.GameObject.GetComponentInChildren<ChestController>(includeInactive: true)!;
         BoxCollider chestTrigger = chest.GetComponent<BoxCollider>()!;
 
-        g.Tap(PlayGame.Field); // the first touch starts the level and switches on play
+        g.Tap(RealGame.Field); // the first touch starts the level and switches on play
         int volleys = 0;
         var finger = new Finger();
-        for (float t = 0f; t < 120f && !hud.winPanel!.ActiveSelf; t += PlayGame.Dt)
+        for (float t = 0f; t < 120f && !hud.winPanel!.ActiveSelf; t += GameKit.Dt)
         {
             Assert.True(hand.isLiving, "a runner reached the hand");
             if (hand.action == null || pool.isShoot || !pool.hasArrow)
@@ -54,8 +54,8 @@ public sealed class WholeAttemptTests
         Assert.True(chest.isOpen);
         Assert.Equal(0, chest.health);
         g.Frames(2); // the last coin lands a frame after the win
-        Assert.Equal(moneyBefore + ChestController.Payout, g.Scene.Settings.GetInt(DataController.Money));
-        Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+        Assert.Equal(moneyBefore + ChestController.Payout, g.Scene.Settings.GetInt(SettingKeys.Money));
+        Assert.True(g.Lines.Errors.Count == 0, string.Join("\n", g.Lines.Errors));
 
         // The opened chest hid the stroke painter's object; the next level's HUD reset brings it back, so strokes show.
         MsPaint paint = g.Scene.FindObjectOfType<MsPaint>(includeInactive: true)!;
@@ -63,7 +63,7 @@ public sealed class WholeAttemptTests
         g.Tap(hud.winPanel.GetComponent<WinPanel>()!.NextBtn!.GetComponent<Fletch.Engine.UI.RectTransform>()!.ScreenRect.Center);
         Assert.Equal(2, g.Scene.FindObjectOfType<LevelController>()!.levelNum);
         Assert.True(paint.GameObject.ActiveSelf);
-        g.Tap(PlayGame.Field);
+        g.Tap(RealGame.Field);
         g.Pointer(true, new Vector2(150f, 450f));
         g.Pointer(true, new Vector2(300f, 470f));
         g.Pointer(true, new Vector2(400f, 500f));
@@ -99,7 +99,7 @@ public sealed class WholeAttemptTests
 
     // Two points on each living runner's body, diagonally apart, so each runner gets two arrows: the arrows fly along
     // the view rays through the points where they were laid.
-    private static void ThroughTheRunners(PlayGame g, int stage, Finger finger)
+    private static void ThroughTheRunners(RealGame g, int stage, Finger finger)
     {
         Camera camera = Camera.Main!;
         foreach (EnemyController e in g.Enemies)

@@ -15,7 +15,7 @@ public sealed class EnemyControllerTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     // One layout: three enemies of stage 1 (one of each kind) and one of stage 2 that is never shown here.
-    private PlayGame Make(int health = 5)
+    private RealGame Make(int health = 5)
     {
         string E(string type, int stage, float x, float z) =>
             "{\"type\": \"" + type + "\", \"health\": " + health + ", \"stage\": " + stage + ", \"position\": [" + x + ", 0, " + z + "]}";
@@ -23,7 +23,7 @@ public sealed class EnemyControllerTests : IDisposable
             "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0,0,0],[0,0,12]], \"enemies\": ["
             + string.Join(",", E("Normal", 1, -1, 3), E("Elite", 1, 0, 4), E("Boss", 1, 1, 5), E("Normal", 2, 0, 20))
             + "], \"chest\": {\"position\": [0, 0, 26], \"yaw\": 180}}");
-        return PlayGame.Make(levelsDir: _dir);
+        return RealGame.Play(levelsDir: _dir);
     }
 
     [Theory]
@@ -33,7 +33,7 @@ public sealed class EnemyControllerTests : IDisposable
     [InlineData(5, 1, false, 4, true)]
     public void Damage_DoublesOnTheHead_StopsAt0_AndKillsThere(int health, int value, bool head, int left, bool alive)
     {
-        PlayGame g = Make(health);
+        RealGame g = Make(health);
         EnemyController enemy = g.Enemies[0];
         enemy.Damage(enemy.hips!, head, value);
         Assert.Equal(left, enemy.health);
@@ -47,8 +47,8 @@ public sealed class EnemyControllerTests : IDisposable
     [Fact]
     public void Death_GreysTheBody_ShowsTheDeadFace_GoesLimp_AndCountsOnce()
     {
-        PlayGame g = Make(health: 2);
-        g.Tap(PlayGame.Field);
+        RealGame g = Make(health: 2);
+        g.Tap(RealGame.Field);
         EnemyController enemy = g.Enemies[0];
         enemy.Damage(enemy.hips!, false, 5);
         enemy.Damage(enemy.hips!, false, 5);
@@ -76,7 +76,7 @@ public sealed class EnemyControllerTests : IDisposable
     [Fact]
     public void FallingBelowTheDeadArea_Kills_AndAFallAfterDeathIsNotCountedAgain()
     {
-        PlayGame g = Make();
+        RealGame g = Make();
         EnemyController enemy = g.Enemies[0];
         Fletch.Engine.Scene.Transform rootMuscle = enemy.puppetController!.Transform.GetChild(0);
         rootMuscle.Position = new Vector3(0f, -1.9f, 3f);
@@ -93,10 +93,10 @@ public sealed class EnemyControllerTests : IDisposable
     [Fact]
     public void ShowingAStage_RunsNormalAndEliteAtTheirSpeeds_AndTheBossStays()
     {
-        PlayGame g = Make();
+        RealGame g = Make();
         List<EnemyController> e = g.Enemies;
         Assert.All(e, x => Assert.Equal(0f, x.moveSpeed)); // 50 until the first frame, then 0
-        g.Tap(PlayGame.Field);
+        g.Tap(RealGame.Field);
 
         Assert.Equal(0.2f, e[0].moveSpeed);
         Assert.Equal(0.3f, e[1].moveSpeed);
@@ -124,7 +124,7 @@ public sealed class EnemyControllerTests : IDisposable
     [Fact]
     public void TheHealthNumber_FloatsClearOfTheTopOfEveryKind_HairHelmetAndCrown()
     {
-        PlayGame g = Make();
+        RealGame g = Make();
         g.Frames(2);
         Camera camera = g.Scene.FindObjectOfType<Camera>()!;
         foreach (EnemyController enemy in g.Enemies.Take(3))
@@ -142,7 +142,7 @@ public sealed class EnemyControllerTests : IDisposable
     [Fact]
     public void OnceStarted_EveryEnemyTurnsToTheHand_AboutTheVerticalAxisOnly()
     {
-        PlayGame g = Make();
+        RealGame g = Make();
         EnemyController waiting = g.Enemies[3];
         Fletch.Engine.Scene.Transform character = waiting.Character!;
         character.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f);
@@ -150,7 +150,7 @@ public sealed class EnemyControllerTests : IDisposable
         g.Frame();
         Assert.Equal(before, character.Rotation); // not before the game starts
 
-        g.Tap(PlayGame.Field);
+        g.Tap(RealGame.Field);
         Vector3 look = g.Hand.Transform.Parent!.Find("HandLookPoint")!.Position;
         Vector3 forward = character.Forward;
         Assert.Equal(0f, forward.Y, 5);
@@ -165,17 +165,17 @@ public sealed class EnemyControllerTests : IDisposable
     [InlineData(0.201f, false)]
     public void TheAttackStarts_WhenTheSquaredDistanceToTheArrivePointIsBelow0_2(float squared, bool attacks)
     {
-        PlayGame g = Make();
+        RealGame g = Make();
         EnemyController enemy = g.Enemies[3];
         enemy.GetArrivePos();
         enemy.Character!.Position = enemy.ArrivePosition + new Vector3(MathF.Sqrt(squared), 0f, 0f);
         g.Frame();
         Assert.False(enemy.IsAttacking); // not before the game starts
-        g.Pointer(true, PlayGame.Field);
+        g.Pointer(true, RealGame.Field);
         Assert.Equal(attacks, enemy.IsAttacking);
-        Assert.Equal(attacks ? 1 : 0, g.Logs.Entries.Count(l => l.Message == EnemyController.AttackLog));
+        Assert.Equal(attacks ? 1 : 0, g.Lines.Entries.Count(l => l.Message == EnemyController.AttackLog));
         g.Frames(3);
-        Assert.Equal(attacks ? 1 : 0, g.Logs.Entries.Count(l => l.Message == EnemyController.AttackLog)); // once
+        Assert.Equal(attacks ? 1 : 0, g.Lines.Entries.Count(l => l.Message == EnemyController.AttackLog)); // once
         if (attacks)
         {
             Animator animator = enemy.Character.GameObject.GetComponent<Animator>()!;
@@ -186,11 +186,11 @@ public sealed class EnemyControllerTests : IDisposable
     [Fact]
     public void BeforeItsStageIsShown_AnEnemyNearTheWorldOriginAttacks()
     {
-        PlayGame g = Make();
+        RealGame g = Make();
         EnemyController enemy = g.Enemies[3];
         Assert.Equal(Vector3.Zero, enemy.ArrivePosition);
         enemy.Character!.Position = new Vector3(0.3f, 0f, 0.3f);
-        g.Tap(PlayGame.Field);
+        g.Tap(RealGame.Field);
         Assert.True(enemy.IsAttacking);
         Assert.True(GameManager.Instance!.isGameStart);
     }

@@ -17,12 +17,12 @@ public sealed class HandStageTests : IDisposable
 
     private static void Kill(EnemyController enemy) => enemy.Damage(enemy.hips!, false, 1000);
 
-    private PlayGame WithLayout(string enemies, string stands)
+    private RealGame WithLayout(string enemies, string stands)
     {
         File.WriteAllText(Path.Combine(_dir, "Level1.json"),
             "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": " + stands
             + ", \"enemies\": [" + enemies + "], \"chest\": {\"position\": [0, 0, 24], \"yaw\": 180}}");
-        return PlayGame.Make(levelsDir: _dir);
+        return RealGame.Play(levelsDir: _dir);
     }
 
     private static string Enemy(int stage, float z, string type = "Normal", float x = 0f) =>
@@ -31,8 +31,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void AnEarlyKillOfALaterStagesEnemy_CountsTowardTheCurrentStage_AndCanClearIt()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)},{Enemy(2, 15f, x: 1f)}", "[[0,0,0],[0,0,10]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)},{Enemy(2, 15f, x: 1f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         List<EnemyController> e = g.Enemies;
 
@@ -64,8 +64,8 @@ public sealed class HandStageTests : IDisposable
     public void OnTheWalkToTheChest_TheHandPassesNoCorpse_TheBodiesInItsWayAreSweptAside(float x, float pinnedX)
     {
         // Bodies lying along the way, one of them pinned to the floor.
-        PlayGame g = WithLayout($"{Enemy(1, 4f, x: x)},{Enemy(1, 6f, x: -x)},{Enemy(1, 8.5f, x: x * 0.5f)},{Enemy(1, 5f, x: pinnedX)}", "[[0,0,0]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 4f, x: x)},{Enemy(1, 6f, x: -x)},{Enemy(1, 8.5f, x: x * 0.5f)},{Enemy(1, 5f, x: pinnedX)}", "[[0,0,0]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         List<EnemyController> e = g.Enemies;
         foreach (EnemyController enemy in e) enemy.moveSpeed = 0f;
@@ -82,7 +82,7 @@ public sealed class HandStageTests : IDisposable
         Animator center = hand.Transform.Find(HandController.CenterPointName)!.GameObject.GetComponent<Animator>()!;
         Assert.True(g.RunUntil(() => center.CurrentStateName == "HandWalk", 3f), "the walk never began");
         // Frame by frame from the first step of the walk to a moment after the arrival.
-        for (float t = 0f; t < HandController.WalkSeconds + 0.8f; t += PlayGame.Dt)
+        for (float t = 0f; t < HandController.WalkSeconds + 0.8f; t += GameKit.Dt)
         {
             g.Frame();
             Fletch.Engine.UI.Rect under = HandOnScreen(camera, hand);
@@ -122,8 +122,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void DeathsWhileTheRigMovesOn_AreCounted_AndClearTheNextStageOnLanding_OneMoveAtATime()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)},{Enemy(2, 15f, x: 1f)}", "[[0,0,0],[0,0,10]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)},{Enemy(2, 15f, x: 1f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         List<EnemyController> e = g.Enemies;
         Kill(e[0]);
@@ -148,8 +148,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void ALevelOfOneStage_WalksStraightToTheChest_AndBringsTheCameraOntoEndPos()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(1, 3.5f, x: 1f)}", "[[0,0,0]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(1, 3.5f, x: 1f)}", "[[0,0,0]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         Assert.Equal(1, hand.maxStage);
         foreach (EnemyController enemy in g.Enemies) Kill(enemy);
@@ -172,8 +172,8 @@ public sealed class HandStageTests : IDisposable
     public void ADeathAfterTheLastStageIsCleared_NeitherWalksAgainNorGivesControlBackAfterTheChestBreaks()
     {
         // A straggler of stage 1 still runs when the early kill of the stage-2 enemy clears the last stage.
-        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         List<EnemyController> e = g.Enemies;
         Kill(e[0]);
@@ -194,8 +194,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void AHandKilledWhileTheRigWaitsToMoveOn_StaysWhereItDied_WithoutControl()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 3f, x: -1f)},{Enemy(1, 3f, x: 1f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         List<EnemyController> e = g.Enemies;
         Kill(e[0]);
@@ -215,8 +215,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void AStrokeHeldWhenTheHandDies_GivesItsArrowsBack_AndTheRetrysFirstVolleyFiresOnlyItsOwn()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 12f, x: -1f)},{Enemy(1, 12f, x: 1f)}", "[[0,0,0]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 12f, x: -1f)},{Enemy(1, 12f, x: 1f)}", "[[0,0,0]]");
+        g.Tap(RealGame.Field);
         PoolController pool = PoolController.Instance!;
         int full = pool.objectCount;
         for (int k = 0; k < 4; k++) g.Pointer(true, new Vector2(100 + 80 * k, 480));
@@ -231,7 +231,7 @@ public sealed class HandStageTests : IDisposable
         UiTestKit.Tap(g.Scene, g.Hud.failedPanel.Transform.Find("RetryBtn")!.GameObject);
         g.Frames(2);
 
-        g.Tap(PlayGame.Field);                       // the retry starts
+        g.Tap(RealGame.Field);                       // the retry starts
         Assert.Equal(full, pool.AvailableCount);
         g.Pointer(true, new Vector2(100, 560));
         g.Pointer(true, new Vector2(300, 560));
@@ -246,13 +246,13 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void TwoAttackers_KillTheHandOnce_AndTheFailPanelShows2_5sLater()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 2f, x: -0.3f)},{Enemy(1, 2f, x: 0.3f)}", "[[0,0,0]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 2f, x: -0.3f)},{Enemy(1, 2f, x: 0.3f)}", "[[0,0,0]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         Assert.True(g.RunUntil(() => !hand.isLiving, 30f));
         g.Frames(2); // the second attacker's blow lands too
         Assert.True(g.Enemies.TrueForAll(e => e.IsAttacking));
-        Assert.Equal(2, g.Logs.Entries.Count(l => l.Message == EnemyController.AttackLog));
+        Assert.Equal(2, g.Lines.Entries.Count(l => l.Message == EnemyController.AttackLog));
         Assert.False(g.Hud.failedPanel!.ActiveInHierarchy);
         Assert.Null(hand.action);
         Assert.True(PoolController.Instance!.notShowDraw);
@@ -274,8 +274,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void AStageClearedAfterAnAttackKilledTheHand_ClearsNothing_AndTheFailureStands()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 1.5f)},{Enemy(1, 6f, x: 1f)},{Enemy(2, 16f)}", "[[0,0,0],[0,0,10]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 1.5f)},{Enemy(1, 6f, x: 1f)},{Enemy(2, 16f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         Assert.True(g.RunUntil(() => !hand.isLiving, 20f));
         foreach (EnemyController e in g.Enemies.Where(e => e.stage == 1)) Kill(e);
@@ -300,8 +300,8 @@ public sealed class HandStageTests : IDisposable
     [InlineData(2, 1, false)]
     public void TheHandFollowsTheFinger_OnlyInsideTheDrawingArea(int corner, int edge, bool follows)
     {
-        PlayGame g = PlayGame.Make();
-        g.Tap(PlayGame.Field); // the press starts the attempt, the release switches on the hand's movement
+        RealGame g = RealGame.Play();
+        g.Tap(RealGame.Field); // the press starts the attempt, the release switches on the hand's movement
         HandController hand = g.Hand;
         Vector3 rest = hand.Transform.Position;
         // corner 0/1 picks the min/max bound on x; edge 0/1 the min/max on y; -1 and 2 step one pixel outside.
@@ -330,8 +330,8 @@ public sealed class HandStageTests : IDisposable
     [Fact]
     public void AStandPointMissingFromTheHand_LeavesItWithoutControl_AndTheCheckerNamesIt()
     {
-        PlayGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
-        g.Tap(PlayGame.Field);
+        RealGame g = WithLayout($"{Enemy(1, 3f)},{Enemy(2, 14f)}", "[[0,0,0],[0,0,10]]");
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         hand.arrivePos = hand.arrivePos[..1];
         Assert.Contains(LevelRules.TemplateProblems(hand.Transform.Root.GameObject), p => p.Contains("no stand point for stage 2"));

@@ -11,7 +11,7 @@ public sealed class RosterAndEventTests
     [Fact]
     public void TheRoster_CountsAStagesEnemiesDeadOrAlive_AndItsNormals()
     {
-        PlayGame g = PlayGame.Make(level: 2); // three stages: 3, 3 and 3 enemies
+        RealGame g = RealGame.Play(level: 2); // three stages: 3, 3 and 3 enemies
         EnemysManager roster = g.Roster;
         Assert.Equal(3, roster.GetLiveEnemys(1));
         EnemyController first = g.Enemies[0];
@@ -25,7 +25,7 @@ public sealed class RosterAndEventTests
     [Fact]
     public void ShowingAStage_LeavesTheOtherStagesAlone()
     {
-        PlayGame g = PlayGame.Make(level: 2);
+        RealGame g = RealGame.Play(level: 2);
         g.Roster.ShowEnemy(2);
         foreach (EnemyController e in g.Enemies)
         {
@@ -37,7 +37,7 @@ public sealed class RosterAndEventTests
     [Fact]
     public void ShakeOver_ClearsTheShakeOfTheChestOnTheSiblingHitBox()
     {
-        PlayGame g = PlayGame.Make();
+        RealGame g = RealGame.Play();
         Fletch.Engine.Scene.Transform chest = g.Hand.chest!;
         ChestController box = chest.Find("HitBox")!.GameObject.GetComponent<ChestController>()!;
         box.isShake = true;
@@ -50,17 +50,17 @@ public sealed class RosterAndEventTests
     [Fact]
     public void WhileAControlIsSelected_TheHandDoesNotMove_ButStillTurnsBackToRestOnRelease()
     {
-        PlayGame g = PlayGame.Make();
-        g.Tap(PlayGame.Field);
+        RealGame g = RealGame.Play();
+        g.Tap(RealGame.Field);
         HandController hand = g.Hand;
         Vector3 rest = hand.Transform.Position;
-        g.Pointer(true, PlayGame.Field);
+        g.Pointer(true, RealGame.Field);
         Assert.True(hand.drawHand!.ActiveSelf);
         Assert.NotEqual(rest, hand.Transform.Position);
 
         var selected = g.Scene.CreateObject("Selected");
         g.Scene.GetSystem<EventSystem>().SetSelectedGameObject(selected);
-        g.Pointer(false, PlayGame.Field);
+        g.Pointer(false, RealGame.Field);
         Assert.True(hand.normalHand!.ActiveSelf); // the look comes back
         Assert.False(hand.drawHand.ActiveSelf);
         Assert.NotEqual(rest, hand.Transform.Position); // but HandMove did not run to put it back
@@ -69,8 +69,8 @@ public sealed class RosterAndEventTests
     [Fact]
     public void ARestartWhileTheRigWaitsToJump_DropsTheJump()
     {
-        PlayGame g = PlayGame.Make();
-        g.Tap(PlayGame.Field);
+        RealGame g = RealGame.Play();
+        g.Tap(RealGame.Field);
         foreach (EnemyController e in g.Enemies.Where(e => e.stage == 1)) e.Damage(e.hips!, false, 100);
         Assert.Equal(2, g.Hand.CurrentStage);
         g.Seconds(1f);
@@ -80,6 +80,6 @@ public sealed class RosterAndEventTests
         HandController fresh = g.Hand;
         Assert.Equal(1, fresh.CurrentStage);
         Assert.Equal(Vector3.Zero, fresh.Transform.Parent!.Position);
-        Assert.Equal(0, g.Logs.Entries.Count(l => l.Level == Fletch.Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal(0, g.Lines.Entries.Count(l => l.Level == Fletch.Engine.Diagnostics.LogLevel.Error));
     }
 }

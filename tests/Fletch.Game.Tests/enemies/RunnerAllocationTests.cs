@@ -22,8 +22,8 @@ public sealed class RunnerAllocationTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, $"Level{level}.json"),
             "{\"ground\": {\"size\": [8, 30], \"color\": \"#9BC46A\"}, \"deadAreaY\": -2, \"stands\": [[0,0,0]], \"enemies\": ["
             + string.Join(",", enemies) + "], \"chest\": {\"position\": [0, 0, 25], \"yaw\": 180}}");
-        PlayGame g = PlayGame.Make(level: level, levelsDir: _dir);
-        g.Tap(PlayGame.Field);
+        RealGame g = RealGame.Play(level: level, levelsDir: _dir);
+        g.Tap(RealGame.Field);
         Assert.Equal(hint, g.Scene.FindObjectOfType<GuideHand>() != null);
         Assert.All(g.Enemies, e => Assert.True(e.moveSpeed > 0f));
         g.Frames(600); // the runtime re-compiles hot methods early on, which allocates

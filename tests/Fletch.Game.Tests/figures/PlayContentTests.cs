@@ -19,7 +19,7 @@ public class PlayContentTests
     [InlineData(2)]
     public void EveryEnemy_HasTheStructureItsControllerReads(int level)
     {
-        PlayGame g = PlayGame.Make(level);
+        RealGame g = RealGame.Play(level);
         HandController hand = g.Hand;
         var heights = new Dictionary<EnemyType, float>();
         foreach (EnemyController e in g.Enemies)
@@ -60,7 +60,7 @@ public class PlayContentTests
     [Fact]
     public void TheRig_GivesTheHandItsStates_AnArrivePointOnTheFloorItCanBeReachedOn_AndASwitchedOffDeathMove()
     {
-        PlayGame g = PlayGame.Make();
+        RealGame g = RealGame.Play();
         HandController hand = g.Hand;
         Animator center = hand.Transform.Find(HandController.CenterPointName)!.GameObject.GetComponent<Animator>()!;
         foreach (string state in new[] { "HandMove", "HandWalk", "Normal" }) Assert.True(center.HasState(state), state);
@@ -83,7 +83,7 @@ public class PlayContentTests
     [Fact]
     public void TheChest_HasItsEndPos_AndATriggerTaggedChestThatStaysOffUntilShown()
     {
-        PlayGame g = PlayGame.Make();
+        RealGame g = RealGame.Play();
         Transform chest = g.Hand.chest!;
         Assert.NotNull(chest.Find(HandController.EndPosName));
         GameObject hitBox = chest.Find(ChestGroup.HitBoxName)!.GameObject;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Input;
 using Fletch.Engine.Physics;
@@ -13,9 +12,7 @@ namespace Fletch.Game.Tests.Reliability;
 /// </summary>
 internal sealed class GameRun
 {
-    private readonly InputFeed _feed = new();
     private readonly IInputDriver _driver;
-    private long _frame;
 
     public GameRun(RealGame game, IInputDriver driver)
     {
@@ -27,14 +24,7 @@ internal sealed class GameRun
 
     public int Level => Game.Levels.levelNum;
 
-    public void Frame()
-    {
-        _feed.BeginFrame(_frame, _frame * (double)RealGame.Frame, Game.Scene.Input.ScreenSize, Vector2.Zero);
-        _driver.Feed(_feed);
-        _feed.Deliver(Game.Scene.Input);
-        Game.Scene.RunFrame(RealGame.Frame);
-        _frame++;
-    }
+    public void Frame() => Game.Step(_driver);
 
     /// <summary>Lines the stroke painter keeps, one per stroke.</summary>
     public int StrokeLines => Game.Scene.FindObjectOfType<MsPaint>()!.Transform.ChildCount;

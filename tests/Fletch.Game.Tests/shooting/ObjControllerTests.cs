@@ -176,7 +176,7 @@ public class ObjControllerTests
         Assert.False(veteran.isTouch);
         Assert.Equal(1, veteran.damageValue);
 
-        g.Scene.Settings.SetInt("Damage", 3);
+        g.Scene.Settings.SetInt(SettingKeys.Damage, 3);
         g.Pool.ArrowLevelUp();
 
         // Volley 2: the veteran (shot before, read damage 1 on its first frame) and the new arrow made after volley 1
@@ -221,7 +221,7 @@ public class ArrowLookTests
         Assert.Equal(looks.GetChild(damage).GameObject.GetComponent<Fletch.Game.Figures.ArrowLookTint>()!.trailColor, trail.StartColor);
 
         g.Seconds(0.8f);                                  // flying
-        g.Scene.Settings.SetInt("Damage", 5);
+        g.Scene.Settings.SetInt(SettingKeys.Damage, 5);
         g.Pool.ArrowLevelUp();
         Assert.Equal(looks.GetChild(5).GameObject.GetComponent<Fletch.Game.Figures.ArrowLookTint>()!.trailColor, trail.StartColor);
         Assert.NotEqual(looks.GetChild(1).GameObject.GetComponent<Fletch.Game.Figures.ArrowLookTint>()!.trailColor, trail.StartColor);

@@ -331,7 +331,7 @@ public class PoolControllerTests
     public void TheAmountUpgrade_AddsTwoArrows_AndShowsAFullGaugeWithTheNewCount()
     {
         ShootingGame g = ShootingGame.Make(amount: 10);
-        g.Scene.Settings.SetInt("Amount", 12);
+        g.Scene.Settings.SetInt(SettingKeys.Amount, 12);
         g.Pool.RefreshObjectAmount(2);
         Assert.Equal(12, g.Pool.objectCount);
         Assert.Equal(12, g.Pool.AvailableCount);
@@ -362,7 +362,7 @@ public class PoolControllerTests
         g.Release(new Vector2(800, 1200));
         g.Seconds(1.2f);                             // launched; one stuck, one flying
 
-        g.Scene.Settings.SetInt("Damage", 2);
+        g.Scene.Settings.SetInt(SettingKeys.Damage, 2);
         g.Pool.ArrowLevelUp();
         foreach (Transform arrow in g.Pool.Transform.Children) AssertLook(arrow, 2);
         Transform stuck = Assert.Single(enemy.GetComponentsInChildren<ObjController>(includeInactive: true)).Transform.Parent!;
@@ -533,7 +533,7 @@ public class PoolReportTests
         g.Pool.notShowDraw = true;
         g.Tap(new Vector2(500, 900));
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new Fletch.Game.Report.PoolReport(g.Scene).Write(w);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) new Fletch.Game.Report.PoolSection(g.Scene).Write(w);
         Assert.Equal("""{"objectCount":6,"available":5,"isShoot":true,"hasArrow":true,"notShowDraw":true}""",
             System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
     }

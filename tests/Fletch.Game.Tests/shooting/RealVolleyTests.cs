@@ -15,8 +15,8 @@ public class RealVolleyTests
     [InlineData(false)]
     public void AStrokeThroughTheStageOneRunners_LowersTheirHealth_AndThePoolRefillsToItsSize(bool stroke)
     {
-        PlayGame g = PlayGame.Make(level: 1);
-        g.Tap(PlayGame.Field);                         // starts the attempt, lays nothing
+        RealGame g = RealGame.Play(level: 1);
+        g.Tap(RealGame.Field);                         // starts the attempt, lays nothing
         g.Seconds(1f);
         List<EnemyController> runners = g.Enemies.FindAll(e => e.stage == 1);
         Assert.NotEmpty(runners);
@@ -43,7 +43,7 @@ public class RealVolleyTests
         Assert.False(pool.isShoot);
         Assert.True(pool.hasArrow);
         Assert.Equal(pool.objectCount, pool.AvailableCount);
-        Assert.True(g.Logs.Errors.Count == 0, string.Join("\n", g.Logs.Errors));
+        Assert.True(g.Lines.Errors.Count == 0, string.Join("\n", g.Lines.Errors));
     }
 }
 
@@ -52,8 +52,8 @@ public class RealHeadRayTests
     [Fact]
     public void AnArrowAimedAtARunnersHead_FindsItWithItsRay_AndMarksThatRunner()
     {
-        PlayGame g = PlayGame.Make(level: 1);
-        g.Tap(PlayGame.Field);
+        RealGame g = RealGame.Play(level: 1);
+        g.Tap(RealGame.Field);
         g.Seconds(1f);
         EnemyController runner = g.Enemies.Find(e => e.stage == 1)!;
         Transform head = runner.head!;
@@ -63,13 +63,13 @@ public class RealHeadRayTests
         Vector3 from = body.Position;
         g.Seconds(0.5f);
         Vector3 velocity = (body.Position - from) / 0.5f;
-        Vector3 ahead = head.Position + velocity * (0.6f + 3 * PlayGame.Dt);
+        Vector3 ahead = head.Position + velocity * (0.6f + 3 * GameKit.Dt);
         Vector3 at = Camera.Main!.WorldToScreenPoint(ahead);
         g.Tap(new Vector2(at.X, at.Y));
         g.Seconds(1f);
 
         Assert.True(runner.rayCheckHeadShot);
-        Assert.Contains(ObjController.HeadShotLog, g.Logs.Infos);
+        Assert.Contains(ObjController.HeadShotLog, g.Lines.Infos);
         Assert.All(g.Enemies.FindAll(e => e != runner), e => Assert.False(e.rayCheckHeadShot));
     }
 }

@@ -24,14 +24,11 @@ using Scene = Fletch.Engine.Scene.Scene;
 /// The managers, the real HUD, the arrow template and a camera on a rig as the layouts place it, in a headless scene
 /// of 1080 x 1920 stepped at 1/60 s, with the pointer driven by hand. The drawing area is x 69 to 1000, y 478 to 1428.
 /// </summary>
-internal sealed class ShootingGame
+internal sealed class ShootingGame(Scene scene) : GameKit(scene)
 {
-    public const float Dt = UiTestKit.Frame;
-
     /// <summary>A point in the middle of the drawing area, on no control.</summary>
     public static readonly Vector2 Middle = new(540, 960);
 
-    public required Scene Scene { get; init; }
     public required PoolController Pool { get; init; }
     public required MsPaint Paint { get; init; }
     public required MainPanel Hud { get; init; }
@@ -47,37 +44,31 @@ internal sealed class ShootingGame
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var settings = new StoredSettings(null, log);
-        settings.SetInt("LevelNumber", level);
-        settings.SetInt("Damage", damage);
-        settings.SetInt("Amount", amount);
+        settings.SetInt(SettingKeys.LevelNumber, level);
+        settings.SetInt(SettingKeys.Damage, damage);
+        settings.SetInt(SettingKeys.Amount, amount);
         var scene = new Scene(log, settings, seed: 3);
         scene.Input.ScreenSize = new Vector2(width, height);
         GameLayers.Register(scene.Layers);
         scene.GetSystem<PhysicsWorld>().Gravity = Vector3.Zero;
-        PoolController pool;
-        MsPaint paint;
         MainPanel hud;
         GameObject layout;
         GameObject camera;
-        scene.CreateObject("DataController").AddComponent<DataController>();
         // Pools smaller than the game's ten keep these tests short; the store mends such a value when it starts, so
-        // it is set again before the pool reads it.
-        settings.SetInt("Amount", amount);
+        // it is made first and the value set again before the pool reads it.
+        DataController data = scene.CreateObject("DataController").AddComponent<DataController>();
+        settings.SetInt(SettingKeys.Amount, amount);
+        GameManagers managers;
         using (scene.Batch())
         {
-            scene.CreateObject("GameManager").AddComponent<GameManager>();
-            scene.CreateObject("LevelController").AddComponent<LevelController>().isTest = true;
-            paint = scene.CreateObject("MsPaint").AddComponent<MsPaint>();
-            paint.material = GameScene.StrokeMaterial;
-            pool = scene.CreateObject("PoolController").AddComponent<PoolController>();
-            pool.objectTemplate = ArrowTemplate.Build();
+            managers = GameManagers.Add(scene, ArrowTemplate.Build(), loadsLevels: false, data: data);
             hud = HudBuilder.Build(scene);
             (layout, camera) = BuildLayout(scene);
         }
         scene.RunFrame(Dt); // first frames: the HUD arms the flow, the camera takes its drawing pose
-        return new ShootingGame
+        return new ShootingGame(scene)
         {
-            Scene = scene, Pool = pool, Paint = paint, Hud = hud, Layout = layout, LogLines = sink,
+            Pool = managers.Pool, Paint = managers.Paint, Hud = hud, Layout = layout, LogLines = sink,
             Cam = camera.GetComponent<CamController>()!, Camera = camera.GetComponent<Camera>()!,
         };
     }
@@ -115,37 +106,6 @@ internal sealed class ShootingGame
     {
         Tap(at ?? Middle);
         Assert.True(Scene.FindObjectOfType<GameManager>()!.isAddAction);
-    }
-
-    public void Frame()
-    {
-        Scene.Input.BeginFrame();
-        Scene.RunFrame(Dt);
-    }
-
-    public void Frames(int n)
-    {
-        for (int k = 0; k < n; k++) Frame();
-    }
-
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt));
-
-    /// <summary>A frame with the pointer held at <paramref name="at"/> (a press when it was up).</summary>
-    public void Hold(Vector2 at) => UiTestKit.PointerFrame(Scene, true, at);
-
-    public void Release(Vector2 at) => UiTestKit.PointerFrame(Scene, false, at);
-
-    public void Tap(Vector2 at)
-    {
-        Hold(at);
-        Release(at);
-    }
-
-    /// <summary>Holds from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames; released only when asked.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps, bool release = true)
-    {
-        for (int k = 0; k <= steps; k++) Hold(Vector2.Lerp(from, to, k / (float)steps));
-        if (release) Release(to);
     }
 
     /// <summary>Runs frames until the volley's refill has ended (at most 10 s).</summary>

@@ -87,7 +87,7 @@ public class PauseMenuTests
         Assert.True(dialog.ActiveSelf);
         Assert.Equal(scale, dialog.Transform.LocalScale);
         Assert.False(Flow(g).isGameStart);
-        Assert.Equal(1, g.Scene.Settings.GetInt(SoundButton.SoundKey, 1)); // the sound switch was not pressed
+        Assert.Equal(1, g.Scene.Settings.GetInt(SettingKeys.Sound, 1)); // the sound switch was not pressed
         Assert.Equal("", g.Errors);
     }
 
@@ -117,7 +117,7 @@ public class PauseMenuTests
         Assert.False(g.Hud.TapToStart!.ActiveSelf);
         PoolController pool = g.Scene.FindObjectOfType<PoolController>()!;
         Stroke(g);
-        Assert.True(g.Scene.RunUntil(() => pool.isShoot, 60, RealGame.Frame), "the first stroke's volley flies");
+        Assert.True(g.Scene.RunUntil(() => pool.isShoot, 60, GameKit.Dt), "the first stroke's volley flies");
         Assert.Equal("", g.Errors);
     }
 

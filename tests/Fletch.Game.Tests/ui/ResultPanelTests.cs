@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fletch.Engine.Scene;
+using Fletch.Game.Core;
 using static Fletch.Game.Tests.UI.UiTestKit;
 
 namespace Fletch.Game.Tests.UI;
@@ -63,8 +64,8 @@ public class ResultPanelTests
         Assert.False(g.Levels.Level.IsDestroyed);
         Assert.Equal(levelAfter, g.Levels.levelNum);
         // Only the next-level button stores a number; retry leaves the store as it was.
-        Assert.Equal(win, g.Scene.Settings.HasKey("LevelNumber"));
-        if (win) Assert.Equal(2, g.Scene.Settings.GetInt("LevelNumber"));
+        Assert.Equal(win, g.Scene.Settings.HasKey(SettingKeys.LevelNumber));
+        if (win) Assert.Equal(2, g.Scene.Settings.GetInt(SettingKeys.LevelNumber));
         Assert.Equal("level " + levelAfter, g.Hud.LevelText!.Text);
         Assert.False(g.Win.GameObject.ActiveSelf);
         Assert.False(g.Failed.GameObject.ActiveSelf);

@@ -4,6 +4,7 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
+using Fletch.Game.Core;
 using Fletch.Game.UI;
 using static Fletch.Game.Tests.UI.UiTestKit;
 
@@ -24,7 +25,7 @@ public class SoundButtonTests
     {
         var log = new Log();
         var settings = new StoredSettings(null, log);
-        if (stored is { } value) settings.SetInt("Sound", value);
+        if (stored is { } value) settings.SetInt(SettingKeys.Sound, value);
         Scene scene = NewScene(settings: settings);
         GameObject mark;
         Button button;
@@ -41,14 +42,14 @@ public class SoundButtonTests
         }
         scene.RunFrame(Frame);
         Assert.Equal(markedAtFirst, mark.ActiveSelf);
-        Assert.Equal(stored.HasValue, scene.Settings.HasKey("Sound")); // showing writes nothing
+        Assert.Equal(stored.HasValue, scene.Settings.HasKey(SettingKeys.Sound)); // showing writes nothing
 
         Tap(scene, button.GameObject);
-        Assert.Equal(afterFirst, scene.Settings.GetInt("Sound", -100));
+        Assert.Equal(afterFirst, scene.Settings.GetInt(SettingKeys.Sound, -100));
         Assert.Equal(afterFirst == 0, mark.ActiveSelf);
 
         Tap(scene, button.GameObject);
-        Assert.Equal(afterSecond, scene.Settings.GetInt("Sound", -100));
+        Assert.Equal(afterSecond, scene.Settings.GetInt(SettingKeys.Sound, -100));
         Assert.Equal(afterSecond == 0, mark.ActiveSelf);
         Assert.Equal(0, scene.Log.ErrorCount);
     }
@@ -79,7 +80,7 @@ public class SoundButtonTests
         AssertLook(on: true);
         g.Click("SoundBtn");
         g.Frames(2);
-        Assert.Equal(0, g.Scene.Settings.GetInt("Sound", 1));
+        Assert.Equal(0, g.Scene.Settings.GetInt(SettingKeys.Sound, 1));
         AssertLook(on: false);
         g.Click("SoundBtn");
         g.Frames(2);

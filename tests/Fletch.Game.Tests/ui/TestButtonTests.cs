@@ -1,4 +1,5 @@
 using Fletch.Engine.Scene;
+using Fletch.Game.Core;
 using static Fletch.Game.Tests.UI.UiTestKit;
 
 namespace Fletch.Game.Tests.UI;
@@ -24,7 +25,7 @@ public class TestButtonTests
         Assert.Equal(failed, g.Failed.GameObject.ActiveSelf);
         Assert.Equal(1, g.Levels.levelNum);
         Assert.False(g.Flow.isGameStart); // the tap went to the button, not to the game
-        Assert.False(g.Scene.Settings.HasKey("LevelNumber"));
+        Assert.False(g.Scene.Settings.HasKey(SettingKeys.LevelNumber));
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public sealed class WorldLabelTests
     [Fact]
     public void TheAttackersNumbers_AreGoneUnderTheFailPanel_AndARetryBringsAFreshSet()
     {
-        PlayGame g = PlayGame.Make();
-        g.Tap(PlayGame.Field);
+        RealGame g = RealGame.Play();
+        g.Tap(RealGame.Field);
         List<EnemyController> enemies = g.Enemies;
         Assert.Equal(enemies.Count, DrawnHealthNumbers(g.Scene, enemies));
         Assert.True(g.RunUntil(() => g.Hud.failedPanel!.ActiveInHierarchy, 40f), "nobody reached the hand");
