@@ -4,7 +4,6 @@ using Fletch.Engine.Diagnostics;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game;
 using Fletch.Game.Enemies;
 
 namespace Fletch.Bench;

@@ -6,7 +6,6 @@ using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
 using Fletch.Game.Enemies;

@@ -5,7 +5,6 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Storage;
-using Fletch.Game;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fletch.Engine.Scene;
 using Fletch.Engine.Timing;
 
@@ -166,7 +167,7 @@ public abstract class Tween
     /// running (left as it is) or one that cannot, when the caller makes a new one. Kept tweens of a repeated move
     /// are reused this way without changing what overlapping moves do.
     /// </summary>
-    public static bool RerunEnded(Tween? kept) => kept is { IsActive: false } && kept.Rerun();
+    public static bool RerunEnded([NotNullWhen(true)] Tween? kept) => kept is { IsActive: false } && kept.Rerun();
 
     /// <summary>Same as <c>Kill(complete: true)</c>.</summary>
     public void Complete() => Kill(complete: true);

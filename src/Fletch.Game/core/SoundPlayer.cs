@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Fletch.Engine.Audio;
 using Fletch.Engine.Scene;
-using Fletch.Game.UI;
 
 namespace Fletch.Game.Core;
 

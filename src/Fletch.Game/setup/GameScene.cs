@@ -1,11 +1,9 @@
 using System.Numerics;
-using System.Text.Json;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Mathematics;
 using Fletch.Engine.Physics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
-using Fletch.Engine.Storage;
 using Fletch.Engine.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
@@ -13,7 +11,6 @@ using Fletch.Game.Figures;
 using Fletch.Game.Hud;
 using Fletch.Game.Levels;
 using Fletch.Game.Report;
-using Fletch.Game.Shooting;
 using Fletch.Game.Sound;
 using Fletch.Game.UI;
 
@@ -39,7 +36,7 @@ public static class GameScene
         scene.GetSystem<PhysicsWorld>().FellThroughHeight = -LevelTemplateBuilder.GroundThickness;
 
         // One batch, so creation hooks run in ordering value (screen fitting, the UI registry, then the rest) and,
-        // within the same value, in the order below: the data store is made before the arrow pool reads "Amount".
+        // within the same value, in the order below (the managers' own order is GameManagers.Add's).
         using (scene.Batch())
         {
             GameObject sun = scene.CreateObject("Sun");

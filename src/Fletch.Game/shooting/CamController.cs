@@ -54,7 +54,7 @@ public sealed class CamController : MonoSingleton<CamController>
     public void DrawCam()
     {
         // The drawing pose is taken once, so a kept glide goes to the same place every time.
-        if (!Tween.RerunEnded(_glide) || !_glide!.ChangeEndValue(drawPos)) _glide = Transform.DoLocalMove(drawPos, MoveSeconds);
+        if (!Tween.RerunEnded(_glide) || !_glide.ChangeEndValue(drawPos)) _glide = Transform.DoLocalMove(drawPos, MoveSeconds);
         if (_turnBackTo != drawRotate || !Tween.RerunEnded(_turnBack))
         {
             _turnBack = Transform.DoLocalRotate(Euler.FromQuaternion(drawRotate), MoveSeconds);

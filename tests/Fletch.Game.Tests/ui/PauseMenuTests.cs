@@ -3,7 +3,6 @@ using Fletch.Engine.Hosting;
 using Fletch.Engine.Input;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
-using Fletch.Game.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Enemies;
 using Fletch.Game.Shooting;
