@@ -4,7 +4,7 @@ using Fletch.Game.Levels;
 namespace Fletch.Game.Setup;
 
 /// <summary>
-/// The command-line options the game adds to the engine's. The executable hands <see cref="All"/> to
+/// The command-line options the game adds to the engine's. <see cref="FletchGame.CommandLine"/> hands <see cref="All"/> to
 /// <see cref="CommandLine"/>; the game reads them with <see cref="HostOptions.Has"/> and <see cref="HostOptions.ValueOf"/>.
 /// </summary>
 public static class FletchOptions
