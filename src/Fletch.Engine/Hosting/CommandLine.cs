@@ -222,38 +222,53 @@ public sealed class CommandLine
         for (int i = 0; i < tokens.Count; i++, arg++)
         {
             Token token = tokens[i];
-            string given = arg < args.Count ? args[arg] : token.Value;
+            string given = Follows(args, arg, token);
             if (token.Type != TokenType.Option || !_byName.TryGetValue(token.Value, out Entry? entry))
-                return Unmatched(token.Type == TokenType.Argument ? token.Value : given);
+                return Unmatched(given);
 
             CommandLineOption declared = entry.Declared;
             if (!seen.Add(entry.Parsed))
                 return $"{declared.Name} given twice";
             OptionResult result = parsed.GetResult(entry.Parsed)!;
-            bool once = result.IdentifierTokenCount == 1;
-            string? value = null;
-            if (given.Length > token.Value.Length && given[token.Value.Length] is '=' or ':')
+            if (given.Length > token.Value.Length)
             {
-                value = given[(token.Value.Length + 1)..];
+                string value = given[(token.Value.Length + 1)..];
                 if (declared.Value == OptionValue.None)
                     return $"{declared.Name} takes no value, got {Shown(value)}";
                 if (value.Length == 0)
                     return entry.Read("");
+                // The rule holds after "=" too, so a value means the same in both forms.
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                    return $"{declared.Name} takes no value that starts with \"--\", got {value}";
                 i++;
             }
-            else if (i + 1 < tokens.Count && tokens[i + 1].Type == TokenType.Argument && result.Tokens.Any(t => ReferenceEquals(t, tokens[i + 1])))
+            else if (i + 1 < tokens.Count && result.Tokens.Any(t => ReferenceEquals(t, tokens[i + 1])))
             {
-                value = tokens[++i].Value;
-                arg++;
+                string value = Follows(args, ++arg, tokens[++i]);
                 // An option that needs a value does not take another option for one; one whose value is optional
                 // leaves a following word that starts with "--", which no option answers to, as the unknown option it is.
                 if (value.StartsWith("--", StringComparison.Ordinal))
                     return declared.Value == OptionValue.Required ? entry.Read(null) : Unmatched(value);
             }
-            if (once && result.Errors.FirstOrDefault() is { } error)
+            if (result.IdentifierTokenCount == 1 && result.Errors.FirstOrDefault() is { } error)
                 return error.Message;
         }
         return null;
+    }
+
+    // The argument a token was read from: the token itself, or for an option, "--name=value" or "--name:value".
+    private static string Follows(IReadOnlyList<string> args, int arg, Token token)
+    {
+        if (arg < args.Count)
+        {
+            string given = args[arg];
+            if (given == token.Value)
+                return given;
+            if (token.Type == TokenType.Option && given.Length > token.Value.Length && given.StartsWith(token.Value, StringComparison.Ordinal)
+                && given[token.Value.Length] is '=' or ':')
+                return given;
+        }
+        throw new InvalidOperationException($"System.CommandLine read the token '{token.Value}' where the arguments hold something else");
     }
 
     // A word no option answers to: an unknown option, with the nearest names System.CommandLine finds, or a stray word.

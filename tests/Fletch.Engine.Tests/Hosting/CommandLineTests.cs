@@ -229,6 +229,9 @@ public class CommandLineTests
     [InlineData("--maps expects a folder, got an empty value", "--maps:")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps=0")]
     [InlineData("--maps expects a folder that exists, got missing", "--maps=missing")]
+    // No value starts with "--", after "=" either.
+    [InlineData("--data takes no value that starts with \"--\", got --fps", "--data=--fps")]
+    [InlineData("--lint takes no value that starts with \"--\", got --x", "--lint=--x")]
     // A switch takes no value, not even after "=".
     [InlineData("--headless takes no value, got yes", "--headless=yes")]
     [InlineData("--bots takes no value, got an empty value", "--bots=")]
@@ -276,6 +279,55 @@ public class CommandLineTests
             "--screenshot", "--record", "--demo", "--maps", "--lint", "--help"];
         Assert.All(names, n => Assert.Contains(lines, l => l.StartsWith("  " + n + " ", StringComparison.Ordinal)));
         Assert.Contains("a value follows its option or an '=' after it (--fps 30, --fps=30); each option once", lines);
+    }
+
+    // Any mix of the forms a person might type: options with and without values, "=" and ":", empty and stray
+    // words, repeats. Each gives the options or one line, and the same args the same answer.
+    [Fact]
+    public void AnyArguments_GiveTheOptionsOrOneLine_NeverAnException()
+    {
+        string[] words =
+        [
+            "--headless", "--headless=", "--headless=1", "--fps", "--fps=30", "--fps:7", "--fps=", "30", "-5", "0",
+            "--seed", "--seed=-5", "--size=2x3", "--size", "4x4", "--bots", "--maps", "--maps=L", "--lint", "--lint=",
+            "--lint=C", "C", "", " ", "--", "-", "-h", "--help", "--fsp", "--fsp=1", "-fps", "x", "x=y", "[x]", "@f",
+            "fletch", "--data", "--data=d", "d", "--demo", "n", "--seconds=1e3", "--seconds", "--report=r.json",
+            "--script=s.txt", "--x=", "=", ":", "--=", "--:x",
+        ];
+        var random = new Random(22);
+        for (int run = 0; run < 3000; run++)
+        {
+            string[] args = [.. Enumerable.Range(0, random.Next(0, 6)).Select(_ => words[random.Next(words.Length)])];
+            CommandLineResult result = Line.Parse(args);
+            string shown = string.Join(" ", args.Select(a => $"'{a}'"));
+            Assert.True(result.Ok ^ (result.Error != null), shown);
+            if (!result.Ok)
+                Assert.False(result.Error.Contains('\n') || result.Error.Length == 0, shown);
+            Assert.Equal(result.Error, Line.Parse(args).Error);
+        }
+    }
+
+    // The program keeps one command line for every run; tests in parallel, and a first parse from many threads at
+    // once, read it alike.
+    [Fact]
+    public void OneCommandLine_ParsesOnManyThreadsAtOnce_AsOnOne()
+    {
+        string[][] cases =
+        [
+            ["--headless", "--fps=30", "--seed", "-5"], ["--fsp", "1"], ["--maps=L", "--lint"], ["--fps", "0"], ["--bots", "--bots"],
+        ];
+        var line = new CommandLine(TestGame.Name, Bots, Maps, Lint);
+        var answers = new string?[64];
+        Parallel.For(0, answers.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, n =>
+        {
+            CommandLineResult result = line.Parse(cases[n % cases.Length]);
+            answers[n] = result.Ok ? $"{result.Options.Fps} {result.Options.Seed} {result.Options.ValueOf(Maps)}" : result.Error;
+        });
+        for (int n = 0; n < answers.Length; n++)
+        {
+            CommandLineResult alone = Line.Parse(cases[n % cases.Length]);
+            Assert.Equal(alone.Ok ? $"{alone.Options.Fps} {alone.Options.Seed} {alone.Options.ValueOf(Maps)}" : alone.Error, answers[n]);
+        }
     }
 
     [Theory]
