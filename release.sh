@@ -40,7 +40,8 @@ chmod -R u=rwX,go=rX "$out"
 chmod 755 "$out/fletch" "$out/install.sh" "$out"/*.so
 sed -e "s/@VERSION@/$version/" -e "s/@ARCH@/$arch/" packaging/README.txt >"$out/README.txt"
 
-# The notices of what ships inside the program: the .NET runtime and Jitter2 from the packages the build used,
+# The notices of what ships inside the program: the .NET runtime, Jitter2 and System.CommandLine from the packages
+# the build used (System.CommandLine ships no licence file: it is under the runtime's MIT licence text),
 # raylib and Raylib-cs under the zlib licence; the font's licence is in assets/fonts.
 packages="$(python3 - src/Fletch/obj/project.assets.json "$rid" <<'PY'
 import json, os, sys
@@ -50,22 +51,24 @@ found = {k.split("/")[0].lower(): k.split("/")[1] for k in assets["libraries"]}
 for framework in assets["project"]["frameworks"].values():
     for d in framework.get("downloadDependencies", []):
         found[d["name"].lower()] = d["version"].strip("[]").split(",")[0].strip()
-for name in (f"microsoft.netcore.app.runtime.{sys.argv[2]}", "jitter2", "raylib-cs"):
+for name in (f"microsoft.netcore.app.runtime.{sys.argv[2]}", "jitter2", "raylib-cs", "system.commandline"):
     if name not in found: sys.exit(f"release.sh: the build used no {name}")
     print(os.path.join(folder, name, found[name]))
 PY
 )"
-{ read -r runtime_pack; read -r jitter; read -r raylib_cs; } <<<"$packages"
+{ read -r runtime_pack; read -r jitter; read -r raylib_cs; read -r commandline; } <<<"$packages"
 notice() { printf '\n\n==== %s ====\n\n' "$1"; cat "$2"; }
 {
     sed -e "s/@RAYLIB_CS@/$(basename "$raylib_cs")/" -e "s/@JITTER@/$(basename "$jitter")/" \
-        -e "s/@RUNTIME@/$(basename "$runtime_pack")/" packaging/THIRD-PARTY-NOTICES.txt
+        -e "s/@RUNTIME@/$(basename "$runtime_pack")/" -e "s/@COMMANDLINE@/$(basename "$commandline")/" \
+        packaging/THIRD-PARTY-NOTICES.txt
     notice ".NET runtime $(basename "$runtime_pack"): licence" "$runtime_pack/LICENSE.TXT"
     notice ".NET runtime $(basename "$runtime_pack"): third-party notices" "$runtime_pack/THIRD-PARTY-NOTICES.TXT"
     notice "Jitter2 $(basename "$jitter"): licence" "$jitter/LICENSE"
     if [[ -f "$jitter/THIRD-PARTY-NOTICES.txt" ]]; then
         notice "Jitter2 $(basename "$jitter"): third-party notices" "$jitter/THIRD-PARTY-NOTICES.txt"
     fi
+    notice "System.CommandLine $(basename "$commandline"): licence (MIT, the same text as the .NET runtime's)" "$runtime_pack/LICENSE.TXT"
 } >"$out/THIRD-PARTY-NOTICES.txt"
 
 mkdir -p dist

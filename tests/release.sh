@@ -48,6 +48,9 @@ for size in 64 128 256; do
 done
 grep -q "Version $version" "$game/README.txt" || fail "README.txt does not give the version"
 grep -q "MIT License" "$game/LICENSE" || fail "no licence"
+for part in "Jitter2 " ".NET runtime " "System.CommandLine "; do
+    grep -q "^==== $part.*licence" "$game/THIRD-PARTY-NOTICES.txt" || fail "THIRD-PARTY-NOTICES.txt gives no licence for $part"
+done
 command -v desktop-file-validate >/dev/null && { desktop-file-validate "$game/fletch.desktop" || fail "fletch.desktop is not valid"; }
 
 # A bare environment: no .NET on PATH (an empty folder is all of PATH), no DOTNET_ROOT, another working folder.

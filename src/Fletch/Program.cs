@@ -10,8 +10,8 @@ namespace Fletch;
 
 internal static class Program
 {
-    /// <summary>The engine's options and the game's.</summary>
-    internal static readonly CommandLine CommandLine = FletchGame.CommandLine();
+    /// <summary>The engine's options and the game's; --help names the demos.</summary>
+    internal static readonly CommandLine CommandLine = new(FletchGame.Name, FletchOptions.All) { Demos = DemoScenes.CreateCatalog().Names };
 
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 

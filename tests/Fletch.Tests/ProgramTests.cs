@@ -28,14 +28,15 @@ public sealed class ProgramTests : IDisposable
 
           (no options)         a 540x960 window in real time until it is closed
           --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
-          --size WxH           screen size in pixels (default 540x960)
+          --size WxH           screen size in pixels, each side 1 to 16384 (default 540x960)
           --fps N              frames per second, 1 to 1000 (default 60)
-          --seconds S          stop after S unscaled seconds (headless default 60; window: until closed)
+          --seconds S          stop after S unscaled seconds, above 0 and at most 1000000
+                               (headless default 60; window: until closed)
           --until COND         stop early when the win panel shows (win), the fail panel shows (fail)
-                               or the level number reaches N (level:N)
+                               or the level number reaches N (level:N, N from 1)
           --data DIR           folder for settings.json and fletch.log (default $XDG_DATA_HOME/fletch,
                                else ~/.local/share/fletch)
-          --seed N             seed for every random draw (headless default 0)
+          --seed N             seed for every random draw, -2147483648 to 2147483647 (headless default 0)
           --script FILE        timed input: "TIME down X Y", "move X Y", "up", "tap X Y",
                                "drag X1 Y1 X2 Y2 SECONDS", "key K", "click NAME"; pixels from the bottom-left;
                                "frame SECONDS": frames from then on last SECONDS (headless)
@@ -46,7 +47,7 @@ public sealed class ProgramTests : IDisposable
           --record FILE        write the run's input (window, script or bot) as a script that --script
                                plays back headless with the same --seed to the same report; a window's
                                script keeps each frame's length ("TIME frame SECONDS")
-          --demo NAME          an engine sandbox scene instead of the game
+          --demo NAME          an engine sandbox scene instead of the game: ragdoll, showcase
           --debug-ui           show the debug buttons
           --levels DIR         load level files from DIR
           --check-levels [DIR] check the level files and exit
@@ -54,6 +55,7 @@ public sealed class ProgramTests : IDisposable
           --version            print the version and exit
           --help               this text
 
+        a value follows its option or an '=' after it (--fps 30, --fps=30); each option once
         exit codes: 0 done, 2 bad command line or script, 1 an unhandled error (logged)
         """;
 
@@ -71,6 +73,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("--version")]
     [InlineData("--headless", "--version")]
+    [InlineData("--size=540x960", "--seed=-5", "--version")]
     public void Version_PrintsTheNumberFromTheBuildProperties_AndExits0(params string[] args)
     {
         string data = _temp.File("data");
@@ -94,7 +97,13 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("unknown option --foo", "--foo")]
+    [InlineData("unknown option --foo; did you mean --fps?", "--foo")]
+    [InlineData("unknown option --autoplay-upgrade; did you mean --autoplay-upgrades?", "--headless", "--autoplay-upgrade")]
+    [InlineData("unknown option --check-level; did you mean --check-levels?", "--check-level")]
+    [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--headless", "--fps=0")]
+    [InlineData("--until expects a condition, got an empty value", "--headless", "--until=")]
+    [InlineData("--until expects win, fail or level:N (N from 1), got level:0", "--headless", "--until=level:0")]
+    [InlineData("--version takes no value, got 2", "--version=2")]
     [InlineData("--size expects WxH, each a whole number from 1 to 16384, got 12x", "--headless", "--size", "12x")]
     [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0")]
     [InlineData("unknown demo 'nope' (available: ragdoll, showcase)", "--headless", "--demo", "nope")]
@@ -173,6 +182,20 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(["Money", "Damage", "Amount", "LevelNumber", "Sound"], settings.EnumerateObject().Select(p => p.Name));
         Assert.Equal(10, settings.GetProperty("Amount").GetInt32());
         Assert.Equal(JsonValueKind.Null, settings.GetProperty("Sound").ValueKind);
+    }
+
+    [Fact]
+    public void ValuesAfterEqualsSigns_RunTheSameGame()
+    {
+        string report = _temp.File("r.json");
+        var (code, _, stderr) = Run("--headless", "--seconds=0.5", "--fps=30", "--seed=-5", "--size=600x1000",
+            $"--data={_temp.File("data")}", $"--report={report}");
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("[info] Fletch headless 600x1000", stderr);
+        Assert.Contains("at 30 fps, seed -5", stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(15, doc.RootElement.GetProperty("frames").GetInt32());
     }
 
     [Fact]

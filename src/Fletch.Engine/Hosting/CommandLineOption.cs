@@ -6,10 +6,13 @@ public enum OptionValue
     /// <summary>A switch: <c>--verbose</c>.</summary>
     None,
 
-    /// <summary>The next argument is the value: <c>--maps DIR</c>.</summary>
+    /// <summary>The next argument, or what follows "=", is the value: <c>--maps DIR</c>, <c>--maps=DIR</c>.</summary>
     Required,
 
-    /// <summary>The next argument is the value unless it is missing or another option: <c>--lint [DIR]</c>.</summary>
+    /// <summary>
+    /// The next argument is the value unless it is missing or another option, and what follows "=" always is:
+    /// <c>--lint [DIR]</c>, <c>--lint=DIR</c>.
+    /// </summary>
     Optional,
 }
 
@@ -19,7 +22,7 @@ public enum OptionValue
 /// it adds and hands them to <see cref="CommandLine"/>, then reads them with <see cref="HostOptions.Has"/> and
 /// <see cref="HostOptions.ValueOf"/>.
 /// </summary>
-/// <param name="Name">The option as typed, starting with "--".</param>
+/// <param name="Name">The option as typed, starting with "--"; no "=", ":" or space, which end a name.</param>
 /// <param name="Help">What the option does, for <c>--help</c>; "\n" starts a continuation line.</param>
 public sealed record CommandLineOption(string Name, string Help)
 {

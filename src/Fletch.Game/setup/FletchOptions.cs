@@ -10,7 +10,7 @@ namespace Fletch.Game.Setup;
 public static class FletchOptions
 {
     /// <summary>Ends the run early: the win panel shows and its coins have landed, the fail panel shows, or the level number reaches N.</summary>
-    public static readonly CommandLineOption Until = new("--until", "stop early when the win panel shows (win), the fail panel shows (fail)\nor the level number reaches N (level:N)")
+    public static readonly CommandLineOption Until = new("--until", "stop early when the win panel shows (win), the fail panel shows (fail)\nor the level number reaches N (level:N, N from 1)")
     {
         After = "--seconds",
         Value = OptionValue.Required,

@@ -138,8 +138,8 @@ public class CommandLineTests
     public void Help_IsRecognised(string arg) => Assert.True(Parse(arg).Help);
 
     [Theory]
-    [InlineData("unknown option --foo", "--foo")]
-    [InlineData("unknown option --fps=30", "--fps=30")]
+    [InlineData("unknown option --foo; did you mean --fps?", "--foo")]
+    [InlineData("unknown option --x", "--x")]
     [InlineData("unexpected argument 'stray'", "--headless", "stray")]
     [InlineData("--headless given twice", "--headless", "--headless")]
     [InlineData("--fps given twice", "--fps", "30", "--fps", "60")]
@@ -189,6 +189,156 @@ public class CommandLineTests
         Assert.Null(result.Options);
         Assert.Equal(message, result.Error);
     }
+
+    // A value after "=" reads as the value in the next argument: the same options, and not the defaults.
+    [Theory]
+    [InlineData("--fps=30", "--fps 30")]
+    [InlineData("--size=1080x1920", "--size 1080x1920")]
+    [InlineData("--seed=-5", "--seed -5")]
+    [InlineData("--seed:-5", "--seed -5")]
+    [InlineData("--seconds=1e3", "--seconds 1000")]
+    [InlineData("--data=a=b", "--data a=b")]
+    [InlineData("--report=r.json --headless", "--headless --report r.json")]
+    [InlineData("--maps=L --lint=C", "--maps L --lint C")]
+    [InlineData("--lint=levels/ --headless", "--lint levels/ --headless")]
+    [InlineData("--script=s.txt --demo=a:b", "--script s.txt --demo a:b")]
+    public void AValueAfterAnEqualsSign_IsTheValue(string joined, string apart)
+    {
+        string read = Shown(Parse(joined.Split(' ')));
+        Assert.Equal(Shown(Parse(apart.Split(' '))), read);
+        Assert.NotEqual(Shown(Parse()), read);
+    }
+
+    [Theory]
+    [InlineData("-5", -5)]
+    [InlineData("-2147483648", int.MinValue)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData("0", 0)]
+    public void Seed_TakesNegativeValues_ApartOrAfterEquals(string text, int seed)
+    {
+        Assert.Equal(seed, Parse("--seed", text).Seed);
+        Assert.Equal(seed, Parse("--seed=" + text).Seed);
+    }
+
+    [Theory]
+    // An empty value is refused, and the next argument does not stand in for it.
+    [InlineData("--data expects a folder, got an empty value", "--data=")]
+    [InlineData("--fps expects a whole number from 1 to 1000, got an empty value", "--fps=", "30")]
+    [InlineData("--seed expects a whole number from -2147483648 to 2147483647, got an empty value", "--seed=")]
+    [InlineData("--lint expects a folder, got an empty value", "--lint=")]
+    [InlineData("--maps expects a folder, got an empty value", "--maps:")]
+    [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps=0")]
+    [InlineData("--maps expects a folder that exists, got missing", "--maps=missing")]
+    // No value starts with "--", after "=" either.
+    [InlineData("--data takes no value that starts with \"--\", got --fps", "--data=--fps")]
+    [InlineData("--lint takes no value that starts with \"--\", got --x", "--lint=--x")]
+    // A switch takes no value, not even after "=".
+    [InlineData("--headless takes no value, got yes", "--headless=yes")]
+    [InlineData("--bots takes no value, got an empty value", "--bots=")]
+    [InlineData("--help takes no value, got 1", "-h=1")]
+    // Each option once, however its value is written.
+    [InlineData("--fps given twice", "--fps=30", "--fps", "60")]
+    [InlineData("--help given twice", "-h", "--help")]
+    // A mistyped option gets the names it is near, the game's as well as the engine's.
+    [InlineData("unknown option --fsp; did you mean --fps?", "--fsp", "30")]
+    [InlineData("unknown option --fsp; did you mean --fps?", "--fsp=30")]
+    [InlineData("unknown option --headles; did you mean --headless?", "--headles")]
+    [InlineData("unknown option --map; did you mean --maps?", "--headless", "--map", "L")]
+    [InlineData("unknown option --screen; did you mean --script or --seed?", "--screen", "a.png")]
+    [InlineData("unexpected argument '-fps'; did you mean --fps?", "-fps", "30")]
+    [InlineData("unknown option --foo; did you mean --fps?", "--lint", "--foo")]
+    // The first problem in argument order is the one told.
+    [InlineData("--fps expects a whole number from 1 to 1000, got 0", "--fps", "0", "--fsp", "1")]
+    [InlineData("unexpected argument '40'", "--fps=30", "40")]
+    // Words nothing else on this command line gives a meaning to.
+    [InlineData("unexpected argument 'fletch'", "fletch", "--headless")]
+    [InlineData("unexpected argument '/usr/bin/fletch'", "/usr/bin/fletch")]
+    [InlineData("unexpected argument '@args.txt'", "@args.txt")]
+    [InlineData("unexpected argument '[diagram]'", "[diagram]", "--headless")]
+    [InlineData("unknown option --", "--", "--headless")]
+    [InlineData("unexpected argument '-x'", "-x")]
+    public void NewForms_AreReadOrRefused_InOneLine(string message, params string[] args)
+    {
+        CommandLineResult result = Line.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Equal(message, result.Error);
+    }
+
+    [Fact]
+    public void Help_ListsTheDemos_AndEveryOptionWithItsRange()
+    {
+        var line = new CommandLine(TestGame.Name, Bots, Maps, Lint) { Demos = ["alpha", "beta"] };
+        string[] lines = line.Usage.Split('\n');
+        Assert.Contains("  --demo NAME          an engine sandbox scene instead of the game: alpha, beta", lines);
+        Assert.Contains("  --demo NAME          an engine sandbox scene instead of the game", Line.Usage.Split('\n'));
+        Assert.Contains(lines, l => l.StartsWith("  --size WxH ", StringComparison.Ordinal) && l.Contains($"each side 1 to {CommandLine.MaxSize}"));
+        Assert.Contains(lines, l => l.StartsWith("  --fps N ", StringComparison.Ordinal) && l.Contains($"1 to {CommandLine.MaxFps}"));
+        Assert.Contains(lines, l => l.StartsWith("  --seconds S ", StringComparison.Ordinal) && l.Contains("above 0 and at most 1000000"));
+        Assert.Contains(lines, l => l.StartsWith("  --seed N ", StringComparison.Ordinal) && l.Contains("-2147483648 to 2147483647"));
+        string[] names = ["--headless", "--size", "--fps", "--seconds", "--data", "--seed", "--bots", "--script", "--report",
+            "--screenshot", "--record", "--demo", "--maps", "--lint", "--help"];
+        Assert.All(names, n => Assert.Contains(lines, l => l.StartsWith("  " + n + " ", StringComparison.Ordinal)));
+        Assert.Contains("a value follows its option or an '=' after it (--fps 30, --fps=30); each option once", lines);
+    }
+
+    // Any mix of the forms a person might type: options with and without values, "=" and ":", empty and stray
+    // words, repeats. Each gives the options or one line, and the same args the same answer.
+    [Fact]
+    public void AnyArguments_GiveTheOptionsOrOneLine_NeverAnException()
+    {
+        string[] words =
+        [
+            "--headless", "--headless=", "--headless=1", "--fps", "--fps=30", "--fps:7", "--fps=", "30", "-5", "0",
+            "--seed", "--seed=-5", "--size=2x3", "--size", "4x4", "--bots", "--maps", "--maps=L", "--lint", "--lint=",
+            "--lint=C", "C", "", " ", "--", "-", "-h", "--help", "--fsp", "--fsp=1", "-fps", "x", "x=y", "[x]", "@f",
+            "fletch", "--data", "--data=d", "d", "--demo", "n", "--seconds=1e3", "--seconds", "--report=r.json",
+            "--script=s.txt", "--x=", "=", ":", "--=", "--:x",
+        ];
+        var random = new Random(22);
+        for (int run = 0; run < 3000; run++)
+        {
+            string[] args = [.. Enumerable.Range(0, random.Next(0, 6)).Select(_ => words[random.Next(words.Length)])];
+            CommandLineResult result = Line.Parse(args);
+            string shown = string.Join(" ", args.Select(a => $"'{a}'"));
+            Assert.True(result.Ok ^ (result.Error != null), shown);
+            if (!result.Ok)
+                Assert.False(result.Error.Contains('\n') || result.Error.Length == 0, shown);
+            Assert.Equal(result.Error, Line.Parse(args).Error);
+        }
+    }
+
+    // The program keeps one command line for every run; tests in parallel, and a first parse from many threads at
+    // once, read it alike.
+    [Fact]
+    public void OneCommandLine_ParsesOnManyThreadsAtOnce_AsOnOne()
+    {
+        string[][] cases =
+        [
+            ["--headless", "--fps=30", "--seed", "-5"], ["--fsp", "1"], ["--maps=L", "--lint"], ["--fps", "0"], ["--bots", "--bots"],
+        ];
+        var line = new CommandLine(TestGame.Name, Bots, Maps, Lint);
+        var answers = new string?[64];
+        Parallel.For(0, answers.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, n =>
+        {
+            CommandLineResult result = line.Parse(cases[n % cases.Length]);
+            answers[n] = result.Ok ? $"{result.Options.Fps} {result.Options.Seed} {result.Options.ValueOf(Maps)}" : result.Error;
+        });
+        for (int n = 0; n < answers.Length; n++)
+        {
+            CommandLineResult alone = Line.Parse(cases[n % cases.Length]);
+            Assert.Equal(alone.Ok ? $"{alone.Options.Fps} {alone.Options.Seed} {alone.Options.ValueOf(Maps)}" : alone.Error, answers[n]);
+        }
+    }
+
+    [Theory]
+    [InlineData("=")]
+    [InlineData(":")]
+    [InlineData(" ")]
+    public void GameOptions_CannotHoldWhatEndsAName(string mark) =>
+        Assert.Throws<ArgumentException>(() => new CommandLine(new CommandLineOption("--a" + mark + "b", "x")));
+
+    private static string Shown(HostOptions o) =>
+        $"{o.Headless} {o.Width}x{o.Height} {o.Fps} {o.Seconds} {o.Seed} {o.DataDir} {o.ScriptPath} {o.ReportPath} {o.Demo} {o.ValueOf(Maps)} {o.Has(Lint)} {o.ValueOf(Lint)}";
 
     [Theory]
     [InlineData("2.5", 2.5)]
