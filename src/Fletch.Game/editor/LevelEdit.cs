@@ -254,3 +254,11 @@ public sealed record SetGround(Vector2 Size, Color Color) : LevelEdit
 
     public override string Describe(LevelLayout before) => "change the ground";
 }
+
+/// <summary>Starts the level again from an empty ground with one stand and the chest (<see cref="LevelEditor.NewLayout"/>), keeping its name.</summary>
+public sealed record ClearLevel(int Number) : LevelEdit
+{
+    public override LevelLayout Apply(LevelLayout layout) => LevelEditor.NewLayout(Number) with { Name = layout.Name };
+
+    public override string Describe(LevelLayout before) => "start from an empty ground";
+}
