@@ -51,7 +51,7 @@ public static class FletchOptions
     public static readonly CommandLineOption Version = new("--version", "print the version and exit");
 
     /// <summary>Every option of the game, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades, Version];
+    public static readonly IReadOnlyList<CommandLineOption> All = [Autoplay, DebugUi, Levels, CheckLevels, Editor.EditorScene.Edit, AutoplayUpgrades, Version];
 
     /// <summary>
     /// The line that refuses a --demo run given an option only the game uses (the game's own, or --until, whose
