@@ -66,25 +66,26 @@ public sealed class EditorPanel
         panel.Title = Line(scene, top.Transform, "EdTitle", new Vector2(0f, -42f), 32f, Color.White);
         panel.Status = Line(scene, top.Transform, "EdStatus", new Vector2(0f, -102f), 28f, HudKit.Gold);
 
-        // Below it: the selected object's fields.
-        RectTransform fields = HudKit.Node(scene, c, "EdFields", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -160f), new Vector2(560f, 70f + FieldRows * 70f));
+        // Below it, in the margin beside the ground: the selected object's fields.
+        const float fieldsWidth = 372f;
+        RectTransform fields = HudKit.Node(scene, c, "EdFields", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -158f), new Vector2(fieldsWidth, 84f + FieldRows * 62f));
         HudKit.Img(fields, HudKit.Flat(Backing, 18f), hit: true);
         panel.Fields = fields.GameObject;
-        panel.Selection = Line(scene, fields.Transform, "EdSelection", new Vector2(0f, -36f), 30f, EditorView.Selected, 540f);
+        panel.Selection = Line(scene, fields.Transform, "EdSelection", new Vector2(0f, -32f), 24f, EditorView.Selected, fieldsWidth - 16f);
         for (int i = 0; i < FieldRows; i++)
         {
-            float y = -100f - i * 70f;
+            float y = -90f - i * 62f;
             GameObject row = scene.CreateObject($"EdField{i + 1}", fields.Transform);
-            RectTransform.Of(row).Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(540f, 64f));
+            RectTransform.Of(row).Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(fieldsWidth - 16f, 56f));
             panel.FieldRowObjects[i] = row;
-            panel.FieldLabels[i] = Line(scene, row.Transform, "Text", new Vector2(-80f, 0f), 28f, Color.White, 360f, anchorY: 0.5f, TextAnchor.MiddleLeft);
-            panel.Minus[i] = Small(scene, row.Transform, $"EdField{i + 1}Minus", "-", new Vector2(155f, 0f));
-            panel.Plus[i] = Small(scene, row.Transform, $"EdField{i + 1}Plus", "+", new Vector2(235f, 0f));
+            panel.FieldLabels[i] = Line(scene, row.Transform, "Text", new Vector2(-62f, 0f), 22f, Color.White, 220f, anchorY: 0.5f, TextAnchor.MiddleLeft);
+            panel.Minus[i] = Small(scene, row.Transform, $"EdField{i + 1}Minus", "-", new Vector2(92f, 0f));
+            panel.Plus[i] = Small(scene, row.Transform, $"EdField{i + 1}Plus", "+", new Vector2(152f, 0f));
         }
 
         // Bottom: the problems, then the keys.
         float problemsHeight = ProblemsHeight(ProblemRows);
-        RectTransform problems = HudKit.Node(scene, c, "EdProblems", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(Width, problemsHeight));
+        RectTransform problems = HudKit.Node(scene, c, "EdProblems", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, KeysHeight), new Vector2(Width, problemsHeight));
         HudKit.Img(problems, HudKit.Flat(Backing), hit: true);
         panel.Problems = problems;
         panel.ProblemsTitle = Line(scene, problems.Transform, "EdProblemsTitle", new Vector2(0f, -32f), 28f, Color.White);
@@ -98,18 +99,21 @@ public sealed class EditorPanel
             label.Alignment = TextAnchor.MiddleLeft;
             panel.ProblemLabels[i] = label;
         }
-        RectTransform keys = HudKit.Node(scene, c, "EdKeys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(Width, 88f));
+        RectTransform keys = HudKit.Node(scene, c, "EdKeys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(Width, KeysHeight));
         HudKit.Img(keys, HudKit.Flat(Backing), hit: true);
         GameObject keyText = scene.CreateObject("Text", keys.Transform);
         RectTransform.Of(keyText).Stretch(10f, 0f, 10f, 0f);
-        Label keyLabel = HudKit.Txt(RectTransform.Of(keyText), KeyHelp, 22f, Color.White, 0f);
+        Label keyLabel = HudKit.Txt(RectTransform.Of(keyText), KeyHelp, 23f, Color.White, 0f);
         keyLabel.LineSpacing = 1.1f;
         return panel;
     }
 
     /// <summary>The keys, as the bottom line shows them.</summary>
-    public const string KeyHelp = "Tab view  arrows pan  -/= zoom  1 wall 2 block 3 runner 4 elite 5 boss 6 stand 7 chest\n"
-        + "R turn  Del delete  G snap  Ctrl+Z undo  Ctrl+Y redo  Ctrl+S save  Ctrl+N empty  P play  B bot  H person";
+    public const string KeyHelp = "1 wall  2 block  3 runner  4 elite  5 boss  6 stand  7 chest  R turn  Del delete  G snap\n"
+        + "Tab view  arrows pan  -/= zoom  Ctrl+Z undo  Ctrl+Y redo  Ctrl+S save  Ctrl+N empty\n"
+        + "P play  B the bot plays  H the person plays  Esc back  Ctrl+Q quit";
+
+    private const float KeysHeight = 112f;
 
     private static Label Line(Scene scene, Transform parent, string name, Vector2 position, float size, Color color, float width = Width - 30f,
         float anchorY = 1f, TextAnchor alignment = TextAnchor.MiddleCenter)
@@ -122,11 +126,11 @@ public sealed class EditorPanel
 
     private static Button Small(Scene scene, Transform parent, string name, string caption, Vector2 position)
     {
-        RectTransform rect = HudKit.Centred(scene, parent, name, position, new Vector2(70f, 58f));
+        RectTransform rect = HudKit.Centred(scene, parent, name, position, new Vector2(54f, 50f));
         Button button = HudKit.Btn(rect, HudKit.Flat(Color.FromHex("#4A4E69"), 12f));
         GameObject text = scene.CreateObject("Text", rect.Transform);
         RectTransform.Of(text).Stretch();
-        HudKit.Txt(RectTransform.Of(text), caption, 40f, Color.White, 0f);
+        HudKit.Txt(RectTransform.Of(text), caption, 34f, Color.White, 0f);
         return button;
     }
 }

@@ -129,6 +129,8 @@ public sealed class EditorSession : Component
             if (Input.GetKeyDown(Key.Y)) Redo();
             if (Input.GetKeyDown(Key.S)) Save();
             if (Input.GetKeyDown(Key.N) && Do(new ClearLevel(Editor.Number))) Select(null);
+            if (Input.GetKeyDown(Key.Q)) Quit();
+            else if (Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Y) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.N)) _quitAsked = false;
             return;
         }
         if (Input.GetKeyDown(Key.Tab)) SwitchView();
@@ -156,8 +158,10 @@ public sealed class EditorSession : Component
         if (_fromStand)
         {
             int count = Editor.Layout.Stands.Count;
+            int before = _stand;
             if (count > 0 && Input.GetKeyDown(Key.Right)) _stand = (_stand + 1) % count;
             if (count > 0 && Input.GetKeyDown(Key.Left)) _stand = (_stand + count - 1) % count;
+            _shownDirty |= _stand != before;
         }
         else
         {
@@ -397,17 +401,17 @@ public sealed class EditorSession : Component
             case EditorObjectKind.Enemy:
             {
                 LayoutEnemy e = l.Enemies[s.Index];
-                return row switch { 0 => $"kind: {e.Type}", 1 => $"health: {e.Health}", 2 => $"stage: {e.Stage}", _ => $"turned: {F(e.Yaw)}" };
+                return row switch { 0 => $"kind {e.Type}", 1 => $"health {e.Health}", 2 => $"stage {e.Stage}", _ => $"turned {F(e.Yaw)}" };
             }
             case EditorObjectKind.Wall:
             {
                 LayoutWall w = l.Walls[s.Index];
-                return row switch { 0 => $"width: {F(w.Size.X)}", 1 => $"height: {F(w.Size.Y)}", 2 => $"length: {F(w.Size.Z)}", _ => $"colour: {Hex(w.Color)}" };
+                return row switch { 0 => $"width {F(w.Size.X)}", 1 => $"height {F(w.Size.Y)}", 2 => $"length {F(w.Size.Z)}", _ => $"colour {Hex(w.Color)}" };
             }
             case EditorObjectKind.Chest:
-                return row switch { 0 => $"health: {l.Chest!.Health}", 1 => $"turned: {F(l.Chest!.Yaw)}", _ => "" };
+                return row switch { 0 => $"health {l.Chest!.Health}", 1 => $"turned {F(l.Chest!.Yaw)}", _ => "" };
             case EditorObjectKind.Ground:
-                return row switch { 0 => $"width: {F(l.Ground.Size.X)}", 1 => $"length: {F(l.Ground.Size.Y)}", 2 => $"colour: {Hex(l.Ground.Color)}", _ => "" };
+                return row switch { 0 => $"width {F(l.Ground.Size.X)}", 1 => $"length {F(l.Ground.Size.Y)}", 2 => $"colour {Hex(l.Ground.Color)}", _ => "" };
             default:
                 return "";
         }
@@ -422,6 +426,7 @@ public sealed class EditorSession : Component
     private bool Do(LevelEdit edit)
     {
         bool changed = Editor.Apply(edit);
+        if (changed) _quitAsked = false;
         if (changed && Selected is { } s && !s.IsIn(Editor.Layout)) Selected = null;
         _shownDirty = true;
         return changed;
@@ -465,6 +470,21 @@ public sealed class EditorSession : Component
         if (outcome == SaveOutcome.Saved) Log.Info($"editor: {Editor.Status}");
         else if (outcome == SaveOutcome.Failed) Log.Error($"editor: {Editor.Status}");
         _shownDirty = true;
+    }
+
+    private bool _quitAsked;
+
+    // Unsaved changes are not lost to one key: the first Ctrl+Q says so, a second (with nothing between) quits.
+    private void Quit()
+    {
+        if (Editor.Dirty && !_quitAsked)
+        {
+            _quitAsked = true;
+            Say("unsaved changes: Ctrl+S saves them, Ctrl+Q again quits without saving");
+            return;
+        }
+        Log.Info(Editor.Dirty ? "editor: quit without saving the last changes" : "editor: quit");
+        _services.RequestStop();
     }
 
     public void Select(EditorObject? o)
@@ -533,7 +553,7 @@ public sealed class EditorSession : Component
         _shownLayout = shown;
         _shownDirty = false;
         PlaceCamera();
-        _view.Show(shown, Selected, Editor.Problems);
+        _view.Show(shown, Selected, Editor.Problems, _fromStand ? _stand : null);
         _panel.Band.SetActive(_fromStand);
 
         _panel.Title.Text = $"{Editor.FileName}{(Editor.Dirty ? " *" : "")}  -  view: {ViewName}  -  snap {(Snapping ? "on" : "off")}";

@@ -97,7 +97,8 @@ public sealed class EditorView
     };
 
     /// <summary>Shows <paramref name="layout"/> with <paramref name="selected"/> framed yellow and <paramref name="faulty"/> framed red.</summary>
-    public void Show(LevelLayout layout, EditorObject? selected, IReadOnlyList<EditorProblem> faulty)
+    /// <remarks>Seen from a stand (<paramref name="fromStand"/>), that stand's own number is left out: it would fill the view.</remarks>
+    public void Show(LevelLayout layout, EditorObject? selected, IReadOnlyList<EditorProblem> faulty, int? fromStand = null)
     {
         Vector2 g = layout.Ground.Size;
         Place(_ground, new Vector3(0f, -LevelTemplateBuilder.GroundThickness * 0.5f, LevelTemplateBuilder.GroundStartZ + g.Y * 0.5f),
@@ -125,7 +126,7 @@ public sealed class EditorView
         {
             GameObject go = Take(_stands, i, () => Numbered(Solid("Stand", s_disc, Color.White)));
             Place(go, layout.Stands[i] + new Vector3(0f, StandSize.Y * 0.5f, 0f), StandSize, 0f, Color.FromHex("#F4F1DE"));
-            SetNumber(go, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetNumber(go, i == fromStand ? "" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         HideFrom(_stands, layout.Stands.Count);
 

@@ -165,6 +165,28 @@ public sealed class EditorRunTests : IDisposable
         Assert.Equal(late, saved.Enemies[3].Position);
     }
 
+    [Fact]
+    public void CtrlQ_QuitsAtOnceWhenSaved_AndAsksFirstWhenChangesAreUnsaved()
+    {
+        string data = Path.Combine(_dir, "data");
+        int Frames(string script)
+        {
+            string report = Path.Combine(_dir, $"q-{Guid.NewGuid():N}.json");
+            string file = Path.Combine(_dir, $"q-{Guid.NewGuid():N}.txt");
+            File.WriteAllText(file, script);
+            Assert.Equal(0, Program.Run(["--headless", "--edit", "9", "--levels", Levels, "--data", data, "--script", file, "--seconds", "3", "--report", report],
+                TextWriter.Null, TextWriter.Null));
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+            return doc.RootElement.GetProperty("frames").GetInt32();
+        }
+
+        Assert.True(Frames(Chord(0.5, "Q")) < 60);
+        // A runner added and not saved: the first Ctrl+Q only asks, the run goes on to its end.
+        Assert.Equal(180, Frames("0.2 key 3\n" + Chord(0.5, "Q")));
+        Assert.True(Frames("0.2 key 3\n" + Chord(0.5, "Q") + Chord(0.8, "Q")) < 60);
+        Assert.False(File.Exists(Path.Combine(Levels, "Level9.json")));
+    }
+
     [Theory]
     [InlineData(new[] { "--edit", "0" }, "--edit expects a layout number")]
     [InlineData(new[] { "--edit", "x" }, "--edit expects a layout number")]
