@@ -74,6 +74,8 @@ public static class EditorScene
         string? clash = OutputClash(options, editor.FilePath);
         if (clash != null) scene.Log.Error($"{clash}; the editor will not save over it");
         scene.Log.Info($"editor: editing {editor.FilePath} ({editor.Origin})");
+        if (number > LevelLibrary.LayoutCount)
+            scene.Log.Info($"editor: the game loops over layouts 1 to {LevelLibrary.LayoutCount}, so --levels never plays {editor.FileName}; P, B and H play it here");
 
         GameObject sun = scene.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);

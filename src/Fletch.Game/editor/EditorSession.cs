@@ -45,6 +45,8 @@ public sealed class EditorSession : Component
     private WallSide _side;
     private bool _moved;
     private LevelEdit? _pending;
+    private LevelLayout? _pendingLayout;
+    private IReadOnlyList<EditorProblem>? _pendingProblems;
     private Vector2 _panStart;
 
     private bool _shownDirty = true;
@@ -114,7 +116,21 @@ public sealed class EditorSession : Component
         if (_shownDirty || !ReferenceEquals(_shownLayout, Shown)) Refresh();
     }
 
-    private LevelLayout Shown => _pending?.Apply(Editor.Layout) ?? Editor.Layout;
+    private LevelLayout Shown => _pendingLayout ?? Editor.Layout;
+
+    /// <summary>The problems shown: those of the drag under way, checked as it goes, else the level's.</summary>
+    private IReadOnlyList<EditorProblem> ShownProblems => _pendingProblems ?? Editor.Problems;
+
+    // A drag shows its edit before it is applied, and the checker's word on it: checked again only when the edit
+    // changes (a snapped move changes a few times a unit, not every frame).
+    private void SetPending(LevelEdit? edit)
+    {
+        if (edit == _pending) return;
+        _pending = edit;
+        _pendingLayout = edit?.Apply(Editor.Layout);
+        _pendingProblems = _pendingLayout == null ? null : LevelEditor.Check(_pendingLayout, Editor.FileName);
+        _shownDirty = true;
+    }
 
     private bool Ctrl => Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
 
@@ -237,8 +253,10 @@ public sealed class EditorSession : Component
         }
         if (Input.PointerUp && _drag != DragKind.None)
         {
+            // Where the pointer let go counts, not where the last held frame saw it.
+            if (_moved || Vector2.Distance(p, _pressPixels) > DragPixels) Drag(p);
             LevelEdit? edit = _pending;
-            _pending = null;
+            SetPending(null);
             _drag = DragKind.None;
             if (edit != null) Do(edit);
             _shownDirty = true;
@@ -249,7 +267,7 @@ public sealed class EditorSession : Component
     {
         _pressPixels = p;
         _moved = false;
-        _pending = null;
+        SetPending(null);
         EditorPick? pick = EditorView.Pick(Editor.Layout, _camera.ScreenPointToRay(p), Selected);
         if (pick is { Handle: { } side } handle)
         {
@@ -288,13 +306,13 @@ public sealed class EditorSession : Component
                 Vector3 to = ground + _grabOffset;
                 to.Y = s.Kind == EditorObjectKind.Wall ? 0f : s.PositionIn(l).Y;
                 if (Snapping) to = LevelEditor.Snap(to);
-                _pending = new MoveObject(s, to);
+                SetPending(new MoveObject(s, to));
                 break;
             }
             case DragKind.Resize when Selected is { Kind: EditorObjectKind.Wall } w && w.IsIn(l):
             {
                 if (GroundUnderPointer() is not { } ground) break;
-                _pending = Resized(l.Walls[w.Index], w.Index, _side, Snapping ? LevelEditor.Snap(ground) : ground);
+                SetPending(Resized(l.Walls[w.Index], w.Index, _side, Snapping ? LevelEditor.Snap(ground) : ground));
                 break;
             }
         }
@@ -501,7 +519,7 @@ public sealed class EditorSession : Component
             Say($"cannot play yet: {first}");
             return;
         }
-        _pending = null;
+        SetPending(null);
         _drag = DragKind.None;
         Play = EditorPlay.Start(Scene, Editor.Layout, mode);
         _view.Root.SetActive(false);
@@ -553,7 +571,7 @@ public sealed class EditorSession : Component
         _shownLayout = shown;
         _shownDirty = false;
         PlaceCamera();
-        _view.Show(shown, Selected, Editor.Problems, _fromStand ? _stand : null);
+        _view.Show(shown, Selected, ShownProblems, _fromStand ? _stand : null);
         _panel.Band.SetActive(_fromStand);
 
         _panel.Title.Text = $"{Editor.FileName}{(Editor.Dirty ? " *" : "")}  -  view: {ViewName}  -  snap {(Snapping ? "on" : "off")}";
@@ -569,7 +587,7 @@ public sealed class EditorSession : Component
             _panel.FieldRowObjects[i].SetActive(text.Length > 0);
         }
 
-        IReadOnlyList<EditorProblem> problems = Editor.Problems;
+        IReadOnlyList<EditorProblem> problems = ShownProblems;
         _panel.ProblemsTitle.Text = problems.Count == 0 ? "no problems: the checker passes this level"
             : problems.Count == 1 ? "1 problem" : $"{problems.Count} problems";
         _panel.Problems.SizeDelta = _panel.Problems.SizeDelta with { Y = EditorPanel.ProblemsHeight(Math.Min(problems.Count, EditorPanel.ProblemRows)) };

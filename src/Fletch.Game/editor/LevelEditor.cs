@@ -97,7 +97,8 @@ public sealed class LevelEditor
     /// <summary>
     /// Opens layout <paramref name="number"/> of <paramref name="folder"/>: its <c>LevelN.json</c> when that reads, else
     /// the built-in layout N, else a new level. A file that cannot be read is logged, problem by problem; it is kept
-    /// aside as <c>LevelN.json.bak</c> before the first save replaces it, so nothing written by hand is lost.
+    /// aside as <c>LevelN.json.bak</c> (or .bak.2 and on, when that is taken) before the first save replaces it, so nothing
+    /// written by hand is lost.
     /// </summary>
     public static LevelEditor Open(int number, string folder, Log log)
     {
@@ -187,8 +188,7 @@ public sealed class LevelEditor
         try
         {
             Directory.CreateDirectory(Folder);
-            if (_setAsideFirst != null && FileKinds.Of(_setAsideFirst, followLinks: true) == FileKind.Regular)
-                AtomicFile.Write(_setAsideFirst + ".bak", File.ReadAllBytes(_setAsideFirst), SpecialFileWrite.Refuse);
+            if (_setAsideFirst != null && FileKinds.Of(_setAsideFirst, followLinks: true) == FileKind.Regular) SetAside(_setAsideFirst);
             AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(LevelJson.Write(Layout)), SpecialFileWrite.Refuse);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -200,7 +200,19 @@ public sealed class LevelEditor
         _askedToSave = false;
         Saved = Layout;
         Status = count == 0 ? $"saved {FilePath}" : $"saved {FilePath}; {Count(count)} remain";
+        if (Number > LevelLibrary.LayoutCount) Status += $" (--levels plays layouts 1 to {LevelLibrary.LayoutCount} only)";
         return SaveOutcome.Saved;
+    }
+
+    // The unreadable file is kept whole under a name nothing has: LevelN.json.bak, else .bak.2, .bak.3 ...
+    private static void SetAside(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        for (int n = 1; n <= 100; n++)
+        {
+            if (AtomicFile.WriteNew(n == 1 ? path + ".bak" : $"{path}.bak.{n}", bytes)) return;
+        }
+        throw new IOException($"{path} cannot be kept aside: {path}.bak to .bak.100 are all taken");
     }
 
     private static string Count(int problems) => problems == 1 ? "1 problem" : $"{problems} problems";

@@ -166,6 +166,29 @@ public sealed class EditorRunTests : IDisposable
     }
 
     [Fact]
+    public void AWallsSideHandle_ResizesItFromThatSide_RTurns_AndGLetsAMoveOffTheGrid()
+    {
+        LevelLayout opened = BuiltIn(1);
+        // The left wall: x from -4.5 to -4, along the whole ground. Its right handle sits at x = -4, z = 10.
+        LayoutWall wall = opened.Walls[0];
+        Assert.Equal(new Vector3(-4.25f, 0.4f, 10f), wall.Center);
+        Vector3 e = opened.Enemies[1].Position;
+        string script = $"0.2 tap {Pixel(opened, -4.25f, 6f)}\n0.5 drag {Pixel(opened, -4f, 10f)} {Pixel(opened, -3f, 10f)} 0.3\n"
+            + $"1.0 tap {Pixel(opened, e.X, e.Z)}\n1.2 key R\n1.3 key G\n1.5 drag {Pixel(opened, e.X, e.Z)} {Pixel(opened, e.X, e.Z + 1.63f)} 0.3\n";
+
+        (JsonElement editor, _, _) = Edit(1, script, 2.2);
+        LevelLayout l = LevelLayout.Parse(editor.GetProperty("level").GetRawText(), "report");
+        // The left side stayed; the right one went where the handle was let go, on the grid.
+        Assert.Equal(-4.5f, l.Walls[0].Center.X - l.Walls[0].Size.X * 0.5f, 3);
+        Assert.Equal(-3f, l.Walls[0].Center.X + l.Walls[0].Size.X * 0.5f, 3);
+        Assert.Equal(wall.Size.Z, l.Walls[0].Size.Z);
+        Assert.Equal(195f, l.Enemies[1].Yaw);
+        Assert.False(editor.GetProperty("snap").GetBoolean());
+        Assert.InRange(l.Enemies[1].Position.Z, e.Z + 1.63f - 0.05f, e.Z + 1.63f + 0.05f);
+        Assert.NotEqual(LevelEditor.Snap(l.Enemies[1].Position.Z), l.Enemies[1].Position.Z);
+    }
+
+    [Fact]
     public void CtrlQ_QuitsAtOnceWhenSaved_AndAsksFirstWhenChangesAreUnsaved()
     {
         string data = Path.Combine(_dir, "data");

@@ -155,6 +155,33 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Contains(editor.Problems, p => p.Object == EditorObject.Enemy(4) && p.Text.Contains("within arrow reach"));
     }
 
+    public static TheoryData<string, LevelEdit[]> Broken => new()
+    {
+        { "a boss out of reach", [new MoveObject(EditorObject.Enemy(6), new Vector3(2f, 0f, 17f))] },
+        { "a runner of stage 2 within reach of stand 1", [new MoveObject(EditorObject.Enemy(3), new Vector3(0f, 0f, 3f))] },
+        { "the chest and an enemy off the ground", [new MoveObject(EditorObject.Chest, new Vector3(0f, 0f, 30f)), new MoveObject(EditorObject.Enemy(0), new Vector3(6f, 0f, 3f))] },
+        { "a stage with no enemies, and no chest", [new AddStand(new Vector3(0f, 0f, 15f)), new DeleteObject(EditorObject.Chest)] },
+        { "every enemy gone", Enumerable.Range(0, 7).Select(_ => (LevelEdit)new DeleteObject(EditorObject.Enemy(0))).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void TheLiveProblems_AreTheLinesTheCheckerPrintsForTheSavedFile(string what, LevelEdit[] edits)
+    {
+        LevelEditor editor = LevelEditor.Of(BuiltIn(1), 1, _dir);
+        foreach (LevelEdit edit in edits) Assert.True(editor.Apply(edit), what);
+        Assert.NotEmpty(editor.Problems);
+        Assert.Equal(SaveOutcome.Asked, editor.Save());
+        Assert.Equal(SaveOutcome.Saved, editor.Save());
+
+        var output = new StringWriter();
+        int count = LevelLibrary.Check(_dir, output);
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[..^1];
+        Assert.Equal(lines, editor.Problems.Select(p => new LevelProblem(editor.FilePath, p.Field, p.Text).ToString()).ToArray());
+        Assert.Equal(count, editor.Problems.Count);
+        Assert.All(editor.Problems, p => Assert.NotNull(p.Object));
+    }
+
     [Fact]
     public void SavingALevelWithProblems_AsksOnce_ThenSavesAndSaysTheyRemain()
     {
@@ -187,8 +214,11 @@ public sealed class LevelEditorTests : IDisposable
         LevelEditor editor = LevelEditor.Open(3, _dir, log);
         Assert.Equal("built-in layout 3", editor.Origin);
         Assert.True(log.ErrorCount > 0);
+        // A .bak of the designer's own is not replaced either.
+        File.WriteAllText(path + ".bak", "older");
         Assert.Equal(SaveOutcome.Saved, editor.Save());
-        Assert.Equal("{\"ground\": 5", File.ReadAllText(path + ".bak"));
+        Assert.Equal("older", File.ReadAllText(path + ".bak"));
+        Assert.Equal("{\"ground\": 5", File.ReadAllText(path + ".bak.2"));
 
         LevelEditor again = LevelEditor.Open(3, _dir, new Log());
         Assert.Equal("the file", again.Origin);
