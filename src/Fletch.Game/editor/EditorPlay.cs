@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Fletch.Engine.Audio;
 using Fletch.Engine.Hosting;
 using Fletch.Engine.Input;
 using Fletch.Engine.Mathematics;
@@ -42,7 +43,8 @@ public sealed record PlayResult(PlayMode Mode, string Outcome, int Strokes, doub
 }
 
 /// <summary>
-/// The edited level played at once: a whole game of its own (its own scene, settings in memory, nothing saved) with
+/// The edited level played at once: a whole game of its own (its own scene, settings in memory, nothing saved, heard
+/// through the editor's sound output) with
 /// the layout as its level 1, from its first stage. The editor steps it once a frame with the frame's input (by hand)
 /// or with the bot's or the person's, and the window shows it in place of the editor. Nothing of it touches the
 /// layout being edited; the layout is written for it into a private temporary folder, removed when play ends.
@@ -113,6 +115,8 @@ public sealed class EditorPlay : IDisposable
                 .With(FletchOptions.Levels, folder);
             services.WindowSize = hostServices.WindowSize;
             services.View = hostServices.View;
+            // The play is heard where the editor would be: the same output (the effects are shared, loaded once).
+            game.GetSystem<AudioSystem>().UseOutput(host.GetSystem<AudioSystem>().Output);
             game.MakeActive();
             try
             {

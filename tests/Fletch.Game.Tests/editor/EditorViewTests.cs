@@ -1,0 +1,53 @@
+using System.Numerics;
+using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Mathematics;
+using Fletch.Game.Content;
+using Fletch.Game.Editor;
+
+namespace Fletch.Game.Tests.Editor;
+
+/// <summary>What a press meets, as rays from above and from a stand.</summary>
+public sealed class EditorViewTests
+{
+    private static readonly LevelLayout Level1 = new LevelLibrary().Load(1, new Log())!;
+
+    private static Ray Down(float x, float z) => new(new Vector3(x, 30f, z), -Vector3.UnitY);
+
+    public static TheoryData<string, float, float, string?> FromAbove => new()
+    {
+        { "a runner", -0.58f, 3.4f, "enemies[0]" },
+        { "the boss", -0.3f, 11.2f, "enemies[6]" },
+        { "a stand", 0.3f, 8.2f, "stands[1]" },
+        { "the chest", 0.5f, 18f, "chest" },
+        { "the left wall", -4.25f, 5f, "walls[0]" },
+        { "bare ground", 2f, 6f, "ground" },
+        { "beside the ground", 12f, 6f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FromAbove))]
+    public void APressFromAbove_MeetsTheObjectUnderIt(string what, float x, float z, string? key)
+    {
+        EditorPick? pick = EditorView.Pick(Level1, Down(x, z), selected: null);
+        Assert.True(key == pick?.Object.KeyPath, what);
+        Assert.Null(pick?.Handle);
+    }
+
+    [Fact]
+    public void ASelectedWallsHandles_AreMetBeforeTheWall_AndOnlyWhenItIsSelected()
+    {
+        LayoutWall wall = Level1.Walls[0];
+        Vector3 right = EditorView.HandleAt(wall, WallSide.Right);
+        Assert.Equal(new EditorPick(EditorObject.Wall(0), WallSide.Right), EditorView.Pick(Level1, Down(right.X, right.Z), EditorObject.Wall(0)));
+        Assert.Equal(new EditorPick(EditorObject.Wall(0), null), EditorView.Pick(Level1, Down(right.X - 0.05f, right.Z), null));
+    }
+
+    [Fact]
+    public void FromTheStand_ARayThroughAnEnemysBody_MeetsIt_NotTheGroundBehind()
+    {
+        Vector3 eye = Level1.Stands[0] + LevelTemplateBuilder.CameraOffset;
+        Vector3 body = Level1.Enemies[1].Position + new Vector3(0f, 0.4f, 0f);
+        EditorPick? pick = EditorView.Pick(Level1, new Ray(eye, body - eye), null);
+        Assert.Equal(EditorObject.Enemy(1), pick?.Object);
+    }
+}
