@@ -435,6 +435,19 @@ public sealed class EditorSession : Component
         }
     }
 
+    // From above, the reach shown is that of the selected stand, else of the selected enemy's stand, else the first.
+    private Vector3? ReachStand(LevelLayout l)
+    {
+        if (l.Stands.Count == 0) return null;
+        int stand = Selected switch
+        {
+            { Kind: EditorObjectKind.Stand } s when s.IsIn(l) => s.Index,
+            { Kind: EditorObjectKind.Enemy } e when e.IsIn(l) => Math.Clamp(l.Enemies[e.Index].Stage - 1, 0, l.Stands.Count - 1),
+            _ => 0,
+        };
+        return l.Stands[stand];
+    }
+
     private void SelectProblem(int row)
     {
         if (Play != null || row >= Editor.Problems.Count) return;
@@ -572,6 +585,7 @@ public sealed class EditorSession : Component
         _shownDirty = false;
         PlaceCamera();
         _view.Show(shown, Selected, ShownProblems, _fromStand ? _stand : null);
+        _view.ShowReach(_fromStand ? null : ReachStand(shown), Input.ScreenSize.X / MathF.Max(1f, Input.ScreenSize.Y));
         _panel.Band.SetActive(_fromStand);
 
         _panel.Title.Text = $"{Editor.FileName}{(Editor.Dirty ? " *" : "")}  -  view: {ViewName}  -  snap {(Snapping ? "on" : "off")}";

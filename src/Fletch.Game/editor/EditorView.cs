@@ -46,6 +46,7 @@ public sealed class EditorView
     private readonly List<GameObject> _stands = new();
     private readonly GameObject _chest;
     private readonly List<GameObject> _frameBars = new();
+    private readonly GameObject[] _reachBars = new GameObject[4];
     private readonly GameObject[] _handles = new GameObject[4];
     private int _framesUsed;
 
@@ -56,6 +57,55 @@ public sealed class EditorView
         _ground = Solid("Ground", s_cube, Color.White);
         _chest = Solid("Chest", s_cube, Color.FromHex("#E0A526"));
         for (int i = 0; i < _handles.Length; i++) _handles[i] = Solid($"Handle{(WallSide)i}", s_cube, Color.White, unlit: true);
+        for (int i = 0; i < _reachBars.Length; i++) _reachBars[i] = Solid("Reach", s_cube, Reach, unlit: true);
+    }
+
+    public static readonly Color Reach = Color.FromHex("#FFF3B0");
+
+    /// <summary>
+    /// Outlines on the floor where strokes from <paramref name="stand"/> reach on a screen <paramref name="aspect"/>
+    /// wide over high (null: none): the drawing band's corners, seen from the stand's camera, where their rays meet
+    /// the floor or an arrow's flight ends.
+    /// </summary>
+    public void ShowReach(Vector3? stand, float aspect)
+    {
+        if (stand is not { } at)
+        {
+            foreach (GameObject bar in _reachBars) bar.SetActive(false);
+            return;
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        FloorReach(at, aspect, corners);
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 a = corners[i], b = corners[(i + 1) % 4];
+            Vector3 d = b - a;
+            float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+            Place(_reachBars[i], (a + b) * 0.5f + new Vector3(0f, 0.03f, 0f), new Vector3(FrameThickness, FrameThickness, d.Length() + FrameThickness), yaw, Reach);
+        }
+    }
+
+    /// <summary>
+    /// The floor points (at the stand's height) of the drawing band's corners seen from <paramref name="stand"/>'s
+    /// camera: near left, near right, far right, far left. A corner whose ray meets the floor beyond an arrow's flight
+    /// (or never) ends where the flight does, below it.
+    /// </summary>
+    public static void FloorReach(Vector3 stand, float aspect, Span<Vector3> corners)
+    {
+        Vector3 eye = stand + LevelTemplateBuilder.CameraOffset;
+        Quaternion turn = Euler.ToQuaternion(LevelTemplateBuilder.CameraPitchDegrees, 0f, 0f);
+        float tan = MathF.Tan(LevelTemplateBuilder.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        ReadOnlySpan<float> xs = [UI.ScreenFit.MinRangeXShare, UI.ScreenFit.MaxRangeXShare, UI.ScreenFit.MaxRangeXShare, UI.ScreenFit.MinRangeXShare];
+        ReadOnlySpan<float> ys = [UI.ScreenFit.MinRangeYShare, UI.ScreenFit.MinRangeYShare, UI.ScreenFit.MaxRangeYShare, UI.ScreenFit.MaxRangeYShare];
+        for (int i = 0; i < 4; i++)
+        {
+            var view = new Vector3((xs[i] * 2f - 1f) * tan * aspect, (ys[i] * 2f - 1f) * tan, 1f);
+            Vector3 dir = Vector3.Normalize(Vector3.Transform(view, turn));
+            float flightEnd = Shooting.PoolController.Depth * view.Length() + Shooting.PoolController.FlightDistance;
+            float toFloor = dir.Y < -1e-5f ? (stand.Y - eye.Y) / dir.Y : float.PositiveInfinity;
+            Vector3 p = eye + dir * MathF.Min(toFloor, flightEnd);
+            corners[i] = p with { Y = stand.Y };
+        }
     }
 
     /// <summary>The root every editor object hangs under (hidden while the level is played).</summary>

@@ -50,4 +50,21 @@ public sealed class EditorViewTests
         EditorPick? pick = EditorView.Pick(Level1, new Ray(eye, body - eye), null);
         Assert.Equal(EditorObject.Enemy(1), pick?.Object);
     }
+
+    [Theory]
+    [InlineData(9f / 19.5f)]
+    [InlineData(9f / 16f)]
+    [InlineData(3f / 4f)]
+    public void TheReachOutlinedFromAbove_EndsWhereTheCheckersReachOfTheFloorDoes(float aspect)
+    {
+        var stand = new Vector3(0.5f, 0f, 8f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        EditorView.FloorReach(stand, aspect, corners);
+        float Flat(Vector3 p) => new Vector2(p.X - stand.X, p.Z - stand.Z).Length();
+        // The far corners are the band's top ends; the near ones lie in front of the stand, nearer than the far.
+        float far = MathF.Max(Flat(corners[2]), Flat(corners[3]));
+        Assert.Equal(LevelRules.ReachAt(stand, aspect).FloorReach(stand, stand.Y), far, 3);
+        Assert.True(corners[0].Z > stand.Z && corners[0].Z < corners[3].Z);
+        Assert.True(corners[0].X < stand.X && corners[1].X > stand.X);
+    }
 }
