@@ -115,7 +115,7 @@ public static class EditorScene
         w.WriteString("file", editor.FilePath);
         w.WriteString("origin", editor.Origin);
         w.WriteBoolean("dirty", editor.Dirty);
-        w.WriteString("status", editor.Status);
+        w.WriteString("status", session.StatusLine);
         w.WriteString("view", session.ViewName);
         w.WriteBoolean("snap", session.Snapping);
         if (session.Selected is { } s && s.IsIn(layout)) w.WriteString("selected", s.NameIn(layout));

@@ -49,6 +49,8 @@ public sealed class EditorSession : Component
     private IReadOnlyList<EditorProblem>? _pendingProblems;
     private Vector2 _panStart;
 
+    private string? _said;
+    private bool _quitAsked;
     private bool _shownDirty = true;
     private LevelLayout? _shownLayout;
 
@@ -65,6 +67,9 @@ public sealed class EditorSession : Component
 
     /// <summary>How the play under way stands, else how the last one ended (or stood when it was left).</summary>
     public PlayResult? LastPlay => Play?.Result ?? _lastPlay;
+
+    /// <summary>What the status line says: the editor's last word (a refusal, a play's end), else the last change or save.</summary>
+    public string StatusLine => _said ?? (Editor.Status.Length > 0 ? Editor.Status : $"editing {Editor.Origin}: {Editor.FilePath}");
 
     public string ViewName => _fromStand ? $"stand {_stand + 1}" : "above";
 
@@ -457,7 +462,11 @@ public sealed class EditorSession : Component
     private bool Do(LevelEdit edit)
     {
         bool changed = Editor.Apply(edit);
-        if (changed) _quitAsked = false;
+        if (changed)
+        {
+            _quitAsked = false;
+            _said = null;
+        }
         if (changed && Selected is { } s && !s.IsIn(Editor.Layout)) Selected = null;
         _shownDirty = true;
         return changed;
@@ -465,12 +474,14 @@ public sealed class EditorSession : Component
 
     private void Undo()
     {
+        _said = null;
         if (!Editor.Undo()) Say("nothing to undo");
         KeepSelection();
     }
 
     private void Redo()
     {
+        _said = null;
         if (!Editor.Redo()) Say("nothing to redo");
         KeepSelection();
     }
@@ -480,8 +491,6 @@ public sealed class EditorSession : Component
         if (Selected is { } s && !s.IsIn(Editor.Layout)) Selected = null;
         _shownDirty = true;
     }
-
-    private string? _said;
 
     private void Say(string text)
     {
@@ -502,8 +511,6 @@ public sealed class EditorSession : Component
         else if (outcome == SaveOutcome.Failed) Log.Error($"editor: {Editor.Status}");
         _shownDirty = true;
     }
-
-    private bool _quitAsked;
 
     // Unsaved changes are not lost to one key: the first Ctrl+Q says so, a second (with nothing between) quits.
     private void Quit()
@@ -539,6 +546,9 @@ public sealed class EditorSession : Component
         _panel.Canvas.GameObject.SetActive(false);
         _camera.GameObject.SetActive(false);
         _services.ShownScene = Play.Game;
+        // A script's "click NAME" presses the played game's buttons (RETRY, NEXT) while it shows.
+        Scene game = Play.Game;
+        _services.ResolveElementCentre = name => game.FindSystem<EventSystem>() is { } events && events.TryGetClickPoint(name, out Vector2 at) ? at : null;
         Log.Info($"editor: playing {Editor.FileName} ({mode.ToString().ToLowerInvariant()})");
     }
 
@@ -549,6 +559,7 @@ public sealed class EditorSession : Component
         play.Dispose();
         Play = null;
         _services.ShownScene = null;
+        _services.ResolveElementCentre = null;
         _view.Root.SetActive(true);
         _panel.Canvas.GameObject.SetActive(true);
         _camera.GameObject.SetActive(true);
@@ -589,7 +600,7 @@ public sealed class EditorSession : Component
         _panel.Band.SetActive(_fromStand);
 
         _panel.Title.Text = $"{Editor.FileName}{(Editor.Dirty ? " *" : "")}  -  view: {ViewName}  -  snap {(Snapping ? "on" : "off")}";
-        _panel.Status.Text = _said ?? (Editor.Status.Length > 0 ? Editor.Status : $"editing {Editor.Origin}: {Editor.FilePath}");
+        _panel.Status.Text = StatusLine;
 
         EditorObject? s = Selected is { } sel && sel.IsIn(shown) ? sel : null;
         _panel.Fields.SetActive(s != null);

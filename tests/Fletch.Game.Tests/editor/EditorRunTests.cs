@@ -234,6 +234,31 @@ public sealed class EditorRunTests : IDisposable
     }
 
     [Fact]
+    public void AReportNamingTheDataFoldersLevel_IsLogged_AndTheEditorWillNotSaveOverIt()
+    {
+        string data = Path.Combine(_dir, "clash-data");
+        string file = Path.Combine(Directory.CreateDirectory(Path.Combine(data, "levels")).FullName, "Level8.json");
+        string script = Path.Combine(_dir, "clash.txt");
+        File.WriteAllText(script, "0.2 key 3\n" + Chord(0.4, "S"));
+        var stderr = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--edit", "8", "--data", data, "--script", script, "--seconds", "0.6", "--report", file], TextWriter.Null, stderr));
+        Assert.Contains("the editor will not save over it", stderr.ToString());
+        // What is there is the report, written at the end, not the level.
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.StartsWith("not saved", report.RootElement.GetProperty("editor").GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public void DuringAPlay_AScriptsClickPressesThePlayedGamesButtons()
+    {
+        LevelLayout opened = BuiltIn(1);
+        // A tap starts the level; the settings button opens its panel in the game, not in the editor.
+        (JsonElement editor, string log, _) = Edit(1, "0.2 key P\n0.6 tap 270 480\n1.2 click SettingBtn\n", 2);
+        Assert.True(editor.GetProperty("playing").GetBoolean());
+        Assert.DoesNotContain("SettingBtn", log);
+    }
+
+    [Fact]
     public void WithoutLevels_TheEditorSavesInALevelsFolderOfTheDataFolder()
     {
         string data = Path.Combine(_dir, "own-data");
