@@ -189,6 +189,23 @@ public sealed class EditorRunTests : IDisposable
     }
 
     [Fact]
+    public void AnEditorSessionRecorded_WithCtrlHeldAcrossFrames_ReplaysToTheSameLevel()
+    {
+        LevelLayout opened = BuiltIn(1);
+        // Ctrl held over many frames while N, then later Z and Y, go down; a runner added in between.
+        string script = "0.2 keydown LeftControl\n0.4 key N\n0.6 keyup LeftControl\n"
+            + $"0.8 move {Pixel(opened, 0.5f, 4f)}\n0.9 key 3\n1.0 keydown LeftControl\n1.2 key Z\n1.4 key Y\n1.6 keyup LeftControl\n";
+        string recording = Path.Combine(_dir, "editor-input.txt");
+        (JsonElement first, _, _) = Edit(1, script, 2, "--record", recording);
+        Assert.Contains(" keydown LeftControl", File.ReadAllText(recording));
+        Assert.Single(first.GetProperty("level").GetProperty("enemies").EnumerateArray());
+
+        (JsonElement replay, _, _) = Edit(1, File.ReadAllText(recording), 2);
+        Assert.Equal(first.GetProperty("level").GetRawText(), replay.GetProperty("level").GetRawText());
+        Assert.Equal(first.GetProperty("status").GetString(), replay.GetProperty("status").GetString());
+    }
+
+    [Fact]
     public void CtrlQ_QuitsAtOnceWhenSaved_AndAsksFirstWhenChangesAreUnsaved()
     {
         string data = Path.Combine(_dir, "data");
