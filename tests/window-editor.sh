@@ -2,7 +2,7 @@
 # The level editor in its window, by mouse and keys alone: from an empty ground (Ctrl+N) it places two runners, an
 # elite and a wall with the pointer and the number keys, drags the elite, undoes and redoes the drag, saves
 # (Ctrl+S) and quits (Ctrl+Q). The saved Level1.json must pass --check-levels and the bot must win it with
-# --levels. Runs the built program (dotnet build first); .ci/run calls it. Needs DISPLAY (an X server with
+# --levels, and the session's --record, played back headless, must save the same file. Runs the built program (dotnet build first); .ci/run calls it. Needs DISPLAY (an X server with
 # xdotool); without one it is skipped.
 set -euo pipefail
 
@@ -21,7 +21,7 @@ trap '[[ -n "$game" ]] && kill "$game" 2>/dev/null; rm -rf "$work"' EXIT
 mkdir "$work/levels"
 log="$work/log.txt"
 dotnet "$dll" --size 540x960 --edit 1 --levels "$work/levels" --data "$work/data" --report "$work/report.json" \
-    --screenshot "$work/editor.png" >"$log" 2>&1 &
+    --screenshot "$work/editor.png" --record "$work/rec.txt" >"$log" 2>&1 &
 game=$!
 fail() {
     echo "window editor: $*" >&2
@@ -120,4 +120,10 @@ python3 -c "
 import json, sys
 assert json.load(open(sys.argv[1]))['ui']['winPanel']['active'], 'the bot did not win the level'" "$work/bot.json" \
     || fail "$(tail -5 "$work/bot.txt")"
-echo "ok: built in the window, saved, checked ($checked) and won by the bot"
+mkdir "$work/replayed"
+seconds="$(tail -1 "$work/rec.txt" | awk '{print $NF}')"
+seed="$(grep -o -- '--seed [0-9-]*' "$work/rec.txt" | head -1 | awk '{print $2}')"
+dotnet "$dll" --headless --size 540x960 --seed "$seed" --edit 1 --levels "$work/replayed" --data "$work/replay-data" \
+    --script "$work/rec.txt" --seconds "$seconds" >"$work/replay.txt" 2>&1 || fail "the replay failed: $(cat "$work/replay.txt")"
+cmp -s "$work/levels/Level1.json" "$work/replayed/Level1.json" || fail "the replay saved another level: $(diff "$work/levels/Level1.json" "$work/replayed/Level1.json")"
+echo "ok: built in the window, saved, checked ($checked), won by the bot, and its recording replays to the same file"
