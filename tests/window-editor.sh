@@ -58,8 +58,8 @@ chord() {  # chord KEY: KEY with Control held, as a person types it
 
 chord n
 # Two runners and an elite in front of the stand, a wall along the left side.
-for spec in "-1 4.5 3" "0.25 5 3" "1.25 4.5 4" "-3.25 6 1"; do
-    read -r x z key <<<"$spec"
+for placed in "-1 4.5 3" "0.25 5 3" "1.25 4.5 4" "-3.25 6 1"; do
+    read -r x z key <<<"$placed"
     read -r px py < <(at "$x" "$z")
     xdotool mousemove "$px" "$py"
     sleep 0.2
