@@ -122,7 +122,7 @@ public sealed class LevelEditor
         if (brokenFile != null)
         {
             editor._setAsideFirst = brokenFile;
-            log.Info($"{brokenFile} cannot be opened; editing {editor.Origin} instead. The first save keeps the file as {brokenFile}.bak");
+            log.Info($"{brokenFile} cannot be opened; editing {editor.Origin} instead. The first save keeps the file aside first, as {brokenFile}.bak (or .bak.2 and on when that is taken)");
         }
         return editor;
     }
