@@ -21,15 +21,24 @@ public sealed class FletchGame : IGameSetup
             return "--autoplay-upgrades needs --autoplay: only the bot buys upgrades by itself";
         if (options.Has(FletchOptions.AutoplayUpgrades) && options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)
             return "--autoplay-upgrades is for the bot: the person buys what it can pay anyway";
+        if (options.Has(FletchOptions.Edit)) return Editor.EditorScene.Validate(options);
         return null;
     }
 
     /// <summary>The HUD is laid out for portrait phones from 3:4 to 9:19.5; other windows show a centred view of the nearest.</summary>
     public ViewShape ViewShape => new(UI.ScreenFit.NarrowestAspect, UI.ScreenFit.WidestAspect);
 
-    /// <summary>The game's scene; with --autoplay the bot (or the person) then plays through the player's input path.</summary>
+    /// <summary>
+    /// The game's scene, or with --edit the level editor's; with --autoplay the bot (or the person) then plays through
+    /// the player's input path.
+    /// </summary>
     public void Build(Scene scene, HostOptions options)
     {
+        if (options.Has(FletchOptions.Edit))
+        {
+            Editor.EditorScene.Build(scene, options);
+            return;
+        }
         GameScene.Build(scene, options);
         HostServices services = scene.GetSystem<HostServices>();
         if (options.ValueOf(FletchOptions.Autoplay) == FletchOptions.PersonValue)

@@ -273,6 +273,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     /// <summary>Draws the backdrop beside the view (when the view is not the whole window), then the scene into the view.</summary>
     private void DrawFrame(Engine.Scene.Scene scene, HostServices services, int width, int height)
     {
+        scene = services.ShownScene ?? scene;
         var view = new RenderView(services.View, width, height) { Poller = _poller };
         if (!view.IsWholeWindow) DrawBackdrop(scene, width, height);
         view.Apply();

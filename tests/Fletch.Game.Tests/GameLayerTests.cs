@@ -10,12 +10,13 @@ namespace Fletch.Game.Tests;
 public partial class GameLayerTests
 {
     /// <summary>
-    /// The game's folders from the top down ("" is the project's own root). The spec's five subsystems are one layer:
+    /// The game's folders from the top down ("" is the project's own root). The five subsystems' folders are one layer:
     /// their managers call each other, as the game's flow does. A new folder gets its place here.
     /// </summary>
     public static readonly string[][] Layers =
     [
         [""],
+        ["editor"],
         ["autoplay"],
         ["setup"],
         ["sound"],

@@ -24,7 +24,7 @@ public sealed class ProgramTests : IDisposable
         usage: fletch [--headless] [--size WxH] [--fps N] [--seconds S] [--until win|fail|level:N]
                       [--data DIR] [--seed N] [--script FILE] [--autoplay [person]] [--report FILE]
                       [--screenshot FILE] [--record FILE] [--demo NAME] [--debug-ui] [--levels DIR]
-                      [--check-levels [DIR]] [--autoplay-upgrades] [--version]
+                      [--check-levels [DIR]] [--edit N] [--autoplay-upgrades] [--version]
 
           (no options)         a 540x960 window in real time until it is closed
           --headless           no window: each frame advances 1/fps unscaled seconds, as fast as possible
@@ -51,6 +51,8 @@ public sealed class ProgramTests : IDisposable
           --debug-ui           show the debug buttons
           --levels DIR         load level files from DIR
           --check-levels [DIR] check the level files and exit
+          --edit N             edit layout N in the level editor, saved as LevelN.json in the
+                               --levels folder (default: a levels folder in the data folder)
           --autoplay-upgrades  the bot buys the upgrades it can afford
           --version            print the version and exit
           --help               this text

@@ -35,6 +35,13 @@ public sealed class HostServices : SceneSystem
     /// </summary>
     public Func<string, Vector2?>? ResolveElementCentre { get; set; }
 
+    /// <summary>
+    /// A scene the window draws in place of this one, or null to draw this one. A scene that runs another inside it (an
+    /// editor playing its level) shows that one this way; input, the frame loop and the report stay with this scene,
+    /// which steps the shown one itself.
+    /// </summary>
+    public Scene.Scene? ShownScene { get; set; }
+
     /// <summary>The window's size in pixels (for a headless run, --size). Set by the host.</summary>
     public Vector2 WindowSize { get; set; }
 

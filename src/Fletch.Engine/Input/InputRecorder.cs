@@ -14,10 +14,12 @@ namespace Fletch.Engine.Input;
 /// <para>The host calls <see cref="Capture"/> once a frame, after the feed has delivered the frame's input and
 /// before the scene runs. It writes what the frame's <see cref="InputState"/> shows, at the frame's unscaled time:
 /// a press as <c>down X Y</c>, a release as <c>up</c> (after a <c>move</c> when it came up somewhere else), a
-/// pointer that moved as <c>move X Y</c>, and each key that went down as <c>key NAME</c>. The feed gives a frame
-/// at most one pointer edge and two frames between presses of one key, which are exactly the rules a script plays
-/// by, so the replay delivers the same edges on the same frames. A key shows as held for one frame in the replay
-/// (the game reads key presses, not how long a key is held).</para>
+/// pointer that moved as <c>move X Y</c>, a key that went down and came up on the next frame as <c>key NAME</c>,
+/// and a key held longer as <c>keydown NAME</c> at its press and <c>keyup NAME</c> at its release (so a Ctrl held
+/// while S went down is held in the replay too). Which of the two a press is shows on the frame after it: its line
+/// is written then, with the press's time, before that frame's own lines. The feed gives a frame at most one
+/// pointer edge and two frames between presses of one key, which are exactly the rules a script plays by, so the
+/// replay delivers the same edges on the same frames.</para>
 /// <para>When the frames' lengths vary (a window), a <c>frame SECONDS</c> line is written whenever a frame's length
 /// differs from the one in force, so the replay steps the same frames. Times and positions are written in full
 /// ("R"), so they read back to the bit; nothing is allocated per line. Coordinates are window pixels, as scripts take them.</para>
@@ -58,6 +60,16 @@ public sealed class InputRecorder : IDisposable
     private float _frameLength;
     private bool _frameLengthWritten;
     private Vector2 _position;
+    // Per key: the time of a press not written yet (NaN: none), and whether a keydown was written and awaits its keyup.
+    private readonly double[] _pressedAt = CreateUnset();
+    private readonly bool[] _heldWritten = new bool[KeyNames.Count];
+
+    private static double[] CreateUnset()
+    {
+        var times = new double[KeyNames.Count];
+        Array.Fill(times, double.NaN);
+        return times;
+    }
 
     /// <param name="output">Where the script goes, best unbuffered (each flush is one write); disposed with the recorder.</param>
     /// <param name="fixedFrameSeconds">The length a frame has when the script says nothing (1/fps).</param>
@@ -90,6 +102,15 @@ public sealed class InputRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(state);
         Frames++;
+        // Last frame's presses first: their time comes before this frame's.
+        for (int i = 0; i < KeyText.Length; i++)
+        {
+            if (double.IsNaN(_pressedAt[i])) continue;
+            bool held = state.GetKey((Key)i) && !state.GetKeyDown((Key)i);
+            KeyLine(_pressedAt[i], held ? " keydown " : " key ", i);
+            _heldWritten[i] = held;
+            _pressedAt[i] = double.NaN;
+        }
         bool frameLine = false;
         if (_framesVary && (!_frameLengthWritten || frameSeconds != _frameLength))
         {
@@ -114,11 +135,13 @@ public sealed class InputRecorder : IDisposable
 
         for (int i = 0; i < KeyText.Length; i++)
         {
-            if (!state.GetKeyDown((Key)i)) continue;
-            WriteTime(unscaledTime);
-            Write(" key ");
-            Write(KeyText[i]);
-            Write("\n");
+            var key = (Key)i;
+            if (_heldWritten[i] && state.GetKeyUp(key))
+            {
+                KeyLine(unscaledTime, " keyup ", i);
+                _heldWritten[i] = false;
+            }
+            if (state.GetKeyDown(key)) _pressedAt[i] = unscaledTime;
         }
 
         if (frameLine || _pendingLength >= FlushBytes) Flush();
@@ -133,10 +156,19 @@ public sealed class InputRecorder : IDisposable
             Flush();
     }
 
-    /// <summary>Gathers a comment line (without the "#"); line ends inside it become spaces, so it stays one line.</summary>
+    /// <summary>
+    /// Gathers a comment line (without the "#"); line ends inside it become spaces, so it stays one line. A press of the
+    /// last frame not written yet is written before it, as <c>key NAME</c> (no frame came to show it held).
+    /// </summary>
     public void Comment(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        for (int i = 0; i < KeyText.Length; i++)
+        {
+            if (double.IsNaN(_pressedAt[i])) continue;
+            KeyLine(_pressedAt[i], " key ", i);
+            _pressedAt[i] = double.NaN;
+        }
         Write("# ");
         foreach (char c in text) Write(char.IsControl(c) ? " " : new ReadOnlySpan<char>(in c));
         Write("\n");
@@ -164,6 +196,14 @@ public sealed class InputRecorder : IDisposable
         {
             _output.Dispose();
         }
+    }
+
+    private void KeyLine(double time, string eventName, int key)
+    {
+        WriteTime(time);
+        Write(eventName);
+        Write(KeyText[key]);
+        Write("\n");
     }
 
     private void Line(double time, string name)

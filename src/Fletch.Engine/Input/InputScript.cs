@@ -17,6 +17,9 @@ namespace Fletch.Engine.Input;
 /// 1.0 tap 270 480                # press now, release on the next frame
 /// 1.5 drag 100 480 440 480 0.4   # press, straight move over 0.4 s, release
 /// 2.0 key Q
+/// 2.2 keydown LeftControl          # held until its keyup: Ctrl+S is a key S while it is held
+/// 2.3 key S
+/// 2.4 keyup LeftControl
 /// 2.5 click RetryBtn             # tap the centre of the named UI element
 /// 3.0 frame 0.0171               # frames from this one on last 0.0171 s (a recorded window run)
 /// </code>
@@ -33,8 +36,9 @@ namespace Fletch.Engine.Input;
 /// without its closing <c># end:</c> line.</para>
 /// <para>Rejected with <see cref="InputScriptException"/> ("script line N: ..."): an unknown event or key, a missing,
 /// extra or non-numeric argument, a negative time or duration, a time earlier than the line before (times must
-/// not decrease, so the file reads in the order it plays), and pointer events that cannot happen: a press while the
-/// pointer is held, a release while it is not, any pointer event before a drag has ended. A message shows at most
+/// not decrease, so the file reads in the order it plays), pointer events that cannot happen (a press while the
+/// pointer is held, a release while it is not, any pointer event before a drag has ended) and key events that cannot
+/// (a <c>keydown</c> or <c>key</c> of a key held since a <c>keydown</c>, a <c>keyup</c> of a key that is not). A message shows at most
 /// 80 characters of the bad token, its control characters escaped.</para>
 /// </remarks>
 public sealed class InputScript
@@ -123,6 +127,7 @@ public sealed class InputScript
         ArgumentNullException.ThrowIfNull(text);
         var events = new List<ScriptEvent>();
         var pointer = new PointerCheck();
+        var heldSince = new int[KeyNames.Count];
         double lastTime = 0;
         int lastTimeLine = 0;
 
@@ -164,6 +169,7 @@ public sealed class InputScript
                     $"time {ScriptToken.Show(tokens[0])} is earlier than {Format(lastTime)} on line {lastTimeLine}; times must not decrease");
             }
             pointer.Check(e);
+            CheckKey(e, heldSince);
             lastTime = e.Time;
             lastTimeLine = lineNumber;
             events.Add(e);
@@ -213,6 +219,14 @@ public sealed class InputScript
                     throw new InputScriptException(line, $"unknown key name {ScriptToken.Quote(tokens[2])}");
                 return new ScriptEvent(line, time, ScriptEventKind.Key, Key: key);
             }
+            case "keydown":
+            case "keyup":
+            {
+                Expect(line, tokens, 1, name + " NAME");
+                if (!KeyNames.TryParse(tokens[2], out Key key))
+                    throw new InputScriptException(line, $"unknown key name {ScriptToken.Quote(tokens[2])}");
+                return new ScriptEvent(line, time, name == "keydown" ? ScriptEventKind.KeyDown : ScriptEventKind.KeyUp, Key: key);
+            }
             case "click":
                 Expect(line, tokens, 1, "click NAME");
                 return new ScriptEvent(line, time, ScriptEventKind.Click, ElementName: tokens[2]);
@@ -228,7 +242,7 @@ public sealed class InputScript
             }
             default:
                 throw new InputScriptException(line,
-                    $"unknown event {ScriptToken.Quote(tokens[1])} (events: down, move, up, tap, drag, key, click, frame)");
+                    $"unknown event {ScriptToken.Quote(tokens[1])} (events: down, move, up, tap, drag, key, keydown, keyup, click, frame)");
         }
     }
 
@@ -268,6 +282,22 @@ public sealed class InputScript
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
 
+    // Follows the held keys (the line of each one's keydown, 0 when up) so a key cannot go down twice or up unheld.
+    private static void CheckKey(ScriptEvent e, int[] heldSince)
+    {
+        if (e.Kind is not (ScriptEventKind.Key or ScriptEventKind.KeyDown or ScriptEventKind.KeyUp)) return;
+        ref int since = ref heldSince[(int)e.Key];
+        if (e.Kind == ScriptEventKind.KeyUp)
+        {
+            if (since == 0) throw new InputScriptException(e.Line, $"keyup {e.Key} while it is not held");
+            since = 0;
+            return;
+        }
+        string name = e.Kind == ScriptEventKind.Key ? "key" : "keydown";
+        if (since > 0) throw new InputScriptException(e.Line, $"{name} {e.Key} while it is held since line {since}");
+        if (e.Kind == ScriptEventKind.KeyDown) since = e.Line;
+    }
+
     /// <summary>Follows the pointer through the script so impossible sequences fail at load, not halfway through a run.</summary>
     private struct PointerCheck
     {
@@ -278,7 +308,7 @@ public sealed class InputScript
 
         public void Check(ScriptEvent e)
         {
-            if (e.Kind is ScriptEventKind.Key or ScriptEventKind.Frame)
+            if (e.Kind is ScriptEventKind.Key or ScriptEventKind.KeyDown or ScriptEventKind.KeyUp or ScriptEventKind.Frame)
                 return;
             string name = e.Kind.ToString().ToLowerInvariant();
             if (_dragLine > 0 && e.Time < _dragEnd)

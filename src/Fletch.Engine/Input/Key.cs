@@ -60,4 +60,11 @@ public enum Key
     F10,
     F11,
     F12,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    Delete,
+    Minus,
+    Equal,
 }

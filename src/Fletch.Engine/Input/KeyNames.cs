@@ -4,7 +4,7 @@ namespace Fletch.Engine.Input;
 public static class KeyNames
 {
     /// <summary>Number of <see cref="Key"/> values; they run from 0 to Count - 1.</summary>
-    public const int Count = (int)Key.F12 + 1;
+    public const int Count = (int)Key.Equal + 1;
 
     private static readonly string[] Names = Enum.GetNames<Key>();
 

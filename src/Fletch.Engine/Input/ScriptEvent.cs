@@ -21,6 +21,10 @@ public enum ScriptEventKind
     Click,
     /// <summary>Frames from this time on last <see cref="ScriptEvent.Duration"/> unscaled seconds (read by the host, not played).</summary>
     Frame,
+    /// <summary>Press <see cref="ScriptEvent.Key"/> and hold it until its <see cref="KeyUp"/>.</summary>
+    KeyDown,
+    /// <summary>Release <see cref="ScriptEvent.Key"/>, held since its <see cref="KeyDown"/>.</summary>
+    KeyUp,
 }
 
 /// <summary>One parsed script line. Times and durations are unscaled seconds; positions are screen pixels from the bottom-left.</summary>

@@ -16,8 +16,9 @@ namespace Fletch.Engine.Input;
 /// of a <c>tap</c> or <c>click</c>, the end of a short <c>drag</c>) happens on the next frame.</item>
 /// <item>After a pointer press or release, further pointer events (moves too) wait for the next frame, so the edge
 /// is seen at its own position. A waiting event holds back the events after it; order never changes.</item>
-/// <item>A key is held for exactly one frame and released on the next; pressing the same key again waits until the
-/// frame after its release, so every press shows as its own down, held and up.</item>
+/// <item>A <c>key</c> is held for exactly one frame and released on the next; pressing the same key again waits until the
+/// frame after its release, so every press shows as its own down, held and up. A <c>keydown</c> holds its key until
+/// its <c>keyup</c>, which waits for the frame after the press if it is due on the press's own.</item>
 /// <item>A drag presses at its start point, then each frame moves by linear interpolation in script time, and
 /// releases at its end point on the first frame at or after its end time.</item>
 /// <item>A <c>click</c> looks up the element's centre when it fires; if the element cannot be found, one error
@@ -33,7 +34,8 @@ public sealed class ScriptedInput : IInputDriver
     public const double TimeTolerance = 1e-6;
 
     private readonly ScriptEvent[] _events;
-    // Per key: free, pressed this frame (release next frame) or released this frame (press again next frame).
+    // Per key: free, pressed this frame (release next frame), released this frame (press again next frame), or held
+    // by a keydown (this frame, or since an earlier one) until its keyup.
     private readonly KeyPhase[] _keyPhases = new KeyPhase[KeyNames.Count];
     private int _busyKeyCount;
     private int _pressedKeyCount;
@@ -125,6 +127,28 @@ public sealed class ScriptedInput : IInputDriver
                 _busyKeyCount++;
                 _pressedKeyCount++;
                 feed.PressKey(e.Key);
+                return true;
+            }
+            case ScriptEventKind.KeyDown:
+            {
+                int index = (int)e.Key;
+                if (_keyPhases[index] != KeyPhase.Free)
+                    return false;
+                _keyPhases[index] = KeyPhase.HeldNew;
+                _busyKeyCount++;
+                feed.PressKey(e.Key);
+                return true;
+            }
+            case ScriptEventKind.KeyUp:
+            {
+                int index = (int)e.Key;
+                if (_keyPhases[index] == KeyPhase.HeldNew)
+                    return false;
+                if (_keyPhases[index] == KeyPhase.Held)
+                {
+                    _keyPhases[index] = KeyPhase.Released;
+                    feed.ReleaseKey(e.Key);
+                }
                 return true;
             }
             case ScriptEventKind.Move:
@@ -239,6 +263,9 @@ public sealed class ScriptedInput : IInputDriver
                     _keyPhases[i] = KeyPhase.Free;
                     _busyKeyCount--;
                     break;
+                case KeyPhase.HeldNew:
+                    _keyPhases[i] = KeyPhase.Held;
+                    break;
             }
         }
     }
@@ -248,5 +275,7 @@ public sealed class ScriptedInput : IInputDriver
         Free,
         Pressed,
         Released,
+        HeldNew,
+        Held,
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fletch.Engine.Hosting;
 using Fletch.Game.Levels;
 
@@ -69,8 +70,28 @@ public static class FletchOptions
     /// <summary>Prints "Fletch" and the version (<see cref="FletchVersion"/>) and exits instead of playing.</summary>
     public static readonly CommandLineOption Version = new("--version", "print the version and exit");
 
+    /// <summary>The highest layout number --edit takes (the level number's own bound).</summary>
+    public const int MaxLayoutNumber = Core.LevelController.MaxLevelNumber;
+
+    /// <summary>
+    /// <c>--edit N</c>: opens layout N in the editor instead of playing: the --levels folder's LevelN.json (else a
+    /// "levels" folder in the data folder), else the built-in layout N, else a new level; saved there as LevelN.json.
+    /// </summary>
+    public static readonly CommandLineOption Edit = new("--edit", "edit layout N in the level editor, saved as LevelN.json in the\n"
+        + "--levels folder (default: a levels folder in the data folder)")
+    {
+        Value = OptionValue.Required,
+        ValueName = "N",
+        ValueKind = "layout number",
+        Check = value => TryParseLayoutNumber(value, out _) ? null : $"--edit expects a layout number from 1 to {MaxLayoutNumber}, got {value}",
+    };
+
+    /// <summary>Reads a layout number, 1 to <see cref="MaxLayoutNumber"/>.</summary>
+    public static bool TryParseLayoutNumber(string text, out int number) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out number) && number >= 1 && number <= MaxLayoutNumber;
+
     /// <summary>Every option of the game, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> All = [Until, Autoplay, DebugUi, Levels, CheckLevels, AutoplayUpgrades, Version];
+    public static readonly IReadOnlyList<CommandLineOption> All = [Until, Autoplay, DebugUi, Levels, CheckLevels, Edit, AutoplayUpgrades, Version];
 
     /// <summary>
     /// The line that refuses a --demo run given an option only the game uses (one of <see cref="All"/>), or null: a

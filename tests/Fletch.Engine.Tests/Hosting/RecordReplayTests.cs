@@ -68,6 +68,9 @@ public sealed class RecordReplayTests : IDisposable
                 case 13: feed.PressKey(Key.Q); break;
                 case 17: feed.ReleaseKey(Key.Q); feed.PressKey(Key.Q); feed.ReleaseKey(Key.Q); break; // up and a quick tap
                 case 19: feed.Move(at); break;
+                case 20: feed.PressKey(Key.LeftControl); break;
+                case 21: feed.PressKey(Key.S); break;
+                case 22: feed.ReleaseKey(Key.S); feed.ReleaseKey(Key.LeftControl); break;
             }
         }
     }
@@ -86,6 +89,9 @@ public sealed class RecordReplayTests : IDisposable
                 $"{Time.FrameCount} {Time.UnscaledDeltaTime:R} {Time.DeltaTime:R} {input.PointerDown} {input.PointerHeld} {input.PointerUp} {input.PointerPosition.X:R},{input.PointerPosition.Y:R}");
             foreach (Key key in Enum.GetValues<Key>())
                 if (input.GetKeyDown(key)) _trace.Append(' ').Append(key);
+            // Held keys too: a chord is a key that goes down while another is held.
+            foreach (Key key in Enum.GetValues<Key>())
+                if (input.GetKey(key) && !input.GetKeyDown(key)) _trace.Append(" held ").Append(key);
             if (input.PointerDown) _trace.Append(" draw ").Append(Random.Range(0, 1000));
             _trace.Append('\n');
         }
@@ -136,6 +142,8 @@ public sealed class RecordReplayTests : IDisposable
         Assert.StartsWith("# Fletch input, recorded", text);
         Assert.Contains(" frame 0.0213", text);
         Assert.Contains(" key Q", text);
+        Assert.Contains(" keydown LeftControl", text);
+        Assert.Contains(" keyup LeftControl", text);
 
         string replayReport = _temp.File("replay.json");
         HostRun replay = HostRun.Headless(Options("play", "--seconds", EndSeconds(recording), "--script", recording, "--report", replayReport), Traced);
@@ -146,6 +154,7 @@ public sealed class RecordReplayTests : IDisposable
         string trace = HostRun.ReadReport(replayReport).GetProperty("trace").GetString()!;
         Assert.Contains(" draw ", trace);
         Assert.Contains(" Q", trace);
+        Assert.Contains(" S held LeftControl", trace);
     }
 
     [Fact]

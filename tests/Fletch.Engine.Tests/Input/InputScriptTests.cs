@@ -73,7 +73,11 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0 jump 1 2", "script line 1: unknown event \"jump\" (events: down, move, up, tap, drag, key, click, frame)")]
+    [InlineData("0 keyup Q", "script line 1: keyup Q while it is not held")]
+    [InlineData("0 keydown Q\n1 keydown Q", "script line 2: keydown Q while it is held since line 1")]
+    [InlineData("0 keydown Q\n1 key Q", "script line 2: key Q while it is held since line 1")]
+    [InlineData("0 keydown", "script line 1: \"keydown\" needs 1 argument (keydown NAME), got 0")]
+    [InlineData("0 jump 1 2", "script line 1: unknown event \"jump\" (events: down, move, up, tap, drag, key, keydown, keyup, click, frame)")]
     [InlineData("0.5", "script line 1: an event must follow the time 0.5")]
     [InlineData("abc tap 1 2", "script line 1: time \"abc\" is not a number")]
     [InlineData("NaN tap 1 2", "script line 1: time \"NaN\" is not a number")]
@@ -132,13 +136,13 @@ public sealed class InputScriptTests : IDisposable
 
     public static TheoryData<string, string> HostileTokens => new()
     {
-        { "0 j\u0000mp 1 2", "script line 1: unknown event \"j\\x00mp\" (events: down, move, up, tap, drag, key, click, frame)" },
+        { "0 j\u0000mp 1 2", "script line 1: unknown event \"j\\x00mp\" (events: down, move, up, tap, drag, key, keydown, keyup, click, frame)" },
         { "0 tap \u001b[31m 2", "script line 1: X \"\\x1B[31m\" is not a number" },
         { "\u0007 tap 1 2", "script line 1: time \"\\x07\" is not a number" },
         { "0 key Q\u007f", "script line 1: unknown key name \"Q\\x7F\"" },
         { "0 key \u202eQ", "script line 1: unknown key name \"\\u202EQ\"" },
-        { "0 " + new string('z', 81), "script line 1: unknown event \"" + new string('z', 80) + "...\" (81 characters) (events: down, move, up, tap, drag, key, click, frame)" },
-        { "0 " + new string('z', 80), "script line 1: unknown event \"" + new string('z', 80) + "\" (events: down, move, up, tap, drag, key, click, frame)" },
+        { "0 " + new string('z', 81), "script line 1: unknown event \"" + new string('z', 80) + "...\" (81 characters) (events: down, move, up, tap, drag, key, keydown, keyup, click, frame)" },
+        { "0 " + new string('z', 80), "script line 1: unknown event \"" + new string('z', 80) + "\" (events: down, move, up, tap, drag, key, keydown, keyup, click, frame)" },
         { "0 tap 1 1" + new string('0', 100), "script line 1: Y 1" + new string('0', 79) + "... (101 characters) is out of range" },
         { "0 tap 1 " + new string('9', 5000), "script line 1: Y \"" + new string('9', 80) + "...\" (5000 characters) is not a number" },
         { "0 tap 1 \u0001" + new string('x', 100), "script line 1: Y \"\\x01" + new string('x', 79) + "...\" (101 characters) is not a number" },

@@ -182,6 +182,27 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void KeyDown_HoldsItsKeyUntilItsKeyUp_SoAKeyBetweenIsAChord()
+    {
+        // The keyup due on the keydown's frame waits a frame, as a release due with its press does.
+        var run = new Playback("1.0 keydown LeftControl\n1.0 key S\n1.1 keyup LeftControl\n2.0 keydown Q\n2.0 keyup Q");
+        var seen = new List<string>();
+        for (int frame = 0; frame <= 124; frame++)
+        {
+            run.Step();
+            foreach (Key key in new[] { Key.LeftControl, Key.S, Key.Q })
+            {
+                InputState s = run.State;
+                if (s.GetKeyDown(key) || s.GetKeyUp(key))
+                    seen.Add($"{frame} {key} {(s.GetKeyDown(key) ? "down" : "up")}{(s.GetKey(Key.LeftControl) ? " ctrl" : "")}");
+            }
+        }
+
+        Assert.Equal(["60 LeftControl down ctrl", "60 S down ctrl", "61 S up ctrl", "66 LeftControl up", "120 Q down", "121 Q up"], seen);
+        Assert.True(run.Player.Finished);
+    }
+
+    [Fact]
     public void KeyDuringADrag_FiresOnTime()
     {
         var run = new Playback("0 drag 0 0 60 0 1\n0.5 key Space");
