@@ -24,13 +24,17 @@ public sealed class Texts
 
     private readonly Dictionary<string, string> _values;
 
-    private Texts(Dictionary<string, string> values) => _values = values;
+    private Texts(Dictionary<string, string> values)
+    {
+        _values = values;
+        Entries = values.AsReadOnly();
+    }
 
     /// <summary>The texts built into the game (the table as it ships).</summary>
     public static Texts BuiltIn { get; } = ReadBuiltIn();
 
     /// <summary>Every key and its text, formats as written (with their "{0}").</summary>
-    public IReadOnlyDictionary<string, string> Entries => _values;
+    public IReadOnlyDictionary<string, string> Entries { get; }
 
     public string TapToStart => _values[nameof(TapToStart)];
     /// <summary>The hint under the start prompt.</summary>
