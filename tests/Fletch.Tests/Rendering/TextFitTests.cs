@@ -47,7 +47,11 @@ public sealed class TextFitTests : IDisposable
             "TermsPage" => "0.2 click SettingBtn\n0.9 click TermsBtn\n",
             _ => "0.2 key Escape\n",
         });
-        var host = new HeadlessHost(new HostOptions { Headless = true, Width = width, Height = height, Seconds = 1.5, ScriptPath = script }, new FletchGame());
+        // A data folder of its own: the player's is never touched, and runs side by side take no lock from each other.
+        string data = _temp.File("data");
+        Directory.CreateDirectory(data);
+        var host = new HeadlessHost(new HostOptions { Headless = true, Width = width, Height = height, Seconds = 1.5, ScriptPath = script, DataDir = data },
+            new FletchGame());
         Assert.Equal(0, host.Run(TextWriter.Null, TextWriter.Null));
         return host.Scene!;
     }
