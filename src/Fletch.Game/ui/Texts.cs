@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Fletch.Engine.Diagnostics;
+using Fletch.Engine.Storage;
 
 namespace Fletch.Game.UI;
 
@@ -14,6 +15,9 @@ namespace Fletch.Game.UI;
 public sealed class Texts
 {
     public const string FileName = "texts.json";
+
+    // Far more than any language needs for a few dozen captions and two pages.
+    private const long MaxFileBytes = 1 << 20;
 
     /// <summary>Where the game's table lies: in the assets folder beside the program.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "assets", FileName);
@@ -88,6 +92,18 @@ public sealed class Texts
         string json;
         try
         {
+            // Only a regular file is read: opening a FIFO would wait for a writer for ever.
+            FileKind kind = FileKinds.Of(path, followLinks: true);
+            if (kind != FileKind.Regular)
+            {
+                log.Error($"{path}: the texts cannot be read ({FileKinds.Describe(kind)}, not a regular file); the built-in texts are shown.");
+                return BuiltIn;
+            }
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                log.Error($"{path}: the texts cannot be read (more than {MaxFileBytes} bytes); the built-in texts are shown.");
+                return BuiltIn;
+            }
             json = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -96,7 +96,9 @@ public class TextsTests
     public static TheoryData<string, string?, string[], string, string> Tables => new()
     {
         { "a translation", TableWith(("TapToStart", "TIPPEN ZUM START"), ("LevelCaption", "Stufe {0}")), [], "TIPPEN ZUM START", "Stufe 4" },
-        { "no file", null, ["cannot be read"], "TAP TO START", "level 4" },
+        { "no file", null, ["cannot be read (missing"], "TAP TO START", "level 4" },
+        { "a folder", "folder", ["cannot be read (a folder, not a regular file)"], "TAP TO START", "level 4" },
+        { "too big", "big", ["more than 1048576 bytes"], "TAP TO START", "level 4" },
         { "not JSON", "{ \"TapToStart\": \"TIPPEN", ["not a table of texts"], "TAP TO START", "level 4" },
         { "an array", "[\"TAP\"]", ["not a table of texts"], "TAP TO START", "level 4" },
         { "empty", "", ["not a table of texts"], "TAP TO START", "level 4" },
@@ -116,7 +118,9 @@ public class TextsTests
         try
         {
             string path = Path.Combine(dir, Texts.FileName);
-            if (file != null) File.WriteAllText(path, file);
+            if (file == "folder") Directory.CreateDirectory(path);
+            else if (file == "big") File.WriteAllText(path, TableWith(("TermsText", new string('x', 1 << 20))));
+            else if (file != null) File.WriteAllText(path, file);
             (Scene scene, Log log) = Game(log => Texts.Load(path, log));
             MainPanel hud = scene.FindObjectOfType<MainPanel>()!;
 
