@@ -26,6 +26,8 @@ public sealed class Texts
     private static readonly HashSet<string> s_formats =
         [nameof(LevelCaption), nameof(ArrowsBonus), nameof(UpgradeLevel), nameof(VersionLine), nameof(PrivacyText)];
 
+    private static readonly System.Text.UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly Dictionary<string, string> _values;
 
     private Texts(Dictionary<string, string> values)
@@ -104,7 +106,15 @@ public sealed class Texts
                 log.Error($"{path}: the texts cannot be read (more than {MaxFileBytes} bytes); the built-in texts are shown.");
                 return BuiltIn;
             }
-            json = File.ReadAllText(path);
+            byte[] bytes = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
+            json = s_strictUtf8.GetString(text);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            // A translation saved in another encoding would show its letters as boxes.
+            log.Error($"{path}: the texts are not UTF-8; the built-in texts are shown.");
+            return BuiltIn;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -99,6 +99,8 @@ public class TextsTests
         { "no file", null, ["cannot be read (missing"], "TAP TO START", "level 4" },
         { "a folder", "folder", ["cannot be read (a folder, not a regular file)"], "TAP TO START", "level 4" },
         { "too big", "big", ["more than 1048576 bytes"], "TAP TO START", "level 4" },
+        { "Latin-1", "latin1", ["not UTF-8"], "TAP TO START", "level 4" },
+        { "UTF-8 with a byte order mark", "bom", [], "TIPPEN ZUM START", "level 4" },
         { "not JSON", "{ \"TapToStart\": \"TIPPEN", ["not a table of texts"], "TAP TO START", "level 4" },
         { "an array", "[\"TAP\"]", ["not a table of texts"], "TAP TO START", "level 4" },
         { "empty", "", ["not a table of texts"], "TAP TO START", "level 4" },
@@ -120,6 +122,8 @@ public class TextsTests
             string path = Path.Combine(dir, Texts.FileName);
             if (file == "folder") Directory.CreateDirectory(path);
             else if (file == "big") File.WriteAllText(path, TableWith(("TermsText", new string('x', 1 << 20))));
+            else if (file == "latin1") File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(TableWith().Replace("TAP TO START", "TIPPEN, MÜDE?", StringComparison.Ordinal)));
+            else if (file == "bom") File.WriteAllText(path, TableWith(("TapToStart", "TIPPEN ZUM START")), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
             else if (file != null) File.WriteAllText(path, file);
             (Scene scene, Log log) = Game(log => Texts.Load(path, log));
             MainPanel hud = scene.FindObjectOfType<MainPanel>()!;
