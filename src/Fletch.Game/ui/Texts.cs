@@ -85,9 +85,9 @@ public sealed class Texts
     private string Format(string key, object argument) => string.Format(CultureInfo.InvariantCulture, _values[key], argument);
 
     /// <summary>
-    /// Reads the table at <paramref name="path"/>. Whatever is wrong with it (no file, no JSON object, a key the game
-    /// does not know, a text that is not a string, a format without its "{0}" or with more, a key left out) gets an
-    /// error line; the built-in text stands in for every key it does not give well.
+    /// Reads the table at <paramref name="path"/>, a UTF-8 file. Whatever is wrong with it (no regular file, another
+    /// encoding, no JSON object, a key the game does not know, a text that is not a string, a format without its "{0}"
+    /// or with more, a key left out) gets an error line; the built-in text stands in for every key it does not give well.
     /// </summary>
     public static Texts Load(string path, Log log)
     {
@@ -98,7 +98,8 @@ public sealed class Texts
             FileKind kind = FileKinds.Of(path, followLinks: true);
             if (kind != FileKind.Regular)
             {
-                log.Error($"{path}: the texts cannot be read ({FileKinds.Describe(kind)}, not a regular file); the built-in texts are shown.");
+                string what = kind == FileKind.Missing ? "no such file" : FileKinds.Describe(kind) + ", not a regular file";
+                log.Error($"{path}: the texts cannot be read ({what}); the built-in texts are shown.");
                 return BuiltIn;
             }
             if (new FileInfo(path).Length > MaxFileBytes)

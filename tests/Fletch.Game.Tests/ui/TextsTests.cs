@@ -96,7 +96,7 @@ public class TextsTests
     public static TheoryData<string, string?, string[], string, string> Tables => new()
     {
         { "a translation", TableWith(("TapToStart", "TIPPEN ZUM START"), ("LevelCaption", "Stufe {0}")), [], "TIPPEN ZUM START", "Stufe 4" },
-        { "no file", null, ["cannot be read (missing"], "TAP TO START", "level 4" },
+        { "no file", null, ["cannot be read (no such file)"], "TAP TO START", "level 4" },
         { "a folder", "folder", ["cannot be read (a folder, not a regular file)"], "TAP TO START", "level 4" },
         { "too big", "big", ["more than 1048576 bytes"], "TAP TO START", "level 4" },
         { "Latin-1", "latin1", ["not UTF-8"], "TAP TO START", "level 4" },
