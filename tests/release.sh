@@ -32,7 +32,7 @@ esac
 # What a player finds in it, and nothing else.
 listing="$(tar -tzf "$archive" | grep -v '/$' | sort)"
 expected="$(printf '%s\n' fletch libraylib.so assets/fonts/DejaVu-LICENSE.txt assets/fonts/DejaVuSans.ttf \
-    assets/fonts/DejaVuSans-Bold.ttf fletch.desktop install.sh icons/fletch-64.png icons/fletch-128.png \
+    assets/fonts/DejaVuSans-Bold.ttf assets/texts.json fletch.desktop install.sh icons/fletch-64.png icons/fletch-128.png \
     icons/fletch-256.png LICENSE README.txt THIRD-PARTY-NOTICES.txt | sed "s|^|fletch-$version/|" | sort)"
 [[ "$listing" == "$expected" ]] || fail "the archive holds
 $listing

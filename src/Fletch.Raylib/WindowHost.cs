@@ -202,18 +202,18 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     }
 
     /// <summary>
-    /// The quiet veil over a paused game: the last picture dimmed, "paused" on a dark pill across the view where it
+    /// The quiet veil over a paused game: the last picture dimmed, the game's word for paused on a dark pill across the view where it
     /// covers no button or caption of the screen that is up (<see cref="PausedVeil"/>).
     /// </summary>
     private void DrawPaused(Engine.Scene.Scene scene, HostServices services, int width, int height)
     {
         DrawRectangle(0, 0, width, height, new Color(12, 14, 22, 170));
-        _overlayFont ??= LoadOverlayFont();
+        _overlayFont ??= LoadOverlayFont(services.PausedCaption);
         Font font = _overlayFont.Value;
         PixelRect view = services.View;
         float size = Math.Clamp(Math.Min(view.Width, view.Height) / 10f, 24f, 160f);
         float spacing = size / 24f;
-        const string text = "paused";
+        string text = services.PausedCaption;
         System.Numerics.Vector2 extent = MeasureTextEx(font, text, size, spacing);
         var pillSize = new System.Numerics.Vector2(extent.X + size * 1.2f, extent.Y + size * 0.4f);
         Engine.UI.Rect placed = PausedVeil.Place(scene, new System.Numerics.Vector2(view.Width, view.Height), pillSize);
@@ -224,11 +224,13 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
         DrawTextEx(font, text, at, size, spacing, new Color(245, 242, 232, 240));
     }
 
-    private static Font LoadOverlayFont()
+    private static Font LoadOverlayFont(string caption)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf");
         if (!File.Exists(path)) return GetFontDefault();
-        Font font = LoadFontEx(path, 96, null, 0);
+        // The printable ASCII and whatever else the caption needs, as a translated caption may hold other letters.
+        int[] codepoints = Enumerable.Range(32, 95).Union(caption.EnumerateRunes().Select(r => r.Value)).ToArray();
+        Font font = LoadFontEx(path, 96, codepoints, codepoints.Length);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

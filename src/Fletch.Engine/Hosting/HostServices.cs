@@ -122,6 +122,9 @@ public sealed class HostServices : SceneSystem
     /// </summary>
     public bool QuitOnEscape { get; set; } = true;
 
+    /// <summary>The word on the veil over a paused game in a window; a game sets its own (its language's).</summary>
+    public string PausedCaption { get; set; } = "paused";
+
     /// <summary>
     /// True when the run should end after this frame: a stop was requested, Escape went down while it quits (the
     /// player quits; it comes through the input seam, so a recorded quit ends its replay on the same frame) or the

@@ -9,8 +9,9 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public enum FontStyle { Bold, Regular }
 
 /// <summary>
-/// A text label drawn in its rectangle. Sizes are in canvas units, so text scales with the canvas. Lines break only at
-/// '\n'. Characters the font lacks are skipped when drawn.
+/// A text label drawn in its rectangle. Sizes are in canvas units, so text scales with the canvas. Lines break at
+/// '\n' and, with <see cref="WordWrap"/>, where the rectangle's width ends (<see cref="LabelLayout"/>). Characters
+/// the font lacks are skipped when drawn.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -41,4 +42,37 @@ public sealed class Label : Graphic
 
     /// <summary>Line advance as a multiple of the font size.</summary>
     [field: SerializeField] public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Breaks lines by the rectangle's width, words kept whole (<see cref="TextWrap"/>), besides at '\n'.</summary>
+    [field: SerializeField] public bool WordWrap { get; set; }
+
+    // The last layout and what it was made from: a label is laid out again only when one of them changes.
+    private LabelLines _laidOut;
+    private ITextMeasure? _laidMeasure;
+    private string? _laidText;
+    private float _laidWidth, _laidHeight, _laidFontSize, _laidMinFontSize, _laidLineSpacing;
+    private bool _laidBestFit, _laidWordWrap;
+
+    /// <summary>
+    /// The lines and size the label is drawn with in a rectangle of <paramref name="width"/> by
+    /// <paramref name="height"/> (<see cref="LabelLayout.Fit"/>). The result is kept until the text, the rectangle,
+    /// a layout setting or the measure changes, so a label that stays as it is costs nothing; pass
+    /// <paramref name="keep"/> false while the measure's font is still loading glyphs the text needs.
+    /// </summary>
+    public LabelLines Layout(float width, float height, ITextMeasure measure, bool keep = true)
+    {
+        if (ReferenceEquals(_laidText, _text) && ReferenceEquals(_laidMeasure, measure) && _laidWidth == width && _laidHeight == height
+            && _laidFontSize == _fontSize && _laidMinFontSize == _minFontSize && _laidLineSpacing == LineSpacing
+            && _laidBestFit == BestFit && _laidWordWrap == WordWrap)
+            return _laidOut;
+        LabelLines lines = LabelLayout.Fit(this, width, height, measure);
+        if (!keep)
+        {
+            _laidText = null;
+            return lines;
+        }
+        (_laidOut, _laidMeasure, _laidText, _laidWidth, _laidHeight) = (lines, measure, _text, width, height);
+        (_laidFontSize, _laidMinFontSize, _laidLineSpacing, _laidBestFit, _laidWordWrap) = (_fontSize, _minFontSize, LineSpacing, BestFit, WordWrap);
+        return lines;
+    }
 }

@@ -142,11 +142,11 @@ public sealed partial class MainPanel
         SetLook(button, grayBtn1, grayBtn2);
     }
 
-    private static void SetLabels(GameObject? button, int level, int price)
+    private void SetLabels(GameObject? button, int level, int price)
     {
         if (button == null) return;
         if (button.Transform.Find("Level")?.GameObject.GetComponent<Label>() is { } levelLabel)
-            levelLabel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+            levelLabel.Text = Texts.UpgradeLevel(level);
         if (button.Transform.Find("Up/NeedMoney")?.GameObject.GetComponent<Label>() is { } priceLabel)
             priceLabel.Text = price.ToString(CultureInfo.InvariantCulture);
     }

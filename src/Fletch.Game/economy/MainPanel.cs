@@ -40,6 +40,9 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
     /// <summary>The settings dialog's page with the terms of play.</summary>
     public GameObject? termsPage;
 
+    /// <summary>The texts its captions are made of (the level, the upgrade levels).</summary>
+    public Texts Texts { get; set; } = Texts.BuiltIn;
+
     // The settings dialog's own size, taken once when the HUD is set up. Opening grows to it and closing puts it back,
     // whatever animation was cut short: scales read in mid-animation (an overshoot, a half-shrunk dialog) would stick.
     private Vector3 _settingRestScale = Vector3.One;
@@ -127,10 +130,10 @@ public sealed partial class MainPanel : MonoSingleton<MainPanel>
         InitUpButton();
     }
 
-    /// <summary>Sets the level caption to "level " and the number.</summary>
+    /// <summary>Sets the level caption to "level " and the number (in the texts' words).</summary>
     public void RefreshLevel(int level)
     {
-        if (LevelText != null) LevelText.Text = "level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (LevelText != null) LevelText.Text = Texts.LevelCaption(level);
     }
 
     public void RefreshMoney(int money)

@@ -22,13 +22,14 @@ public static class DebugButtons
     /// </summary>
     public static void Build(Scene scene, Transform canvas, MainPanel hud, WinPanel win, FailedPanel failed, bool visible)
     {
+        Texts texts = hud.Texts;
         GameObject group = scene.CreateObject("DebugButtons", canvas);
         // Left edge, between the prompt and the upgrade buttons, clear of the gauge and the top bar.
         RectTransform.Of(group).Place(new Vector2(0f, 0.7f), new Vector2(24f, 0f), new Vector2(ButtonSize.X, ButtonSize.Y * 3f + 24f));
         // Bottom to top: failed, win, main.
-        Make(scene, group.Transform, "DebugFailed", "Fail", 0, TestButton.Panel.failed, hud, win, failed);
-        Make(scene, group.Transform, "DebugWin", "Win", 1, TestButton.Panel.win, hud, win, failed);
-        Make(scene, group.Transform, "DebugMain", "Main", 2, TestButton.Panel.main, hud, win, failed);
+        Make(scene, group.Transform, "DebugFailed", texts.DebugFail, 0, TestButton.Panel.failed, hud, win, failed);
+        Make(scene, group.Transform, "DebugWin", texts.DebugWin, 1, TestButton.Panel.win, hud, win, failed);
+        Make(scene, group.Transform, "DebugMain", texts.DebugMain, 2, TestButton.Panel.main, hud, win, failed);
         group.SetActive(visible);
     }
 
@@ -54,5 +55,7 @@ public static class DebugButtons
         label.FontSize = 34f;
         label.Color = Color.White;
         label.RaycastTarget = false;
+        label.BestFit = true;
+        label.MinFontSize = 18f;
     }
 }

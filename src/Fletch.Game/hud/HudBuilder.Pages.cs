@@ -3,6 +3,7 @@ using Fletch.Engine.Mathematics;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Economy;
+using Fletch.Game.UI;
 using static Fletch.Game.Hud.HudKit;
 
 namespace Fletch.Game.Hud;
@@ -16,24 +17,10 @@ public static partial class HudBuilder
     private const int FolderChars = 34;
 
     /// <summary>
-    /// The privacy page's text, naming <paramref name="folder"/>, the data folder the game really uses (--data or
-    /// $XDG_DATA_HOME move it), with the home folder written as ~.
+    /// The privacy page's text from <paramref name="texts"/>, naming <paramref name="folder"/>, the data folder the
+    /// game really uses (--data or $XDG_DATA_HOME move it), with the home folder written as ~.
     /// </summary>
-    public static string PrivacyText(string folder) =>
-        // Lines break only where written, so each line is kept short enough for the page at its font size.
-        "Fletch keeps a few small files on\n" +
-        "this computer, in its data folder\n" +
-        "(" + ShortFolder(folder) + "):\n" +
-        "\n" +
-        "settings.json - your level, coins,\n" +
-        "upgrades and the sound switch;\n" +
-        "fletch.log - what the game did,\n" +
-        "to help find faults. Screenshots\n" +
-        "(F12) go to your Pictures folder.\n" +
-        "\n" +
-        "The game sends nothing anywhere:\n" +
-        "no account, no ads, no tracking.\n" +
-        "Delete the folder to start afresh.";
+    public static string PrivacyText(string folder, Texts texts) => texts.PrivacyText(ShortFolder(folder));
 
     /// <summary>The data folder behind the scene's settings file, or <see cref="DefaultDataFolder"/> without one.</summary>
     public static string DataFolderOf(Scene scene) =>
@@ -47,18 +34,6 @@ public static partial class HudBuilder
         return folder.Length <= FolderChars ? folder : "..." + folder[^(FolderChars - 3)..];
     }
 
-    public const string TermsText =
-        "Fletch is free to play, for fun.\n" +
-        "\n" +
-        "Coins and upgrades exist only in\n" +
-        "the game: they cannot be bought,\n" +
-        "sold or traded, and have no value\n" +
-        "outside it.\n" +
-        "\n" +
-        "The game is given as it is, with\n" +
-        "no warranty of any kind.\n" +
-        "Take breaks, and enjoy the volley!";
-
     /// <summary>
     /// A page that lies over the settings card, the same size, with a title, its text and a close button that goes
     /// back to the card. It takes presses, so a tap on it reaches nothing below. Hidden until its button opens it.
@@ -69,7 +44,7 @@ public static partial class HudBuilder
         Btn(page, Panel("#FFFDF6", "#F1E6D2", 64f, 8f) with { ShadowOffset = new Vector2(0f, -16f) }).Transition = ButtonTransition.None;
         RectTransform ribbon = Node(scene, page.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 136f));
         Img(ribbon, Panel("#7FD3FF", "#3A8FE0", 44f, 8f));
-        Label heading = Txt(Stretched(scene, ribbon.Transform, "Title"), title, 64f, Color.White, 8f);
+        Label heading = Txt(TextBox(scene, ribbon.Transform, "Title", RibbonInset), title, 64f, Color.White, 8f);
         heading.BestFit = true;
         heading.MinFontSize = 36f;
 
@@ -78,8 +53,7 @@ public static partial class HudBuilder
         Cross(scene, close.Transform, 62f, 16f, Color.White);
 
         Label body = Caption(scene, page.Transform, "Text", new Vector2(0f, -40f), new Vector2(720f, 700f), text, 42f, Ink, 0f);
-        body.BestFit = true;
-        body.MinFontSize = 24f;
+        Fit(body, 24f, wrap: true);
         page.GameObject.SetActive(false);
         return page.GameObject;
     }

@@ -4,6 +4,7 @@ using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
 using Fletch.Game.Core;
 using Fletch.Game.Economy;
+using Fletch.Game.UI;
 using static Fletch.Game.Hud.HudKit;
 
 namespace Fletch.Game.Hud;
@@ -26,7 +27,7 @@ public static partial class HudBuilder
         Btn(card, Panel("#FFFDF6", "#F1E6D2", 64f, 8f) with { ShadowOffset = new Vector2(0f, -16f) }).Transition = ButtonTransition.None;
         RectTransform ribbon = Node(scene, card.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(560f, 136f));
         Img(ribbon, Panel("#7FD3FF", "#3A8FE0", 44f, 8f));
-        Txt(Stretched(scene, ribbon.Transform, "Title"), "SETTINGS", 72f, Color.White, 8f);
+        Fit(Txt(TextBox(scene, ribbon.Transform, "Title", RibbonInset), hud.Texts.SettingsTitle, 72f, Color.White, 8f), 36f);
 
         RectTransform close = Node(scene, card.Transform, "CloseSettingBtn", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-26f, -26f), new Vector2(128f));
         Btn(close, Sprite.Circle with { Color = Color.FromHex("#FF8A7A"), BottomColor = Color.FromHex("#E8435A"), BorderColor = Ink, BorderWidth = 7f, ShadowColor = Shadow }, hud.ClickCloseSetting);
@@ -34,28 +35,32 @@ public static partial class HudBuilder
 
         RectTransform sound = Centred(scene, card.Transform, "SoundBtn", new Vector2(0f, 170f), new Vector2(620f, 170f));
         Btn(sound, Panel("#8BE36B", "#3FAF4A", 46f, 7f));
-        SoundFace(scene, sound.Transform, "SOUND ON");
+        SoundFace(scene, sound.Transform, hud.Texts.SoundOn);
         // The whole switch turns grey while the sound is off, the note struck through: a mark on the note alone was
         // easy to miss on a green button.
         RectTransform mute = Stretched(scene, sound.Transform, "NoSound");
         Img(mute, Panel("#C9C9D1", "#8F8FA0", 46f, 7f) with { ShadowColor = Color.Clear });
-        RectTransform struck = SoundFace(scene, mute.Transform, "SOUND OFF");
+        RectTransform struck = SoundFace(scene, mute.Transform, hud.Texts.SoundOff);
         RectTransform slash = Centred(scene, struck.Transform, "Mark", Vector2.Zero, new Vector2(124f));
         Img(slash, Sprite.Circle with { Color = Color.Clear, BorderColor = Color.FromHex("#E8435A"), BorderWidth = 12f });
         Shape(scene, slash.Transform, "Slash", Vector2.Zero, new Vector2(12f, 118f), Flat(Color.FromHex("#E8435A"), 6f), 45f);
         mute.GameObject.SetActive(false);
 
-        LinkButton(scene, card.Transform, "PrivacyBtn", new Vector2(0f, -40f), "Privacy Policy", hud.ClickPrivacyPolicy);
-        LinkButton(scene, card.Transform, "TermsBtn", new Vector2(0f, -200f), "Terms of Use", hud.ClickTermsOfUse);
-        Caption(scene, card.Transform, "Version", new Vector2(0f, -370f), new Vector2(600f, 50f), FletchVersion.Banner, 36f, VersionInk, 0f);
+        LinkButton(scene, card.Transform, "PrivacyBtn", new Vector2(0f, -40f), hud.Texts.PrivacyButton, hud.ClickPrivacyPolicy);
+        LinkButton(scene, card.Transform, "TermsBtn", new Vector2(0f, -200f), hud.Texts.TermsButton, hud.ClickTermsOfUse);
+        Fit(Caption(scene, card.Transform, "Version", new Vector2(0f, -370f), new Vector2(600f, 50f), hud.Texts.VersionLine(FletchVersion.Number), 36f, VersionInk, 0f), 24f);
 
         // After the card, so they lie over it.
-        hud.privacyPage = InfoPage(scene, panel.Transform, "PrivacyPage", "PRIVACY", PrivacyText(DataFolderOf(scene)), "ClosePrivacyBtn", hud);
-        hud.termsPage = InfoPage(scene, panel.Transform, "TermsPage", "TERMS OF USE", TermsText, "CloseTermsBtn", hud);
+        hud.privacyPage = InfoPage(scene, panel.Transform, "PrivacyPage", hud.Texts.PrivacyTitle, PrivacyText(DataFolderOf(scene), hud.Texts), "ClosePrivacyBtn", hud);
+        hud.termsPage = InfoPage(scene, panel.Transform, "TermsPage", hud.Texts.TermsTitle, hud.Texts.TermsText, "CloseTermsBtn", hud);
 
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
+
+    // Room between a text and the rounded border of its ribbon or button.
+    private static readonly Vector2 RibbonInset = new(40f, 8f);
+    private static readonly Vector2 ButtonInset = new(36f, 12f);
 
     /// <summary>The version line's colour: quiet, yet 4.5:1 or more against every shade of the card.</summary>
     public static readonly Color VersionInk = Color.FromHex("#6E5C45");
@@ -76,7 +81,7 @@ public static partial class HudBuilder
     {
         RectTransform link = Centred(scene, parent, name, position, new Vector2(620f, 130f));
         Btn(link, Panel("#FFFFFF", "#E4DCEB", 40f, 6f), onClick);
-        Txt(Stretched(scene, link.Transform, "Label"), text, 54f, Ink, 0f);
+        Fit(Txt(TextBox(scene, link.Transform, "Label", ButtonInset), text, 54f, Ink, 0f), 28f, wrap: true);
     }
 
     private static void Cross(Scene scene, Transform parent, float length, float width, Color color)
@@ -86,10 +91,10 @@ public static partial class HudBuilder
         Shape(scene, parent, "BarB", Vector2.Zero, new Vector2(width, length), bar, -45f);
     }
 
-    private static GameObject WinPanel(Scene scene, Transform r)
+    private static GameObject WinPanel(Scene scene, Transform r, Texts texts)
     {
         RectTransform panel = ResultBackdrop(scene, r, "winPanel");
-        Caption(scene, panel.Transform, "Title", new Vector2(0f, 430f), new Vector2(1000f, 160f), "LEVEL CLEAR!", 124f, Gold, 10f);
+        Fit(Caption(scene, panel.Transform, "Title", new Vector2(0f, 430f), new Vector2(1000f, 160f), texts.LevelClear, 124f, Gold, 10f), 56f, wrap: true);
 
         RectTransform icon = Centred(scene, panel.Transform, "WinIcon", new Vector2(0f, 80f), new Vector2(460f));
         Sprite ray = Flat(new Color(1f, 0.93f, 0.55f, 0.22f), 30f);
@@ -101,23 +106,23 @@ public static partial class HudBuilder
 
         RectTransform next = Centred(scene, panel.Transform, "NextBtn", new Vector2(0f, -360f), new Vector2(580f, 180f));
         Btn(next, Panel("#8BE36B", "#3FAF4A", 60f, 9f));
-        Txt(Stretched(scene, next.Transform, "Label"), "NEXT", 100f, Color.White, 9f);
+        Fit(Txt(TextBox(scene, next.Transform, "Label", ButtonInset), texts.Next, 100f, Color.White, 9f), 44f);
 
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
 
-    private static GameObject FailedPanel(Scene scene, Transform r)
+    private static GameObject FailedPanel(Scene scene, Transform r, Texts texts)
     {
         RectTransform panel = ResultBackdrop(scene, r, "failedPanel");
-        Caption(scene, panel.Transform, "Title", new Vector2(0f, 430f), new Vector2(1000f, 160f), "LEVEL FAILED", 124f, Color.FromHex("#FF7A7A"), 10f);
+        Fit(Caption(scene, panel.Transform, "Title", new Vector2(0f, 430f), new Vector2(1000f, 160f), texts.LevelFailed, 124f, Color.FromHex("#FF7A7A"), 10f), 56f, wrap: true);
 
         RectTransform icon = Centred(scene, panel.Transform, "FailedIcon", new Vector2(0f, 80f), new Vector2(400f));
         SadFace(scene, icon.Transform);
 
         RectTransform retry = Centred(scene, panel.Transform, "RetryBtn", new Vector2(0f, -360f), new Vector2(580f, 180f));
         Btn(retry, Panel("#FFC35A", "#F0782A", 60f, 9f));
-        Txt(Stretched(scene, retry.Transform, "Label"), "RETRY", 100f, Color.White, 9f);
+        Fit(Txt(TextBox(scene, retry.Transform, "Label", ButtonInset), texts.Retry, 100f, Color.White, 9f), 44f);
 
         panel.GameObject.SetActive(false);
         return panel.GameObject;

@@ -12,25 +12,28 @@ namespace Fletch.Game.Hud;
 /// The HUD layout on a 1080x1920 reference canvas, wired into <see cref="MainPanel"/>: the top bar (settings, level,
 /// money), the tap-to-start prompt, the arrow gauge, the upgrade buttons, the drawing overlay and first-level hint,
 /// the settings dialog, the win and fail panels and the coin-fly layer. Build it inside the scene's batch, so the
-/// panel's creation hook sees its references.
+/// panel's creation hook sees its references. Every text comes from <paramref name="texts"/> (the built-in table
+/// when none is given).
 /// </summary>
 public static partial class HudBuilder
 {
-    public static MainPanel Build(Scene scene)
+    public static MainPanel Build(Scene scene, Texts? texts = null)
     {
+        texts ??= Texts.BuiltIn;
         Canvas canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
         GameObject root = scene.CreateObject("MainPanel", canvas.Transform);
         RectTransform.Of(root).Stretch();
         MainPanel hud = root.AddComponent<MainPanel>();
+        hud.Texts = texts;
         Transform r = root.Transform;
 
         // Back to front: what is drawn later lies on top.
         hud.drawPanel = DrawPanel(scene, r);
-        hud.guidePanel = GuidePanel(scene, r);
-        hud.TapToStart = TapToStart(scene, r);
+        hud.guidePanel = GuidePanel(scene, r, texts);
+        hud.TapToStart = TapToStart(scene, r, texts);
         hud.arrowAmount = ArrowGauge(scene, r);
-        hud.damageUpBtn = UpgradeButton(scene, r, "damageUpBtn", -235f, "Damage", DamageIcon);
-        hud.amountUpBtn = UpgradeButton(scene, r, "amountUpBtn", 235f, "Arrows", AmountIcon);
+        hud.damageUpBtn = UpgradeButton(scene, r, "damageUpBtn", -235f, texts.DamageTitle, texts, DamageIcon);
+        hud.amountUpBtn = UpgradeButton(scene, r, "amountUpBtn", 235f, texts.ArrowsTitle, texts, (s, t) => AmountIcon(s, t, texts));
         hud.grayBtn1 = UpgradeGrey;
         hud.grayBtn2 = UpGrey;
         TopBar(scene, r, hud);
@@ -43,8 +46,8 @@ public static partial class HudBuilder
 
         // The result panels are screens beside the HUD, not inside it: showing one (a debug button does) hides the HUD.
         Transform c = canvas.Transform;
-        hud.winPanel = WinPanel(scene, c);
-        hud.failedPanel = FailedPanel(scene, c);
+        hud.winPanel = WinPanel(scene, c, texts);
+        hud.failedPanel = FailedPanel(scene, c, texts);
 
         AttachBehaviours(scene, canvas, hud);
         return hud;
@@ -109,8 +112,8 @@ public static partial class HudBuilder
 
         RectTransform levelBar = Node(scene, r, "LevelBar", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(330f, 112f));
         Img(levelBar, Flat(Dim, 56f));
-        RectTransform levelText = Stretched(scene, levelBar.Transform, "LevelText");
-        hud.LevelText = Txt(levelText, "level 1", 66f, Color.White, 7f);
+        RectTransform levelText = TextBox(scene, levelBar.Transform, "LevelText", new Vector2(30f, 0f));
+        hud.LevelText = Fit(Txt(levelText, hud.Texts.LevelCaption(1), 66f, Color.White, 7f), 36f);
 
         RectTransform moneyBar = Node(scene, r, "MoneyBar", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-36f, -60f), new Vector2(MoneyBarWidth, 104f));
         Img(moneyBar, Flat(Dim, 52f));
@@ -146,13 +149,13 @@ public static partial class HudBuilder
     // the buttons is least, and the screen fitting also moves the prompt and its hint 50 lower each there.
     private const float PromptY = 790f;
 
-    private static GameObject TapToStart(Scene scene, Transform r)
+    private static GameObject TapToStart(Scene scene, Transform r, Texts texts)
     {
         RectTransform prompt = Node(scene, r, "TapToStart", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, PromptY), new Vector2(920f, 86f));
-        Txt(prompt, "TAP TO START", 80f, Color.White, 8f);
+        Fit(Txt(prompt, texts.TapToStart, 80f, Color.White, 8f), 40f);
         // A child, so it pulses and hides with the prompt.
         RectTransform hint = Centred(scene, prompt.Transform, "SwipeToSwap", new Vector2(0f, -62f), new Vector2(920f, 42f));
-        Txt(hint, "Swipe to draw arrows - aim for the heads!", 34f, Color.FromHex("#FFF4D6"), 5f);
+        Fit(Txt(hint, texts.SwipeHint, 34f, Color.FromHex("#FFF4D6"), 5f), 18f, wrap: true);
         return prompt.GameObject;
     }
 
@@ -183,10 +186,10 @@ public static partial class HudBuilder
         return area.GameObject;
     }
 
-    private static GameObject GuidePanel(Scene scene, Transform r)
+    private static GameObject GuidePanel(Scene scene, Transform r, Texts texts)
     {
         RectTransform guide = Centred(scene, r, "guidePanel", new Vector2(0f, 60f), new Vector2(900f, 520f));
-        Caption(scene, guide.Transform, "Hint", new Vector2(0f, 200f), new Vector2(900f, 90f), "Draw a line through them!", 62f, Color.White, 7f);
+        Fit(Caption(scene, guide.Transform, "Hint", new Vector2(0f, 200f), new Vector2(900f, 90f), texts.GuideHint, 62f, Color.White, 7f), 30f, wrap: true);
         // The stroke to copy: dots across the band.
         Sprite dot = Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.9f), BorderColor = new Color(0.17f, 0.1f, 0.24f, 0.6f), BorderWidth = 4f };
         for (int i = 0; i < 11; i++)
@@ -242,17 +245,17 @@ public static partial class HudBuilder
         return fill.GameObject;
     }
 
-    private static GameObject UpgradeButton(Scene scene, Transform r, string name, float x, string title, Action<Scene, Transform> icon)
+    private static GameObject UpgradeButton(Scene scene, Transform r, string name, float x, string title, Texts texts, Action<Scene, Transform> icon)
     {
         RectTransform button = Node(scene, r, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(x, UpgradeY), new Vector2(380f, 380f));
         button.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         Btn(button, UpgradeNormal);
-        Caption(scene, button.Transform, "Title", new Vector2(0f, 142f), new Vector2(360f, 64f), title, 54f, Color.White, 6f);
+        Fit(Caption(scene, button.Transform, "Title", new Vector2(0f, 142f), new Vector2(360f, 64f), title, 54f, Color.White, 6f), 28f);
         RectTransform iconBack = Centred(scene, button.Transform, "Icon", new Vector2(0f, 44f), new Vector2(160f));
         Img(iconBack, Sprite.Circle with { Color = new Color(1f, 1f, 1f, 0.3f) });
         iconBack.Transform.LocalScale = new Vector3(0.8125f, 0.8125f, 1f); // a disc of 130
         icon(scene, iconBack.Transform);
-        Caption(scene, button.Transform, "Level", new Vector2(0f, -46f), new Vector2(360f, 52f), "Level 1", 44f, Color.White, 5f);
+        Fit(Caption(scene, button.Transform, "Level", new Vector2(0f, -46f), new Vector2(360f, 52f), texts.UpgradeLevel(1), 44f, Color.White, 5f), 24f);
 
         RectTransform up = Node(scene, button.Transform, "Up", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(320f, 100f));
         Btn(up, UpNormal);
@@ -271,11 +274,11 @@ public static partial class HudBuilder
         ArrowShape(scene, parent, "Arrow", new Vector2(-4f, -4f), 1.05f, -45f, Color.FromHex("#E8515F"));
     }
 
-    private static void AmountIcon(Scene scene, Transform parent)
+    private static void AmountIcon(Scene scene, Transform parent, Texts texts)
     {
         // A fan of three arrows and a "+2".
         for (int i = -1; i <= 1; i++) ArrowShape(scene, parent, "Arrow", new Vector2(i * 30f - 6f, 4f), 0.82f, -i * 20f, Color.FromHex("#5AA9FF"));
-        Caption(scene, parent, "Plus", new Vector2(50f, -50f), new Vector2(100f, 64f), "+2", 52f, Gold, 7f);
+        Fit(Caption(scene, parent, "Plus", new Vector2(50f, -50f), new Vector2(100f, 64f), texts.ArrowsBonus(2), 52f, Gold, 7f), 30f);
     }
 
     /// <summary>An arrow pointing up before <paramref name="angle"/> (degrees, counter-clockwise) turns it.</summary>

@@ -75,6 +75,18 @@ public static class HudKit
         return rect;
     }
 
+    /// <summary>
+    /// A text's box over its parent but <paramref name="inset"/> inside each side, so a text fitted to it keeps clear
+    /// of the parent's rounded border with its outline.
+    /// </summary>
+    public static RectTransform TextBox(Scene scene, Transform parent, string name, Vector2 inset)
+    {
+        RectTransform rect = Stretched(scene, parent, name);
+        rect.OffsetMin = inset;
+        rect.OffsetMax = -inset;
+        return rect;
+    }
+
     /// <summary>Adds an image; decorations let presses through to what lies below.</summary>
     public static Image Img(RectTransform rect, Sprite sprite, bool hit = false)
     {
@@ -101,6 +113,18 @@ public static class HudKit
         label.OutlineColor = Ink;
         label.OutlineWidth = outline;
         label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>
+    /// Lets a label's text shrink to <paramref name="minSize"/> to fit its box and, with <paramref name="wrap"/>, run
+    /// onto more lines, so a longer translation stays inside it.
+    /// </summary>
+    public static Label Fit(Label label, float minSize, bool wrap = false)
+    {
+        label.BestFit = true;
+        label.MinFontSize = minSize;
+        label.WordWrap = wrap;
         return label;
     }
 

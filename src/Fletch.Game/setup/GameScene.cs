@@ -25,7 +25,10 @@ public static class GameScene
     /// <summary>The stroke line's material: unlit white, so the line shows the painter's own red as it is.</summary>
     public static readonly Material StrokeMaterial = new(Color.White, lit: false, name: "Stroke");
 
-    public static void Build(Scene scene, HostOptions options)
+    public static void Build(Scene scene, HostOptions options) => Build(scene, options, Texts.Load(Texts.ShippedPath, scene.Log));
+
+    /// <summary>Builds the game with the player's texts from <paramref name="texts"/>.</summary>
+    public static void Build(Scene scene, HostOptions options, Texts texts)
     {
         PlayWarmup.Run();
         GameLayers.Register(scene.Layers);
@@ -51,11 +54,11 @@ public static class GameScene
 
             GameManagers.Add(scene, scene.Resources.Load<GameObject>(ArrowTemplate.ResourcePath));
             scene.CreateObject("GAInit").AddComponent<GAInit>();
-            MainPanel hud = HudBuilder.Build(scene);
+            MainPanel hud = HudBuilder.Build(scene, texts);
             DebugButtons.Build(scene, hud.Transform.Parent!, hud, hud.winPanel!.GetComponent<WinPanel>()!,
                 hud.failedPanel!.GetComponent<FailedPanel>()!, options.Has(FletchOptions.DebugUi));
             // Last, so the menu lies over everything on the canvas.
-            HudBuilder.PauseMenu(scene, hud.Transform.Parent!);
+            HudBuilder.PauseMenu(scene, hud.Transform.Parent!, texts);
             hud.Transform.Parent!.GameObject.AddComponent<ButtonKeys>().mainPanel = hud;
         }
 
@@ -68,6 +71,7 @@ public static class GameScene
         HostServices services = scene.GetSystem<HostServices>();
         // Escape opens the pause menu; its QUIT ends the run.
         services.QuitOnEscape = false;
+        services.PausedCaption = texts.PausedVeil;
         AddReportSections(scene, services);
         if (FletchOptions.UntilOf(options) is { } until) services.StopCondition = StopWhen(scene, until);
     }

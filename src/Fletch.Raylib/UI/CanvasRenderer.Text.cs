@@ -8,38 +8,21 @@ namespace Fletch.Raylib.UI;
 
 public sealed partial class CanvasRenderer
 {
-    // Lines break only at '\n'. The text is laid out in the rectangle's units, so it scales and turns with it.
+    // The text is laid out in the rectangle's units (wrapped and fitted by the label), so it scales and turns with it.
     private void DrawLabel(Label label, float w, float h, EngineColor color)
     {
-        string text = label.Text;
-        if (text.Length == 0) return;
+        if (label.Text.Length == 0) return;
         UiFont font = label.FontStyle == FontStyle.Regular ? _regular : _bold;
-        font.Want(text);
+        font.Want(label.Text);
         if (!font.IsAvailable || !_shader.IsAvailable) return;
+        if (label.FontSize <= 0f) return;
 
-        float size = label.FontSize;
-        if (size <= 0f) return;
-        int lines = 1;
-        float widest = 0f;
-        ReadOnlySpan<char> rest = text;
-        while (true)
-        {
-            int br = rest.IndexOf('\n');
-            widest = MathF.Max(widest, font.MeasureLine(br < 0 ? rest : rest[..br], size));
-            if (br < 0) break;
-            rest = rest[(br + 1)..];
-            lines++;
-        }
+        // Glyphs still to load measure as nothing: such a layout is drawn once, not kept.
+        LabelLines laid = label.Layout(w, h, font, keep: !font.HasPending);
+        string text = laid.Text;
+        float size = laid.Size;
         float spacing = label.LineSpacing;
-        float height = size + (lines - 1) * size * spacing;
-        if (label.BestFit && (widest > w || height > h))
-        {
-            float fit = MathF.Min(widest > 0f ? w / widest : 1f, h / height);
-            float fitted = MathF.Max(label.MinFontSize, size * fit);
-            widest *= fitted / size;
-            height *= fitted / size;
-            size = fitted;
-        }
+        float height = laid.Height;
 
         int row = (int)label.Alignment / 3;
         int column = (int)label.Alignment % 3;

@@ -12,7 +12,7 @@ namespace Fletch.Raylib.UI;
 /// that are not loaded yet are gathered and loaded on the next <see cref="Reload"/>; glyphs the font file lacks (CJK
 /// in DejaVu) are skipped when drawn.
 /// </summary>
-internal sealed unsafe class UiFont : IDisposable
+internal sealed unsafe class UiFont : Engine.UI.ITextMeasure, IDisposable
 {
     public const int BaseSize = 72;
 
@@ -190,6 +190,47 @@ internal sealed unsafe class UiFont : IDisposable
             glyphs++;
         }
         return width + MathF.Max(glyphs - 1, 0) * spacing;
+    }
+
+    float Engine.UI.ITextMeasure.MeasureLine(ReadOnlySpan<char> line, float size) => MeasureLine(line, size);
+
+    /// <summary>
+    /// Loads the glyphs' advances alone, without a texture or a GL context: enough to measure text (a layout check
+    /// without a window), not to draw it. False when the file could not be read.
+    /// </summary>
+    public bool LoadMetrics()
+    {
+        if (!File.Exists(_path)) return false;
+        byte[] file = File.ReadAllBytes(_path);
+        int[] codepoints = _wanted.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return false;
+        try
+        {
+            int count = codepoints.Length;
+            _index.Clear();
+            _recs = new Rectangle[count];
+            _glyphs = new GlyphInfo[count];
+            for (int i = 0; i < count; i++)
+            {
+                GlyphInfo g = glyphs[i];
+                _glyphs[i] = g with { Image = default };
+                // Only the width counts, as the atlas's rectangle would have it.
+                if (HasInk(g)) _recs[i] = new Rectangle(0, 0, g.Image.Width + 2 * Spread, g.Image.Height + 2 * Spread);
+                bool empty = _recs[i].Width <= 0f && _glyphs[i].AdvanceX <= 0;
+                if (!empty) _index.TryAdd(_glyphs[i].Value, i);
+            }
+            return true;
+        }
+        finally
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+        }
     }
 
     /// <summary>

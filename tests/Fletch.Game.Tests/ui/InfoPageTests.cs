@@ -64,7 +64,7 @@ public class InfoPageTests
 
         string text = hud.privacyPage!.Transform.Find("Text")!.GameObject.GetComponent<Label>()!.Text;
 
-        Assert.Contains("in its data folder\n" + named + ":\n", text);
+        Assert.Contains("in its data folder " + named + ":", text);
     }
 
     [Fact]
