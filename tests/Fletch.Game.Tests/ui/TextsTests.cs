@@ -28,7 +28,7 @@ public class TextsTests
         scene.Input.ScreenSize = new Vector2(540f, 960f);
         var options = new HostOptions { Headless = true, Width = 540, Height = 960 }.With(FletchOptions.DebugUi);
         GameScene.Build(scene, options, texts(log));
-        scene.RunFrames(3, RealGame.Frame);
+        scene.RunFrames(3, GameKit.Dt);
         return (scene, log);
     }
 
