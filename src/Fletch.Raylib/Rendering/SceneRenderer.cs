@@ -54,6 +54,9 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
     /// <summary>GPU meshes currently held (for tests of the cache and for diagnostics).</summary>
     public int CachedMeshCount => _meshes.Count;
 
+    /// <summary>Starts making the label font's atlas on a worker thread.</summary>
+    public void Prepare() => _labelFont?.Prepare();
+
     public void Draw(Scene scene, in RenderView target)
     {
         int width = target.Width;
