@@ -64,6 +64,24 @@ internal static class RendererShaders
         }
         """;
 
+    // The same for untextured materials (most of them): sampling a white texel costs a software rasteriser a good
+    // share of each fragment.
+    public const string LitPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = colDiffuse * fragColor;
+            finalColor = vec4(mix(albedo.rgb * fragLight + emission, fogColor, fragFog), albedo.a);
+        }
+        """;
+
     // Unlit materials use the lit vertex shader too and leave its light and haze unread.
     public const string UnlitFragment = """
         #version 330
@@ -76,6 +94,19 @@ internal static class RendererShaders
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(albedo.rgb + emission, albedo.a);
+        }
+        """;
+
+    public const string UnlitPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = colDiffuse * fragColor;
             finalColor = vec4(albedo.rgb + emission, albedo.a);
         }
         """;
