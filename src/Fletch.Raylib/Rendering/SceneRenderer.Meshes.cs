@@ -27,6 +27,7 @@ public sealed unsafe partial class SceneRenderer
         Vector3 fogColor = RaylibColors.Rgb(fog);
         SetLitUniforms(_lit, lightDir, lightColor, ambientSky, ambientGround, eye, fogColor);
         SetLitUniforms(_litPlain, lightDir, lightColor, ambientSky, ambientGround, eye, fogColor);
+        SetLitUniforms(_outline, lightDir, lightColor, ambientSky, ambientGround, eye, fogColor);
         return lightDir;
     }
 

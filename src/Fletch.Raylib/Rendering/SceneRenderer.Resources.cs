@@ -22,13 +22,13 @@ public sealed unsafe partial class SceneRenderer
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir = -1, LightColor = -1, AmbientSky = -1, AmbientGround = -1, ViewPos = -1, FogColor = -1, FogRange = -1, Emission = -1;
+        public int LightDir = -1, LightColor = -1, AmbientSky = -1, AmbientGround = -1, ViewPos = -1, FogColor = -1, FogRange = -1, Emission = -1, OutlineWidth = -1;
         public Vector3 LastEmission = new(float.NaN);
     }
 
-    // Lit and unlit, each with a texture and without one.
-    private readonly SceneProgram _lit = new(), _litPlain = new(), _unlit = new(), _unlitPlain = new();
-    private SceneProgram[] Programs => [_lit, _litPlain, _unlit, _unlitPlain];
+    // Lit and unlit, each with a texture and without one; figures' outlines.
+    private readonly SceneProgram _lit = new(), _litPlain = new(), _unlit = new(), _unlitPlain = new(), _outline = new();
+    private SceneProgram[] Programs => [_lit, _litPlain, _unlit, _unlitPlain, _outline];
     private Texture2D _whiteTexture;
     private Texture2D _blobTexture;
 
@@ -40,6 +40,7 @@ public sealed unsafe partial class SceneRenderer
         Load(_litPlain, RendererShaders.LitPlainFragment);
         Load(_unlit, RendererShaders.UnlitFragment);
         Load(_unlitPlain, RendererShaders.UnlitPlainFragment);
+        Load(_outline, RendererShaders.OutlineFragment, RendererShaders.OutlineVertex);
         if (Programs.Any(p => !RL.IsShaderValid(p.Shader)))
             _log?.Error("Scene shaders failed to compile; meshes are drawn with raylib's default shader.");
         _whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -51,9 +52,10 @@ public sealed unsafe partial class SceneRenderer
         RL.SetTextureFilter(_blobTexture, TextureFilter.Bilinear);
     }
 
-    private static void Load(SceneProgram p, string fragment)
+    private static void Load(SceneProgram p, string fragment, string vertex = RendererShaders.LitVertex)
     {
-        p.Shader = RL.LoadShaderFromMemory(RendererShaders.LitVertex, fragment);
+        p.Shader = RL.LoadShaderFromMemory(vertex, fragment);
+        p.OutlineWidth = RL.GetShaderLocation(p.Shader, "outlineWidth");
         p.LightDir = RL.GetShaderLocation(p.Shader, "lightDir");
         p.LightColor = RL.GetShaderLocation(p.Shader, "lightColor");
         p.AmbientSky = RL.GetShaderLocation(p.Shader, "ambientSky");

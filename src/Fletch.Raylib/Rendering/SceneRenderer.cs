@@ -101,7 +101,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         target.PollInput();
         DrawBatches();
         target.Flush();
-        DrawSkinnedRenderers();
+        DrawSkinnedRenderers(width, height);
         DrawSky(camera, projection, view);
         target.Flush();
         DrawAlone();
