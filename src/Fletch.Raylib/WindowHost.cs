@@ -180,7 +180,11 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                 _poller.FinishFrame(pacer.WaitUntil(now));
                 EndDrawing();
                 _poller.AfterSwap();
-                if (frame == 1) LogFirstFrame(scene.Log);
+                if (frame == 1)
+                {
+                    pacing.ShownAt(Stopwatch.GetTimestamp());
+                    LogFirstFrame(scene.Log);
+                }
 
                 if (scene.Input.GetKeyDown(Key.F11)) ToggleBorderlessWindowed();
                 if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshotAsNew(scene, services);
