@@ -213,9 +213,17 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     // How long a player waited for the window's first picture; the bench reads the line's arrival itself.
     private static void LogFirstFrame(Log log)
     {
-        using var self = Process.GetCurrentProcess();
-        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {ms:0} ms after the program started"));
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {ms:0} ms after the program started"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Where the process's start time cannot be read the line says only that the picture is up.
+            log.Info("first frame shown");
+        }
     }
 
     /// <summary>
