@@ -186,6 +186,33 @@ internal static class ProcessBench
         return stdout.Result + stderr;
     }
 
+    /// <summary>
+    /// Starts the ready-to-run program in a window and times it to the first line of its output that holds
+    /// <paramref name="text"/>, in milliseconds from the start; null if no line did. Waits for the program to end.
+    /// </summary>
+    public static double? TimeToLine(string data, string text, params string[] args)
+    {
+        using (var first = new TempDir()) Launch(RunSh, first.Path, "--seconds", "0.01");
+        var info = new ProcessStartInfo(Program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Root };
+        info.ArgumentList.Add("--data");
+        info.ArgumentList.Add(data);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        long seen = 0;
+        void Watch(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data != null && e.Data.Contains(text, StringComparison.Ordinal)) Interlocked.CompareExchange(ref seen, Stopwatch.GetTimestamp(), 0);
+        }
+        long start = Stopwatch.GetTimestamp();
+        using Process process = Process.Start(info)!;
+        process.OutputDataReceived += Watch;
+        process.ErrorDataReceived += Watch;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        long at = Interlocked.Read(ref seen);
+        return at == 0 ? null : Stopwatch.GetElapsedTime(start, at).TotalMilliseconds;
+    }
+
     internal sealed class TempDir : IDisposable
     {
         public string Path { get; } = Directory.CreateTempSubdirectory("fletch-bench-").FullName;

@@ -9,4 +9,12 @@ namespace Fletch.Raylib;
 public interface ISceneRenderer
 {
     void Draw(Engine.Scene.Scene scene, in RenderView view);
+
+    /// <summary>
+    /// Called once before the window opens (no GL context yet): a renderer may start making what its first frame
+    /// needs on worker threads, such as font atlases, so that the first frame only uploads it.
+    /// </summary>
+    void Prepare()
+    {
+    }
 }

@@ -43,6 +43,11 @@ public sealed class LayeredRenderer(params ISceneRenderer[] layers) : ISceneRend
         Frames++;
     }
 
+    public void Prepare()
+    {
+        foreach (ISceneRenderer layer in layers) layer.Prepare();
+    }
+
     public void Dispose()
     {
         foreach (ISceneRenderer layer in layers) (layer as IDisposable)?.Dispose();

@@ -31,8 +31,9 @@ namespace Fletch.Raylib;
 /// Raylib's own messages go to the game's log (<see cref="RaylibLog"/>).</para>
 /// <para>The host paces frames itself instead of letting Raylib wait: it polls the window's events about every
 /// millisecond between draw passes, while the GPU draws and while it waits out the frame (<see cref="WindowPoller"/>),
-/// so a click held a few milliseconds counts at any frame rate.</para>
-/// <para>Raylib's native library is first touched in <see cref="RunLoop"/>, after the display check.</para>
+/// so a click held a few milliseconds counts at any frame rate. The wait ends early by what the swap takes, so frames
+/// begin a target frame apart on average (<see cref="FramePacer"/>).</para>
+/// <para>Raylib's native library is first touched in <see cref="OpenAudio"/>, after the display check.</para>
 /// </remarks>
 public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRenderer? renderer = null) : GameHost(options, setup)
 {
@@ -52,6 +53,9 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     {
         // The audio device opens before the window: Raylib's messages go to the log from here on.
         RaylibLog.RouteTo(log);
+        // The first point after the display check: the fonts' atlases are made while the game builds its scene and
+        // the window opens, instead of in the first frame.
+        _renderer.Prepare();
         return Audio.RaylibAudioOutput.Open(log);
     }
 
@@ -134,7 +138,7 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                 scene.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"at {Options.Fps} fps a frame lasts {frameLength:0.###} s but counts at most {most:0.###} s of play: the game runs {frameLength / most:0.#} times slower than real time (--seconds counts play)"));
             }
-            long frameTicks = Math.Max(1, Stopwatch.Frequency / Options.Fps);
+            var pacer = new FramePacer(Math.Max(1, Stopwatch.Frequency / Options.Fps));
             var window = RaylibInput.ForWindow(scene.Log);
             _poller = new WindowPoller(window, GpuFence.TryCreate());
             IInputDriver driver = script != null ? script : window;
@@ -173,9 +177,14 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
 
                 BeginDrawing();
                 DrawFrame(scene, services, width, height);
-                _poller.FinishFrame(now + frameTicks);
+                _poller.FinishFrame(pacer.WaitUntil(now));
                 EndDrawing();
                 _poller.AfterSwap();
+                if (frame == 1)
+                {
+                    pacing.ShownAt(Stopwatch.GetTimestamp());
+                    LogFirstFrame(scene.Log);
+                }
 
                 if (scene.Input.GetKeyDown(Key.F11)) ToggleBorderlessWindowed();
                 if (scene.Input.GetKeyDown(Key.F12)) SaveScreenshotAsNew(scene, services);
@@ -199,6 +208,22 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
             RaylibLog.Stop();
         }
         return exitCode;
+    }
+
+    // How long a player waited for the window's first picture; the bench reads the line's arrival itself.
+    private static void LogFirstFrame(Log log)
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {ms:0} ms after the program started"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Where the process's start time cannot be read the line says only that the picture is up.
+            log.Info("first frame shown");
+        }
     }
 
     /// <summary>

@@ -31,6 +31,16 @@ public sealed class WindowFrames
     public bool Paused => _paused;
 
     /// <summary>
+    /// Counts the next frame from <paramref name="timestamp"/> (a <see cref="Stopwatch"/> timestamp) instead of from
+    /// the start of the last one. The host calls it once its first picture is up, so what drawing that picture took
+    /// (compiling shaders, the first uploads) counts as start-up, not as time played.
+    /// </summary>
+    public void ShownAt(long timestamp)
+    {
+        if (_started) _previous = timestamp;
+    }
+
+    /// <summary>
     /// The unscaled length of the frame to run now, or 0 when the game is paused and no frame runs.
     /// <paramref name="timestamp"/> is a <see cref="Stopwatch"/> timestamp; <paramref name="focused"/> whether the
     /// window has the focus.

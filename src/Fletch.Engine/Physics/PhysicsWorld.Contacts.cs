@@ -38,6 +38,11 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _pairPool = new();
+
+    private readonly List<ContactPair> _droppedWhileDispatching = new();
+
+    /// <summary>Ended contact pairs kept for the next ones (for tests of the pooling).</summary>
+    internal int PooledPairCount => _pairPool.Count;
     private readonly List<PendingEvent> _events = new();
     private readonly List<long> _scratchKeys = new();
     private readonly List<SweptHit> _sweptHits = new();
@@ -306,10 +311,15 @@ public sealed partial class PhysicsWorld
             if (_events[i].Kind is EventKind.CollisionExit or EventKind.TriggerExit) Recycle(pair);
         }
         _events.Clear();
+        // And those a hook dropped meanwhile (a collider switched off or destroyed on its hit, as a stuck arrow's).
+        for (int i = 0; i < _droppedWhileDispatching.Count; i++) Recycle(_droppedWhileDispatching[i]);
+        _droppedWhileDispatching.Clear();
     }
 
     private void Recycle(ContactPair pair)
     {
+        // Already back in the pool (an ended pair a hook also dropped).
+        if (pair.A == null) return;
         if (_pairs.TryGetValue(pair.Key, out ContactPair? current) && ReferenceEquals(current, pair)) _pairs.Remove(pair.Key);
         pair.Removed = true;
         pair.A = pair.B = null!;
@@ -377,6 +387,7 @@ public sealed partial class PhysicsWorld
             pair.Removed = true;
             // Events still queued for it hold the pair; it goes back to the pool when they are done.
             if (!_dispatching) Recycle(pair);
+            else _droppedWhileDispatching.Add(pair);
         }
         _scratchKeys.Clear();
     }

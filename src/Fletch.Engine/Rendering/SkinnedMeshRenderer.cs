@@ -13,6 +13,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     [SerializeField] private Mesh? _mesh;
     [SerializeField] private Transform[] _bones = [];
+    [SerializeField] private Mathematics.Color _outline = Mathematics.Color.Clear;
 
     // Per-bone skin matrices of the last bake, reused so skinning does not allocate.
     private Matrix4x4[] _skin = [];
@@ -21,6 +22,16 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get => _mesh;
         set => _mesh = value;
+    }
+
+    /// <summary>
+    /// A dark rim drawn around the figure's outline (and around its parts where one crosses another), a couple of
+    /// pixels wide at any distance, so a figure reads on any ground; clear (the default) draws none.
+    /// </summary>
+    public Mathematics.Color OutlineColor
+    {
+        get => _outline;
+        set => _outline = value;
     }
 
     /// <summary>The bone transforms, indexed as the mesh's bone weights and bind poses are.</summary>

@@ -107,6 +107,8 @@ public static class EnemyFigure
         skin.Mesh = body;
         skin.Bones = HumanoidSkeleton.Bones.Select(b => bones[b.Name]).ToArray();
         skin.Materials = normal;
+        // A dark rim, so every kind reads on every ground, whatever the player's colour vision.
+        skin.OutlineColor = Color.FromHex("#1C1C28");
 
         Transform headBone = bones[HumanoidSkeleton.Head];
         GameObject normalFace = Face(headBone, "normalFace", s, dead: false);

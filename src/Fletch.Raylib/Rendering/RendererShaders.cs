@@ -64,6 +64,24 @@ internal static class RendererShaders
         }
         """;
 
+    // The same for untextured materials (most of them): sampling a white texel costs a software rasteriser a good
+    // share of each fragment.
+    public const string LitPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = colDiffuse * fragColor;
+            finalColor = vec4(mix(albedo.rgb * fragLight + emission, fogColor, fragFog), albedo.a);
+        }
+        """;
+
     // Unlit materials use the lit vertex shader too and leave its light and haze unread.
     public const string UnlitFragment = """
         #version 330
@@ -77,6 +95,56 @@ internal static class RendererShaders
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             finalColor = vec4(albedo.rgb + emission, albedo.a);
+        }
+        """;
+
+    public const string UnlitPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = colDiffuse * fragColor;
+            finalColor = vec4(albedo.rgb + emission, albedo.a);
+        }
+        """;
+
+    // A figure's outline: its back faces pushed out along their normals by a width given in clip space, so the rim
+    // is as many pixels wide near and far, in one dark colour hazed as the figure is.
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform vec2 outlineWidth;
+        out float fragFog;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec2 out2 = (mvp * vec4(vertexNormal, 0.0)).xy;
+            float len = length(out2);
+            if (len > 0.000001) clip.xy += out2 / len * outlineWidth * clip.w;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            float dist = length(viewPos - position);
+            fragFog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * 0.6;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(colDiffuse.rgb, fogColor, fragFog), 1.0);
         }
         """;
 }

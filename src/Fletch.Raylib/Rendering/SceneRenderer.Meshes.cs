@@ -14,9 +14,6 @@ namespace Fletch.Raylib.Rendering;
 public sealed unsafe partial class SceneRenderer
 {
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locLitEmission, _locViewPos, _locFogColor, _locFogRange;
-    private int _locUnlitEmission;
-    private Vector3 _lastLitEmission = new(float.NaN), _lastUnlitEmission = new(float.NaN);
 
     // Returns the direction the sunlight travels in (a default sun when the scene has none).
     private Vector3 SetFrameUniforms(RenderRegistry registry, Camera camera, Vector3 eye)
@@ -27,14 +24,22 @@ public sealed unsafe partial class SceneRenderer
         Vector3 ambientSky = sun != null ? RaylibColors.Rgb(sun.AmbientSkyColor) : new Vector3(0.5f);
         Vector3 ambientGround = sun != null ? RaylibColors.Rgb(sun.AmbientGroundColor) : new Vector3(0.35f);
         EngineColor fog = camera.ClearMode == CameraClearMode.SkyGradient ? camera.SkyBottomColor : camera.BackgroundColor;
-        RL.SetShaderValue(_litShader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locAmbientSky, ambientSky, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locAmbientGround, ambientGround, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locFogColor, RaylibColors.Rgb(fog), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locFogRange, FogRange, ShaderUniformDataType.Vec2);
+        Vector3 fogColor = RaylibColors.Rgb(fog);
+        SetLitUniforms(_lit, lightDir, lightColor, ambientSky, ambientGround, eye, fogColor);
+        SetLitUniforms(_litPlain, lightDir, lightColor, ambientSky, ambientGround, eye, fogColor);
+        SetLitUniforms(_outline, lightDir, lightColor, ambientSky, ambientGround, eye, fogColor);
         return lightDir;
+    }
+
+    private void SetLitUniforms(SceneProgram p, Vector3 lightDir, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 eye, Vector3 fogColor)
+    {
+        RL.SetShaderValue(p.Shader, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.AmbientSky, ambientSky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.AmbientGround, ambientGround, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.FogRange, FogRange, ShaderUniformDataType.Vec2);
     }
 
     // Mesh renderers' parts go to the batcher first; what it refuses is drawn alone after the skinned meshes, in
@@ -121,19 +126,16 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawWith(Raylib_cs.Mesh mesh, bool lit, EngineColor color, string? texturePath, EngineColor emissionColor, Matrix4x4 model)
     {
-        RlMaterial rl = lit ? _litMaterial : _unlitMaterial;
+        bool textured = texturePath != null;
+        SceneProgram p = lit ? (textured ? _lit : _litPlain) : (textured ? _unlit : _unlitPlain);
+        RlMaterial rl = p.Material;
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(color);
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = texturePath is { } path ? GetTexture(path) : _whiteTexture;
         Vector3 emission = RaylibColors.Rgb(emissionColor);
-        if (lit && emission != _lastLitEmission)
+        if (emission != p.LastEmission)
         {
-            RL.SetShaderValue(_litShader, _locLitEmission, emission, ShaderUniformDataType.Vec3);
-            _lastLitEmission = emission;
-        }
-        else if (!lit && emission != _lastUnlitEmission)
-        {
-            RL.SetShaderValue(_unlitShader, _locUnlitEmission, emission, ShaderUniformDataType.Vec3);
-            _lastUnlitEmission = emission;
+            RL.SetShaderValue(p.Shader, p.Emission, emission, ShaderUniformDataType.Vec3);
+            p.LastEmission = emission;
         }
         RL.DrawMesh(mesh, rl, model);
     }

@@ -17,10 +17,18 @@ public sealed unsafe partial class SceneRenderer
     private readonly List<SkinnedMeshRenderer> _sweepSkinned = new();
     private readonly List<MeshBatcher.Chunk> _sweepBatches = new();
 
-    private Shader _litShader;
-    private Shader _unlitShader;
-    private RlMaterial _litMaterial;
-    private RlMaterial _unlitMaterial;
+    // One of the scene's shader programs: its material, and where its uniforms set per frame and per draw are.
+    private sealed class SceneProgram
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir = -1, LightColor = -1, AmbientSky = -1, AmbientGround = -1, ViewPos = -1, FogColor = -1, FogRange = -1, Emission = -1, OutlineWidth = -1;
+        public Vector3 LastEmission = new(float.NaN);
+    }
+
+    // Lit and unlit, each with a texture and without one; figures' outlines.
+    private readonly SceneProgram _lit = new(), _litPlain = new(), _unlit = new(), _unlitPlain = new(), _outline = new();
+    private SceneProgram[] Programs => [_lit, _litPlain, _unlit, _unlitPlain, _outline];
     private Texture2D _whiteTexture;
     private Texture2D _blobTexture;
 
@@ -28,31 +36,37 @@ public sealed unsafe partial class SceneRenderer
     {
         if (_loaded) return;
         _loaded = true;
-        _litShader = RL.LoadShaderFromMemory(RendererShaders.LitVertex, RendererShaders.LitFragment);
-        _unlitShader = RL.LoadShaderFromMemory(RendererShaders.LitVertex, RendererShaders.UnlitFragment);
-        if (!RL.IsShaderValid(_litShader) || !RL.IsShaderValid(_unlitShader))
+        Load(_lit, RendererShaders.LitFragment);
+        Load(_litPlain, RendererShaders.LitPlainFragment);
+        Load(_unlit, RendererShaders.UnlitFragment);
+        Load(_unlitPlain, RendererShaders.UnlitPlainFragment);
+        Load(_outline, RendererShaders.OutlineFragment, RendererShaders.OutlineVertex);
+        if (Programs.Any(p => !RL.IsShaderValid(p.Shader)))
             _log?.Error("Scene shaders failed to compile; meshes are drawn with raylib's default shader.");
-        _locLightDir = RL.GetShaderLocation(_litShader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_litShader, "lightColor");
-        _locAmbientSky = RL.GetShaderLocation(_litShader, "ambientSky");
-        _locAmbientGround = RL.GetShaderLocation(_litShader, "ambientGround");
-        _locLitEmission = RL.GetShaderLocation(_litShader, "emission");
-        _locViewPos = RL.GetShaderLocation(_litShader, "viewPos");
-        _locFogColor = RL.GetShaderLocation(_litShader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_litShader, "fogRange");
-        _locUnlitEmission = RL.GetShaderLocation(_unlitShader, "emission");
-
         _whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = _litShader;
-        _unlitMaterial = RL.LoadMaterialDefault();
-        _unlitMaterial.Shader = _unlitShader;
 
         // A soft disc: opaque white in the middle fading to clear at the rim; the vertex colour darkens it.
         Image blob = RL.GenImageGradientRadial(64, 64, 0.1f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         _blobTexture = RL.LoadTextureFromImage(blob);
         RL.UnloadImage(blob);
         RL.SetTextureFilter(_blobTexture, TextureFilter.Bilinear);
+    }
+
+    private static void Load(SceneProgram p, string fragment, string vertex = RendererShaders.LitVertex)
+    {
+        p.Shader = RL.LoadShaderFromMemory(vertex, fragment);
+        p.OutlineWidth = RL.GetShaderLocation(p.Shader, "outlineWidth");
+        p.LightDir = RL.GetShaderLocation(p.Shader, "lightDir");
+        p.LightColor = RL.GetShaderLocation(p.Shader, "lightColor");
+        p.AmbientSky = RL.GetShaderLocation(p.Shader, "ambientSky");
+        p.AmbientGround = RL.GetShaderLocation(p.Shader, "ambientGround");
+        p.ViewPos = RL.GetShaderLocation(p.Shader, "viewPos");
+        p.FogColor = RL.GetShaderLocation(p.Shader, "fogColor");
+        p.FogRange = RL.GetShaderLocation(p.Shader, "fogRange");
+        p.Emission = RL.GetShaderLocation(p.Shader, "emission");
+        p.LastEmission = new Vector3(float.NaN);
+        p.Material = RL.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
     }
 
     private Texture2D GetTexture(string path)
@@ -134,10 +148,11 @@ public sealed unsafe partial class SceneRenderer
         _labelText.Dispose();
         _labelFontTried = false;
         // The materials' maps are raylib's; unloading the material would also unload the shader, so free maps only.
-        RL.MemFree(_litMaterial.Maps);
-        RL.MemFree(_unlitMaterial.Maps);
-        RL.UnloadShader(_litShader);
-        RL.UnloadShader(_unlitShader);
+        foreach (SceneProgram p in Programs)
+        {
+            RL.MemFree(p.Material.Maps);
+            RL.UnloadShader(p.Shader);
+        }
         _loaded = false;
     }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Fletch.Engine.Rendering;
+using Raylib_cs;
 using EngineMesh = Fletch.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Fletch.Raylib.Rendering;
 
@@ -34,11 +37,40 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    private void DrawSkinnedRenderers()
+    /// <summary>An outline's width in pixels of a view 960 tall; wider views draw it wider in proportion.</summary>
+    public const float OutlinePixels = 1.6f;
+
+    private void DrawSkinnedRenderers(int width, int height)
     {
         // Skinned positions are already in world space.
-        foreach ((SkinnedMeshRenderer r, SkinnedEntry entry) in _skinnedToDraw) DrawParts(entry.Gpu, r, Matrix4x4.Identity);
+        bool outlines = false;
+        foreach ((SkinnedMeshRenderer r, SkinnedEntry entry) in _skinnedToDraw)
+        {
+            DrawParts(entry.Gpu, r, Matrix4x4.Identity);
+            outlines |= r.OutlineColor.A > 0f;
+        }
+        if (outlines) DrawOutlines(width, height);
         _skinnedToDraw.Clear();
+    }
+
+    // The outlined figures' back faces, pushed out: where they show beside the figure they make its rim.
+    private void DrawOutlines(int width, int height)
+    {
+        float y = 2f * OutlinePixels / 960f;
+        RL.SetShaderValue(_outline.Shader, _outline.OutlineWidth, new Vector2(y * height / width, y), ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        RlMaterial rl = _outline.Material;
+        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _whiteTexture;
+        foreach ((SkinnedMeshRenderer r, SkinnedEntry entry) in _skinnedToDraw)
+        {
+            if (r.OutlineColor.A <= 0f) continue;
+            rl.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToRaylib(r.OutlineColor);
+            GpuMesh.Part[] parts = entry.Gpu.Parts;
+            for (int s = 0; s < parts.Length; s++) RL.DrawMesh(parts[s].Mesh, rl, Matrix4x4.Identity);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
     }
 
     // Entries of destroyed renderers, kept for the next renderer of the same mesh: a new level's enemies wear the

@@ -11,9 +11,9 @@ using Scene = Fletch.Engine.Scene.Scene;
 namespace Fletch.Raylib.Rendering;
 
 /// <summary>
-/// Draws a scene's rendering components with raylib, inside the host's BeginDrawing/EndDrawing: the sky, lit and
+/// Draws a scene's rendering components with raylib, inside the host's BeginDrawing/EndDrawing: lit and
 /// unlit meshes (opaque parts merged by look, <see cref="MeshBatcher"/>), skinned meshes (skinned on the CPU when
-/// their pose moved), translucent parts, blob shadows (discs under bodies, soft
+/// their pose moved), the sky's gradient behind them, translucent parts, blob shadows (discs under bodies, soft
 /// rectangles under blocks), lines and trails as camera-facing ribbons, then world-space labels over the scene (from
 /// the distance-field font the HUD uses). Reads the scene only; GPU copies of meshes are
 /// made on first use and again when a mesh's version moves, and freed when unused for a while. Leaves raylib's 2D
@@ -54,6 +54,9 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
     /// <summary>GPU meshes currently held (for tests of the cache and for diagnostics).</summary>
     public int CachedMeshCount => _meshes.Count;
 
+    /// <summary>Starts making the label font's atlas on a worker thread.</summary>
+    public void Prepare() => _labelFont?.Prepare();
+
     public void Draw(Scene scene, in RenderView target)
     {
         int width = target.Width;
@@ -70,7 +73,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
             return;
         }
 
-        DrawBackground(camera, width, height);
+        ClearBackground(camera);
 
         Matrix4x4 view = camera.ViewMatrix;
         Matrix4x4 projection = camera.GetProjectionMatrix((float)width / height);
@@ -98,7 +101,8 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         target.PollInput();
         DrawBatches();
         target.Flush();
-        DrawSkinnedRenderers();
+        DrawSkinnedRenderers(width, height);
+        DrawSky(camera, projection, view);
         target.Flush();
         DrawAlone();
 
@@ -126,16 +130,39 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
 
     // ---- background ----
 
-    private static void DrawBackground(Camera camera, int width, int height)
+    private static void ClearBackground(Camera camera) =>
+        RL.ClearBackground(RaylibColors.ToRaylib(camera.ClearMode == CameraClearMode.SkyGradient ? camera.SkyBottomColor : camera.BackgroundColor));
+
+    // Just inside the far end of the depth range: behind everything drawn, in front of the cleared depth.
+    private const float SkyDepth = 0.99999f;
+
+    /// <summary>
+    /// The sky's gradient, top to bottom of the view, drawn after the opaque picture and only where it left the
+    /// depth clear: drawn first, it was a whole view of fragments that the ground then painted over again.
+    /// </summary>
+    private static void DrawSky(Camera camera, Matrix4x4 projection, Matrix4x4 view)
     {
-        if (camera.ClearMode == CameraClearMode.SkyGradient)
-        {
-            RL.ClearBackground(RaylibColors.ToRaylib(camera.SkyBottomColor));
-            RL.DrawRectangleGradientV(0, 0, width, height, RaylibColors.ToRaylib(camera.SkyTopColor), RaylibColors.ToRaylib(camera.SkyBottomColor));
-        }
-        else
-        {
-            RL.ClearBackground(RaylibColors.ToRaylib(camera.BackgroundColor));
-        }
+        if (camera.ClearMode != CameraClearMode.SkyGradient) return;
+        Rlgl.DrawRenderBatchActive();
+        // Corners given in clip space directly.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Color top = RaylibColors.ToRaylib(camera.SkyTopColor), bottom = RaylibColors.ToRaylib(camera.SkyBottomColor);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 }

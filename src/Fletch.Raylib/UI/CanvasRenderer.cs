@@ -33,6 +33,13 @@ public sealed partial class CanvasRenderer : ISceneRenderer, IDisposable
         _regular = new UiFont(Path.Combine(_assetsRoot, "fonts", "DejaVuSans.ttf"));
     }
 
+    /// <summary>Starts making both faces' atlases on worker threads.</summary>
+    public void Prepare()
+    {
+        _bold.Prepare();
+        _regular.Prepare();
+    }
+
     /// <summary>Draws the canvases into the view.</summary>
     public void Draw(Scene scene, in RenderView view)
     {

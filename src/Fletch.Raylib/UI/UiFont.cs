@@ -55,8 +55,8 @@ internal sealed unsafe class UiFont : Engine.UI.ITextMeasure, IDisposable
             log.Error($"UI font '{_path}' is missing; UI text is not drawn.");
             return false;
         }
-        int[] codepoints = _wanted.ToArray();
-        if (!LoadAtlas(codepoints))
+        Atlas? atlas = TakePrepared() ?? BuildAtlas(_path, _wanted.ToArray());
+        if (atlas == null || !Upload(atlas))
         {
             log.Error($"UI font '{_path}' could not be loaded; UI text is not drawn.");
             return false;
@@ -65,24 +65,61 @@ internal sealed unsafe class UiFont : Engine.UI.ITextMeasure, IDisposable
         return true;
     }
 
-    // Rasterises the glyphs, turns each into a distance field and packs the fields in rows into one texture.
-    private bool LoadAtlas(int[] codepoints)
+    /// <summary>
+    /// Starts making the atlas of the glyphs wanted so far on a worker thread (rasterising and the distance fields
+    /// take most of a first frame), so the first <see cref="Reload"/> only uploads it. Needs no GL context.
+    /// </summary>
+    public void Prepare()
     {
-        byte[] file = File.ReadAllBytes(_path);
+        if (_loaded || _prepared != null || !File.Exists(_path)) return;
+        string path = _path;
+        int[] codepoints = _wanted.ToArray();
+        _prepared = Task.Run(() => BuildAtlas(path, codepoints));
+    }
+
+    private Task<Atlas?>? _prepared;
+
+    // The prepared atlas, if it was started with the glyphs wanted now; null to build it here instead.
+    private Atlas? TakePrepared()
+    {
+        Task<Atlas?>? task = _prepared;
+        _prepared = null;
+        if (task == null) return null;
+        try
+        {
+            Atlas? atlas = task.GetAwaiter().GetResult();
+            return atlas != null && atlas.Codepoints.Length == _wanted.Count ? atlas : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The glyphs' fields packed into one grey-and-alpha image with its smaller levels after it, and where each glyph
+    /// lies in it.
+    /// </summary>
+    private sealed record Atlas(int[] Codepoints, byte[] Pixels, int Height, int Levels, Rectangle[] Recs, GlyphInfo[] Glyphs);
+
+    // Rasterises the glyphs, turns each into a distance field and packs the fields in rows into one image. Touches
+    // no GL, so it may run on any thread.
+    private static Atlas? BuildAtlas(string path, int[] codepoints)
+    {
+        byte[] file = File.ReadAllBytes(path);
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
             glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         }
-        if (glyphs == null) return false;
+        if (glyphs == null) return null;
         try
         {
             int count = codepoints.Length;
             var sdf = new SignedDistance(Spread);
-            _index.Clear();
-            _recs = new Rectangle[count];
-            _glyphs = new GlyphInfo[count];
+            var recs = new Rectangle[count];
+            var infos = new GlyphInfo[count];
 
             // Shelf packing, tallest first, so rows waste little.
             int[] order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
@@ -90,7 +127,7 @@ internal sealed unsafe class UiFont : Engine.UI.ITextMeasure, IDisposable
             foreach (int i in order)
             {
                 GlyphInfo g = glyphs[i];
-                _glyphs[i] = g with { Image = default };
+                infos[i] = g with { Image = default };
                 if (!HasInk(g)) continue;
                 int w = g.Image.Width + 2 * Spread, h = g.Image.Height + 2 * Spread;
                 // Strictly inside the width: a glyph reaching the right edge would read as the next edge step.
@@ -100,22 +137,23 @@ internal sealed unsafe class UiFont : Engine.UI.ITextMeasure, IDisposable
                     y += rowHeight;
                     rowHeight = 0;
                 }
-                _recs[i] = new Rectangle(x, y, w, h);
+                recs[i] = new Rectangle(x, y, w, h);
                 x += w;
                 rowHeight = Math.Max(rowHeight, h);
             }
             int atlasHeight = y + rowHeight;
-            if (atlasHeight == 0) return false;
+            if (atlasHeight == 0) return null;
 
             // Grey-and-alpha pixels: white, with the field in alpha, so a plain shader would still show the glyphs.
-            var pixels = new byte[AtlasWidth * atlasHeight * 2];
+            int levels = MipLevels(AtlasWidth, atlasHeight);
+            var pixels = new byte[MipChainBytes(AtlasWidth, atlasHeight, levels)];
             for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
             byte[] field = [];
             for (int i = 0; i < count; i++)
             {
                 GlyphInfo g = glyphs[i];
                 if (!HasInk(g)) continue;
-                Rectangle rec = _recs[i];
+                Rectangle rec = recs[i];
                 int w = (int)rec.Width, h = (int)rec.Height;
                 if (field.Length < w * h) field = new byte[w * h * 2];
                 var coverage = new ReadOnlySpan<byte>(g.Image.Data, g.Image.Width * g.Image.Height);
@@ -126,28 +164,87 @@ internal sealed unsafe class UiFont : Engine.UI.ITextMeasure, IDisposable
                     for (int col = 0; col < w; col++) pixels[dst + col * 2] = field[row * w + col];
                 }
             }
-            fixed (byte* p = pixels)
-            {
-                var image = new Image { Data = p, Width = AtlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                _texture = LoadTextureFromImage(image);
-            }
-            if (_texture.Id == 0) return false;
-            GenTextureMipmaps(ref _texture);
-            SetTextureFilter(_texture, TextureFilter.Trilinear);
-            // The text shader shifts glyph coordinates by whole numbers; repeating makes that read the same texels.
-            SetTextureWrap(_texture, TextureWrap.Repeat);
-
-            for (int i = 0; i < count; i++)
-            {
-                // A codepoint the file lacks comes back as an empty glyph: leave it out so it is skipped, not boxed.
-                bool empty = _recs[i].Width <= 0f && _glyphs[i].AdvanceX <= 0;
-                if (!empty) _index.TryAdd(_glyphs[i].Value, i);
-            }
-            return true;
+            FillMipChain(pixels, AtlasWidth, atlasHeight, levels);
+            return new Atlas(codepoints, pixels, atlasHeight, levels, recs, infos);
         }
         finally
         {
             UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+
+    // The atlas into a texture (needs the GL context), and the glyphs it holds made the font's.
+    private bool Upload(Atlas atlas)
+    {
+        fixed (byte* p = atlas.Pixels)
+        {
+            var image = new Image { Data = p, Width = AtlasWidth, Height = atlas.Height, Mipmaps = atlas.Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            _texture = LoadTextureFromImage(image);
+        }
+        if (_texture.Id == 0) return false;
+        SetTextureFilter(_texture, TextureFilter.Trilinear);
+        // The text shader shifts glyph coordinates by whole numbers; repeating makes that read the same texels.
+        SetTextureWrap(_texture, TextureWrap.Repeat);
+
+        _recs = atlas.Recs;
+        _glyphs = atlas.Glyphs;
+        _index.Clear();
+        for (int i = 0; i < _glyphs.Length; i++)
+        {
+            // A codepoint the file lacks comes back as an empty glyph: leave it out so it is skipped, not boxed.
+            bool empty = _recs[i].Width <= 0f && _glyphs[i].AdvanceX <= 0;
+            if (!empty) _index.TryAdd(_glyphs[i].Value, i);
+        }
+        return true;
+    }
+
+    // Down to one pixel, as the GL's own mipmaps go.
+    internal static int MipLevels(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
+
+    // Each level halves the one before (rounding down, at least one pixel) and follows it in memory, as Raylib
+    // uploads an image's levels.
+    internal static int MipChainBytes(int width, int height, int levels)
+    {
+        int bytes = 0;
+        for (int i = 0; i < levels; i++)
+        {
+            bytes += width * height * 2;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Fills the smaller levels after the first by averaging each two-by-two block of the level above (an odd last
+    /// row or column is left out, as the GL's box filter does). Made here rather than by the GL: a software renderer compiles a
+    /// program for its first mipmap, which cost the first frame some 50 ms.
+    /// </summary>
+    internal static void FillMipChain(byte[] pixels, int width, int height, int levels)
+    {
+        int src = 0;
+        for (int level = 1; level < levels; level++)
+        {
+            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+            int dst = src + width * height * 2;
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                    int d = dst + (y * w + x) * 2;
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = pixels[src + (y0 * width + x0) * 2 + c] + pixels[src + (y0 * width + x1) * 2 + c]
+                            + pixels[src + (y1 * width + x0) * 2 + c] + pixels[src + (y1 * width + x1) * 2 + c];
+                        pixels[d + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            width = w;
+            height = h;
         }
     }
 
