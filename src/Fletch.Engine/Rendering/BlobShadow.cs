@@ -14,7 +14,6 @@ public sealed class BlobShadow : Component
 {
     [SerializeField] private float _radius = 0.3f;
     [SerializeField] private float _opacity = 0.4f;
-    [SerializeField] private float _groundHeight;
     [SerializeField] private float _fadeHeight = 2f;
     [SerializeField] private Vector2 _footprint;
     [SerializeField] private float _casterHeight;
@@ -34,11 +33,7 @@ public sealed class BlobShadow : Component
     }
 
     /// <summary>World y of the ground the disc lies on.</summary>
-    public float GroundHeight
-    {
-        get => _groundHeight;
-        set => _groundHeight = value;
-    }
+    [field: SerializeField] public float GroundHeight { get; set; }
 
     /// <summary>Height above the ground at which the disc has faded out.</summary>
     public float FadeHeight
@@ -80,7 +75,7 @@ public sealed class BlobShadow : Component
     /// <summary>Radius and opacity for an object at world height <paramref name="y"/>; opacity 0 when not drawn.</summary>
     public (float Radius, float Opacity) Evaluate(float y)
     {
-        float h = y - _groundHeight;
+        float h = y - GroundHeight;
         if (h < -0.05f || h >= _fadeHeight) return (0f, 0f);
         float t = Math.Clamp(h / _fadeHeight, 0f, 1f);
         return (_radius * (1f - 0.4f * t), _opacity * (1f - t));

@@ -38,12 +38,6 @@ public sealed class Camera : Component
 
     [SerializeField] private float _fieldOfView = 60f;
     [SerializeField] private float _nearClipPlane = 0.3f;
-    [SerializeField] private float _farClipPlane = 1000f;
-    [SerializeField] private DepthTextureMode _depthTextureMode;
-    [SerializeField] private CameraClearMode _clearMode = CameraClearMode.SkyGradient;
-    [SerializeField] private Color _backgroundColor = Color.FromBytes(120, 190, 240);
-    [SerializeField] private Color _skyTopColor = Color.FromBytes(92, 170, 238);
-    [SerializeField] private Color _skyBottomColor = Color.FromBytes(214, 238, 250);
 
     /// <summary>
     /// The camera the game sees through: among enabled cameras of active objects tagged "MainCamera" in the
@@ -67,42 +61,18 @@ public sealed class Camera : Component
     }
 
     /// <summary>Distance of the far clip plane along the view direction; kept beyond the near plane.</summary>
-    public float FarClipPlane
-    {
-        get => _farClipPlane;
-        set => _farClipPlane = value;
-    }
+    [field: SerializeField] public float FarClipPlane { get; set; } = 1000f;
 
-    public DepthTextureMode DepthTextureMode
-    {
-        get => _depthTextureMode;
-        set => _depthTextureMode = value;
-    }
+    [field: SerializeField] public DepthTextureMode DepthTextureMode { get; set; }
 
-    public CameraClearMode ClearMode
-    {
-        get => _clearMode;
-        set => _clearMode = value;
-    }
+    [field: SerializeField] public CameraClearMode ClearMode { get; set; } = CameraClearMode.SkyGradient;
 
     /// <summary>The fill with <see cref="CameraClearMode.SolidColor"/>.</summary>
-    public Color BackgroundColor
-    {
-        get => _backgroundColor;
-        set => _backgroundColor = value;
-    }
+    [field: SerializeField] public Color BackgroundColor { get; set; } = Color.FromBytes(120, 190, 240);
 
-    public Color SkyTopColor
-    {
-        get => _skyTopColor;
-        set => _skyTopColor = value;
-    }
+    [field: SerializeField] public Color SkyTopColor { get; set; } = Color.FromBytes(92, 170, 238);
 
-    public Color SkyBottomColor
-    {
-        get => _skyBottomColor;
-        set => _skyBottomColor = value;
-    }
+    [field: SerializeField] public Color SkyBottomColor { get; set; } = Color.FromBytes(214, 238, 250);
 
     /// <summary>The screen size in pixels used by the screen conversions (the scene's input screen size).</summary>
     public Vector2 ScreenSize
@@ -124,7 +94,7 @@ public sealed class Camera : Component
         }
     }
 
-    private float EffectiveFar => MathF.Max(_farClipPlane, _nearClipPlane + 1e-3f);
+    private float EffectiveFar => MathF.Max(FarClipPlane, _nearClipPlane + 1e-3f);
 
     /// <summary>
     /// World to view space (row-vector convention, like <see cref="Transform.LocalToWorldMatrix"/>): x right, y up,

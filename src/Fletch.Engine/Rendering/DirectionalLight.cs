@@ -11,16 +11,9 @@ namespace Fletch.Engine.Rendering;
 /// </summary>
 public sealed class DirectionalLight : Component
 {
-    [SerializeField] private Color _color = Color.FromBytes(255, 238, 210);
     [SerializeField] private float _intensity = 0.72f;
-    [SerializeField] private Color _ambientSkyColor = Color.FromBytes(128, 138, 160);
-    [SerializeField] private Color _ambientGroundColor = Color.FromBytes(92, 84, 80);
 
-    public Color Color
-    {
-        get => _color;
-        set => _color = value;
-    }
+    [field: SerializeField] public Color Color { get; set; } = Color.FromBytes(255, 238, 210);
 
     /// <summary>Multiplies <see cref="Color"/>; 0 leaves only ambient light.</summary>
     public float Intensity
@@ -29,17 +22,9 @@ public sealed class DirectionalLight : Component
         set => _intensity = MathF.Max(0f, value);
     }
 
-    public Color AmbientSkyColor
-    {
-        get => _ambientSkyColor;
-        set => _ambientSkyColor = value;
-    }
+    [field: SerializeField] public Color AmbientSkyColor { get; set; } = Color.FromBytes(128, 138, 160);
 
-    public Color AmbientGroundColor
-    {
-        get => _ambientGroundColor;
-        set => _ambientGroundColor = value;
-    }
+    [field: SerializeField] public Color AmbientGroundColor { get; set; } = Color.FromBytes(92, 84, 80);
 
     /// <summary>The unit direction the light travels in (the transform's forward).</summary>
     public Vector3 Direction => Transform.Forward;

@@ -12,7 +12,6 @@ public sealed class LineRenderer : RibbonRenderer
 {
     [SerializeField] private Vector3[] _positions = [];
     [SerializeField] private int _positionCount;
-    [SerializeField] private bool _useWorldSpace = true;
 
     /// <summary>A white line 0.1 wide along its whole length.</summary>
     public LineRenderer() : base(0.1f, Color.White)
@@ -36,11 +35,7 @@ public sealed class LineRenderer : RibbonRenderer
     }
 
     /// <summary>Points are world positions (true, the default) or local to this object's transform.</summary>
-    public bool UseWorldSpace
-    {
-        get => _useWorldSpace;
-        set => _useWorldSpace = value;
-    }
+    [field: SerializeField] public bool UseWorldSpace { get; set; } = true;
 
     /// <summary>The first <see cref="PositionCount"/> points as stored (world or local, see <see cref="UseWorldSpace"/>).</summary>
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _positionCount);
@@ -75,7 +70,7 @@ public sealed class LineRenderer : RibbonRenderer
 
     /// <summary>Point <paramref name="index"/> in world space.</summary>
     public Vector3 GetWorldPosition(int index) =>
-        _useWorldSpace ? GetPosition(index) : Vector3.Transform(GetPosition(index), Transform.LocalToWorldMatrix);
+        UseWorldSpace ? GetPosition(index) : Vector3.Transform(GetPosition(index), Transform.LocalToWorldMatrix);
 
     private void EnsureCapacity(int count)
     {

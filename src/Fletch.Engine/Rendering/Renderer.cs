@@ -10,7 +10,6 @@ namespace Fletch.Engine.Rendering;
 public abstract class Renderer : Component
 {
     [SerializeField] private Material[] _materials = [];
-    [SerializeField] private bool _castShadows = true;
 
     /// <summary>The material array, shared by reference with whoever set it; replace the whole array to swap looks.</summary>
     public Material[] Materials
@@ -27,11 +26,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Whether this renderer casts a shadow onto the scene.</summary>
-    public bool CastShadows
-    {
-        get => _castShadows;
-        set => _castShadows = value;
-    }
+    [field: SerializeField] public bool CastShadows { get; set; } = true;
 
     /// <summary>The material of sub-mesh <paramref name="subMesh"/>: its own, else the first, else null.</summary>
     public Material? GetMaterial(int subMesh) =>
@@ -45,13 +40,8 @@ public abstract class Renderer : Component
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    [SerializeField] private Mesh? _mesh;
 
-    public Mesh? Mesh
-    {
-        get => _mesh;
-        set => _mesh = value;
-    }
+    [field: SerializeField] public Mesh? Mesh { get; set; }
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object at the object's transform.</summary>

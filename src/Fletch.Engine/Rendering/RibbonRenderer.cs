@@ -17,8 +17,6 @@ public abstract class RibbonRenderer : Renderer
 
     [SerializeField] private float _startWidth = 0.1f;
     [SerializeField] private float _endWidth;
-    [SerializeField] private Color _startColor = Color.White;
-    [SerializeField] private Color _endColor;
     [SerializeField] private int _numCapVertices;
     [SerializeField] private int _numCornerVertices;
 
@@ -26,7 +24,7 @@ public abstract class RibbonRenderer : Renderer
     protected RibbonRenderer(float endWidth, Color endColor)
     {
         _endWidth = endWidth;
-        _endColor = endColor;
+        EndColor = endColor;
         CastShadows = false;
     }
 
@@ -44,17 +42,9 @@ public abstract class RibbonRenderer : Renderer
         set => _endWidth = MathF.Max(0f, value);
     }
 
-    public Color StartColor
-    {
-        get => _startColor;
-        set => _startColor = value;
-    }
+    [field: SerializeField] public Color StartColor { get; set; } = Color.White;
 
-    public Color EndColor
-    {
-        get => _endColor;
-        set => _endColor = value;
-    }
+    [field: SerializeField] public Color EndColor { get; set; }
 
     /// <summary>Extra vertices rounding each end (0 for square ends), at most <see cref="MaxRoundingVertices"/>.</summary>
     public int NumCapVertices

@@ -13,7 +13,6 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     [SerializeField] private Mesh? _mesh;
     [SerializeField] private Transform[] _bones = [];
-    [SerializeField] private Mathematics.Color _outline = Mathematics.Color.Clear;
 
     // Per-bone skin matrices of the last bake, reused so skinning does not allocate.
     private Matrix4x4[] _skin = [];
@@ -28,11 +27,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// A dark rim drawn around the figure's outline (and around its parts where one crosses another), a couple of
     /// pixels wide at any distance, so a figure reads on any ground; clear (the default) draws none.
     /// </summary>
-    public Mathematics.Color OutlineColor
-    {
-        get => _outline;
-        set => _outline = value;
-    }
+    [field: SerializeField] public Mathematics.Color OutlineColor { get; set; } = Mathematics.Color.Clear;
 
     /// <summary>The bone transforms, indexed as the mesh's bone weights and bind poses are.</summary>
     public Transform[] Bones

@@ -13,11 +13,8 @@ public enum LabelAnchor { Center, Bottom, Top }
 public sealed class TextLabel3D : Component
 {
     [SerializeField] private string _text = "";
-    [SerializeField] private Color _color = Color.White;
     [SerializeField] private float _size = 0.2f;
-    [SerializeField] private Color _outlineColor = Color.FromBytes(30, 30, 40);
     [SerializeField] private float _outlineWidth = 0.12f;
-    [SerializeField] private LabelAnchor _anchor = LabelAnchor.Center;
 
     /// <summary>The text shown; null shows nothing.</summary>
     public string Text
@@ -26,11 +23,7 @@ public sealed class TextLabel3D : Component
         set => _text = value ?? "";
     }
 
-    public Color Color
-    {
-        get => _color;
-        set => _color = value;
-    }
+    [field: SerializeField] public Color Color { get; set; } = Color.White;
 
     /// <summary>Height of a line of text in world units.</summary>
     public float Size
@@ -39,11 +32,7 @@ public sealed class TextLabel3D : Component
         set => _size = MathF.Max(0f, value);
     }
 
-    public Color OutlineColor
-    {
-        get => _outlineColor;
-        set => _outlineColor = value;
-    }
+    [field: SerializeField] public Color OutlineColor { get; set; } = Color.FromBytes(30, 30, 40);
 
     /// <summary>Outline thickness as a share of <see cref="Size"/> (0 for none, at most 0.5).</summary>
     public float OutlineWidth
@@ -52,11 +41,7 @@ public sealed class TextLabel3D : Component
         set => _outlineWidth = Math.Clamp(value, 0f, 0.5f);
     }
 
-    public LabelAnchor Anchor
-    {
-        get => _anchor;
-        set => _anchor = value;
-    }
+    [field: SerializeField] public LabelAnchor Anchor { get; set; } = LabelAnchor.Center;
 
     protected internal override void OnEnable() => Scene.GetSystem<RenderRegistry>().Add(this);
 

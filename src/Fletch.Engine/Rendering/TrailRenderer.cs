@@ -16,7 +16,6 @@ public sealed class TrailRenderer : RibbonRenderer
 {
     [SerializeField] private float _lifetime = 0.5f;
     [SerializeField] private float _minVertexDistance = 0.05f;
-    [SerializeField] private bool _emitting = true;
 
     // Recorded points, oldest first, in a ring.
     private Vector3[] _points = new Vector3[16];
@@ -42,11 +41,7 @@ public sealed class TrailRenderer : RibbonRenderer
         set => _minVertexDistance = MathF.Max(0f, value);
     }
 
-    public bool Emitting
-    {
-        get => _emitting;
-        set => _emitting = value;
-    }
+    [field: SerializeField] public bool Emitting { get; set; } = true;
 
     /// <summary>Recorded points (not counting the live head at the object).</summary>
     public int PointCount => _count;
@@ -80,7 +75,7 @@ public sealed class TrailRenderer : RibbonRenderer
             _first = (_first + 1) % _points.Length;
             _count--;
         }
-        if (!_emitting) return;
+        if (!Emitting) return;
         Vector3 p = Transform.Position;
         if (_count > 0)
         {
