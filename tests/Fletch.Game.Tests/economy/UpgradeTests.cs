@@ -27,8 +27,8 @@ public class UpgradeTests
 
     private static void AssertLabels(HudGame g, GameObject button, string level, string price)
     {
-        Assert.Equal(level, g.LabelAt(button, "Level").Text);
-        Assert.Equal(price, g.LabelAt(button, "Up/NeedMoney").Text);
+        Assert.Equal(level, HudGame.LabelAt(button, "Level").Text);
+        Assert.Equal(price, HudGame.LabelAt(button, "Up/NeedMoney").Text);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class GetUpTests
         EnemyController enemy = stage.Figure(new Vector3(0f, 1f, 0f));
         Puppet puppet = enemy.puppetController!;
         stage.Frames(10);
-        Rigidbody leg = stage.Part(enemy, "LowerLeg.L");
+        Rigidbody leg = ReactionStage.Part(enemy, "LowerLeg.L");
         MuscleBehaviour legMuscle = leg.GetComponent<MuscleBehaviour>()!;
 
         enemy.Damage(leg, false, 1);

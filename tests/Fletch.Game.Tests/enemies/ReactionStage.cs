@@ -131,7 +131,7 @@ internal sealed class ReactionStage
         return controller;
     }
 
-    public Rigidbody Part(EnemyController enemy, string name) =>
+    public static Rigidbody Part(EnemyController enemy, string name) =>
         enemy.GetComponentsInChildren<Rigidbody>().First(r => r.Name == name);
 
     /// <summary>The state the animator is in, or is fading into.</summary>
