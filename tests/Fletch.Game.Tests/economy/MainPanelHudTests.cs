@@ -275,7 +275,7 @@ public class MainPanelHudTests
             DataDir = Path.Combine(dir, name + "-data"),
             Seed = 1,
         };
-        var host = new HeadlessHost(options, new FletchGame());
+        using var host = new HeadlessHost(options, new FletchGame());
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, host.Run(stdout, stderr));

@@ -44,7 +44,7 @@ public sealed class RagdollDemoTests : IDisposable
             ScriptPath = _temp.Write("script.txt", $"0.5 tap 270 900\n1.0 tap {at}\n"),
             ReportPath = _temp.File("report.json"),
         };
-        HostRun run = HostRun.Headless(options, setup);
+        using HostRun run = HostRun.Headless(options, setup);
         Assert.Equal(0, run.ExitCode);
 
         Puppet tapped = demo!.Figures[0], other = demo.Figures[1];
