@@ -11,7 +11,7 @@ public class DisposeTests
     [Fact]
     public void DisposingTheScene_ReleasesItsJitterWorld_EndsItsFrames_AndASecondDisposeDoesNothing()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         Ball(scene, "Ball", new Vector3(0, 1, 0));
         scene.RunFrames(10);
@@ -29,7 +29,7 @@ public class DisposeTests
     [Fact]
     public void ASceneWithoutPhysics_DisposesWithoutMakingAWorld()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.CreateObject("Empty");
         scene.RunFrames(2);
 

@@ -133,7 +133,7 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void ASceneWithoutAPlayer_PlaysNothing_AndSaysNothing()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         Sounds.Play(GameSound.Hit);
         Assert.Equal(0, scene.GetSystem<AudioSystem>().Played);
         Assert.Equal(0, scene.Log.ErrorCount);

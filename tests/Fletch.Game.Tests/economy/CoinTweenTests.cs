@@ -151,7 +151,7 @@ public class CoinTweenTests
     [InlineData(RenderMode.ScreenSpaceCamera, 1f)]
     public void TheSpread_Is100TimesLargerUnlessTheCanvasRendersThroughACamera(RenderMode mode, float k)
     {
-        var scene = new Scene(seed: 11) { };
+        using var scene = new Scene(seed: 11) { };
         scene.Input.ScreenSize = new Vector2(1080, 1920);
         CoinTweenPanel panel = StandalonePanel(scene, mode);
         Assert.Equal(mode, panel.canvasRenderMode);
@@ -181,7 +181,7 @@ public class CoinTweenTests
     [InlineData(5, new[] { 7, 6, 5, 4, 3, 2, 1, 0, -1, -2, -3, -4, -5 }, new[] { -8, -7, -6, -5, -4, -3, -2, -1 })]
     public void WholeNumberPaths_DrawFromTheFirstBoundTowardTheSecond(int type, int[] xs, int[] ys)
     {
-        var scene = new Scene(seed: 5);
+        using var scene = new Scene(seed: 5);
         scene.Input.ScreenSize = new Vector2(1080, 1920);
         CoinTweenPanel panel = StandalonePanel(scene, RenderMode.ScreenSpaceOverlay);
         Vector3 p = new(panel.bezierControlPoint!.GetComponent<RectTransform>()!.Position, 0f);

@@ -58,7 +58,7 @@ public class InfoPageTests
     {
         var log = new Fletch.Engine.Diagnostics.Log();
         var settings = new Fletch.Engine.Storage.StoredSettings(folder == null ? null : Path.Combine(folder, "settings.json"), log);
-        var scene = new Scene(log, settings);
+        using var scene = new Scene(log, settings);
         Fletch.Game.Economy.MainPanel hud;
         using (scene.Batch()) hud = Fletch.Game.Hud.HudBuilder.Build(scene);
 

@@ -26,7 +26,7 @@ public class SoundButtonTests
         var log = new Log();
         var settings = new StoredSettings(null, log);
         if (stored is { } value) settings.SetInt(SettingKeys.Sound, value);
-        Scene scene = NewScene(settings: settings);
+        using Scene scene = NewScene(settings: settings);
         GameObject mark;
         Button button;
         using (scene.Batch())
