@@ -20,7 +20,7 @@ public class InfoPageTests
     [InlineData("TermsBtn", "TermsPage", "CloseTermsBtn", "no warranty")]
     public void ALinkButton_OpensItsPageOverTheDialog_AndItsCloseButtonGoesBack(string button, string page, string close, string says)
     {
-        RealGame g = OpenSettings();
+        using RealGame g = OpenSettings();
 
         g.Click(button);
 
@@ -70,7 +70,7 @@ public class InfoPageTests
     [Fact]
     public void ThePages_ReplaceEachOther_AndTheDialogReopensAtItsCard()
     {
-        RealGame g = OpenSettings();
+        using RealGame g = OpenSettings();
         g.Click("PrivacyBtn");
         g.Click("ClosePrivacyBtn");
         g.Click("TermsBtn");

@@ -57,7 +57,7 @@ public class SoundButtonTests
     [Fact]
     public void TheRealSwitch_LooksOffAllOverWhileTheSoundIsOff_AndOnAgainAfter()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         g.Click("SettingBtn");
         g.Frames(60); // the dialog has grown in
         RectTransform button = g.Element("SoundBtn").GetComponent<RectTransform>()!;
