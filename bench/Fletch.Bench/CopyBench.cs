@@ -19,7 +19,7 @@ internal static class CopyBench
     {
         GameObject template = BuildLayout(enemies: 20, partsPerEnemy: 14);
         int objects = Count(template.Transform);
-        var scene = new Scene();
+        using var scene = new Scene();
         for (int i = 0; i < 20; i++) scene.DestroyImmediate(scene.Instantiate(template)); // warm-up: compile the copiers
 
         var times = new List<double>();

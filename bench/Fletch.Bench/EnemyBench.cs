@@ -24,7 +24,7 @@ internal static class EnemyBench
             // Far enough that nobody arrives within the measured frames.
             RunnerLevel.Write(dir, Runners, firstRowZ: 9f);
 
-            Scene scene = BenchGame.Start(dir);
+            using Scene scene = BenchGame.Start(dir);
             const float dt = BenchInput.Dt;
             BenchInput.Tap(scene, new Vector2(270, 480));
 

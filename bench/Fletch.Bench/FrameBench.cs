@@ -45,7 +45,7 @@ internal static class FrameBench
 
     public static void Run()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         for (int i = 0; i < 300; i++)
         {
             GameObject go = scene.CreateObject($"m{i}");

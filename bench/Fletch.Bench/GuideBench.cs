@@ -17,7 +17,7 @@ internal static class GuideBench
 
     public static void Run()
     {
-        Scene scene = BenchGame.Start();
+        using Scene scene = BenchGame.Start();
         foreach (bool held in new[] { true, false })
         {
             scene.Input.BeginFrame();

@@ -50,7 +50,7 @@ internal static class LevelLoadBench
         GC.WaitForPendingFinalizers();
         LevelLayout layout = Layout(walls);
         var log = new Log();
-        Scene scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();
+        using Scene scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();
         GameLayers.Register(scene.Layers);
 
         long start = Stopwatch.GetTimestamp();

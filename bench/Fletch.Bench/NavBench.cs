@@ -11,7 +11,7 @@ internal static class NavBench
 {
     public static void Run()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject ground = scene.CreateObject("Ground");
         ground.Layer = 7;
         ground.Transform.Position = new Vector3(0f, -0.25f, 0f);

@@ -168,7 +168,7 @@ internal static class PhysicsBench
 
     private static (List<double> Times, long Allocated) RunEngine(int arrowCount = Arrows, int ragdollCount = Ragdolls, double[]? sections = null, long[]? engineSections = null, List<double>? stepOnly = null)
     {
-        var scene = new Fletch.Engine.Scene.Scene();
+        using var scene = new Fletch.Engine.Scene.Scene();
         var world = scene.GetSystem<PhysicsWorld>();
         Transform[] arrows = SetUpEngine(scene, arrowCount, ragdollCount);
         var times = new List<double>(Measured);

@@ -100,7 +100,7 @@ internal static class ProcessBench
     /// </summary>
     public static void HitchChild()
     {
-        Scene scene = BenchGame.Build();
+        using Scene scene = BenchGame.Build();
         double longest = 0;
         int at = 0;
         for (int frame = 0; frame < 600; frame++)

@@ -22,7 +22,7 @@ internal static class RestartBench
 
     public static void Run()
     {
-        Scene scene = Build();
+        using Scene scene = Build();
         LevelController levels = LevelController.Instance!;
         double worst = 0;
         int worstLayout = 1;
@@ -52,7 +52,7 @@ internal static class RestartBench
     /// <summary>The built-in layout with the most enemies (the first of equals).</summary>
     public static int MostEnemies()
     {
-        Scene scene = Build();
+        using Scene scene = Build();
         LevelController levels = LevelController.Instance!;
         int best = 1, most = -1;
         foreach (int layout in LevelLibrary.BuiltInNumbers)

@@ -39,7 +39,7 @@ internal static class SimBench
             RunnerLevel.Write(dir, EnemyBench.Runners, firstRowZ: 4f, Health);
             var frames = new List<Frame>();
             int collections = 0, reacted = 0, living = 0, laid = 0;
-            Scene scene = Build(dir);
+            using Scene scene = Build(dir);
             for (int round = 0; round < WarmupVolleys + MeasuredVolleys; round++)
             {
                 if (round > 0) Restart(scene);

@@ -32,7 +32,7 @@ internal static class VolleyBench
             for (int round = 0; round < 4; round++)
             {
                 // Round 0 is a warm-up: the runtime's first pass runs unoptimised code.
-                Scene scene = Build(dir);
+                using Scene scene = Build(dir);
                 (List<double> t, long b, _, int h) = OneVolley(scene);
                 // The same volley again after two retries: what a volley costs in steady play, the scene warm and
                 // the pool's copies made ahead by a load (the first ones are made with the scene).

@@ -103,6 +103,19 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
     private WindowPoller? _poller;
     private Font? _overlayFont;
 
+    /// <summary>Whether the host still holds a window poller (it gives the run's back before the window closes).</summary>
+    internal bool HoldsPoller => _poller != null;
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _poller?.Dispose();
+            _poller = null;
+        }
+        base.Dispose(disposing);
+    }
+
     /// <summary>A window's frames last as long as they happen to, so a recording keeps their lengths.</summary>
     protected override bool FramesVary => true;
 
@@ -203,7 +216,9 @@ public sealed class WindowHost(HostOptions options, IGameSetup setup, ISceneRend
                 scene.Log.Error("screenshots still being saved after 60 s were left unfinished");
             (_renderer as IDisposable)?.Dispose();
             if (_overlayFont is { } font) UnloadFont(font);
+            // Its GPU fence goes with the window's context.
             _poller?.Dispose();
+            _poller = null;
             CloseWindow();
             RaylibLog.Stop();
         }

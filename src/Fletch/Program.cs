@@ -61,7 +61,7 @@ internal static class Program
                 setup = demo;
             }
 
-            GameHost host = options.Headless ? new HeadlessHost(options, setup) : new WindowHost(options, setup);
+            using GameHost host = options.Headless ? new HeadlessHost(options, setup) : new WindowHost(options, setup);
             return host.Run(stdout, stderr);
         }
         catch (Exception e)

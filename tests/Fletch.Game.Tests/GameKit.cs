@@ -11,9 +11,9 @@ using Scene = Fletch.Engine.Scene.Scene;
 /// <summary>
 /// A headless game under test and the one driver of its frames: every frame lasts <see cref="Dt"/> and starts with
 /// fresh input edges; the pointer and keys go through the scene's input (<see cref="UiTestKit"/>'s primitives), or
-/// through an input driver fed as the host feeds it (<see cref="Step"/>).
+/// through an input driver fed as the host feeds it (<see cref="Step"/>). Disposing it disposes the scene.
 /// </summary>
-internal abstract class GameKit(Scene scene)
+internal abstract class GameKit(Scene scene) : IDisposable
 {
     public const float Dt = UiTestKit.Frame;
 
@@ -21,6 +21,8 @@ internal abstract class GameKit(Scene scene)
     private long _fed;
 
     public Scene Scene { get; } = scene;
+
+    public void Dispose() => Scene.Dispose();
 
     public void Frame()
     {

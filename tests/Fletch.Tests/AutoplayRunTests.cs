@@ -48,7 +48,7 @@ public sealed class AutoplayRunTests : IDisposable
         // The figures are only worth what the command line's person does: the same seed, the same attempts.
         (_, string log) = RunPerson("cli", "--seed", "2", "--size", "500x1080", "--seconds", "120");
         string[] cli = [.. log.Split('\n').Where(l => l.Contains("person: ")).Select(l => l[l.IndexOf("person: ", StringComparison.Ordinal)..].TrimEnd())];
-        Fletch.Game.Autoplay.TrialGame game = Fletch.Game.Autoplay.TrialGame.Start(500, 1080, 2);
+        using Fletch.Game.Autoplay.TrialGame game = Fletch.Game.Autoplay.TrialGame.Start(500, 1080, 2);
         var lines = new Fletch.Engine.Diagnostics.MemoryLogSink();
         game.Scene.Log.AddSink(lines);
         game.Until(() => false, 120, new Fletch.Game.Autoplay.PersonPlayer(game.Scene, 2));

@@ -43,7 +43,7 @@ public sealed class PausedVeilTests : IDisposable
         File.WriteAllText(Path.Combine(data, "settings.json"), """{"LevelNumber": 2, "Money": 100000}""");
         string script = _temp.File("script.txt");
         File.WriteAllText(script, screen == "settings" ? "0.2 click SettingBtn\n" : "");
-        var host = new HeadlessHost(new HostOptions { Headless = true, Width = width, Height = height, Seconds = 1.5, DataDir = data, ScriptPath = script }, new FletchGame());
+        using var host = new HeadlessHost(new HostOptions { Headless = true, Width = width, Height = height, Seconds = 1.5, DataDir = data, ScriptPath = script }, new FletchGame());
         Assert.Equal(0, host.Run(TextWriter.Null, TextWriter.Null));
         Scene scene = host.Scene!;
         EventSystem events = scene.GetSystem<EventSystem>();

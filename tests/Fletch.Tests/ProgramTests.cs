@@ -11,7 +11,7 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private (int Code, string Stdout, string Stderr) Run(params string[] args)
+    private static (int Code, string Stdout, string Stderr) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -51,6 +51,22 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void Dispose_OfAHostThatOpenedNoWindow_HoldsNothing_AndASecondDisposeDoesNothing()
+    {
+        var host = new WindowHost(new HostOptions { DataDir = _temp.File("data") }, new DelegateGameSetup((_, _) => { }))
+        {
+            GetEnvironment = _ => null,
+        };
+        Assert.Equal(1, host.Run(new StringWriter(), new StringWriter()));
+
+        host.Dispose();
+        host.Dispose();
+
+        Assert.False(host.HoldsPoller);
+        Assert.Null(host.Scene);
+    }
+
+    [Fact]
     public void EveryEngineKey_HasItsOwnRaylibKey()
     {
         Key[] keys = Enum.GetValues<Key>();

@@ -18,13 +18,16 @@ namespace Fletch.Engine.Hosting;
 /// loop, the final settings write and the report. Nothing is created on disk before the checks pass.</para>
 /// <para>Exit codes: 0 done; 2 the options or the script cannot be used, or the data folder is in use; 1 an unhandled error (logged), the setup
 /// failed, or an output (the report, the recording, the window's --screenshot) could not be written.</para>
+/// <para>The host owns the scene it made: <see cref="Dispose()"/> releases it (and a recording still open), so whoever
+/// makes a host disposes it once done with the run and with <see cref="Scene"/>.</para>
 /// </remarks>
-public abstract class GameHost
+public abstract class GameHost : IDisposable
 {
     private readonly IGameSetup _setup;
     private readonly InputFeed _feed = new();
     private InputRecorder? _recorder;
     private bool _recordingFailed;
+    private bool _disposed;
 
     protected GameHost(HostOptions options, IGameSetup setup)
     {
@@ -36,6 +39,24 @@ public abstract class GameHost
 
     /// <summary>The scene of the last <see cref="Run"/>, kept after it ends so tests can look inside; null before.</summary>
     public Scene.Scene? Scene { get; private set; }
+
+    /// <summary>Releases what the host holds: a recording still open (closed, its lines written) and the scene. Calling it again does nothing.</summary>
+    public void Dispose()
+    {
+        Dispose(disposing: true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A host with more to release overrides this, releases its own and then calls the base.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+        if (_disposed || !disposing) return;
+        _disposed = true;
+        // The run closes its recording as it ends; whatever is still open goes with the host.
+        _recorder?.Dispose();
+        _recorder = null;
+        Scene?.Dispose();
+    }
 
     /// <summary>Frames run so far by the loop.</summary>
     public int FramesRun { get; protected set; }

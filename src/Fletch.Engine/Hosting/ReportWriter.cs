@@ -34,8 +34,8 @@ public static class ReportWriter
         {
             if (system is IReportSection section && !sections.Exists(s => s.Name == section.Name))
                 sections.Add((section.Name, WriteSection(section, scene.Log)));
-            else if (system is PhysicsWorld physics && !sections.Exists(s => s.Name == physics.ReportName))
-                sections.Add((physics.ReportName, WriteSection(new DelegateReportSection(physics.ReportName, physics.WriteReport), scene.Log)));
+            else if (system is PhysicsWorld physics && !sections.Exists(s => s.Name == PhysicsWorld.ReportName))
+                sections.Add((PhysicsWorld.ReportName, WriteSection(new DelegateReportSection(PhysicsWorld.ReportName, physics.WriteReport), scene.Log)));
         }
 
         var buffer = new ArrayBufferWriter<byte>();

@@ -32,13 +32,13 @@ public enum CollisionDetectionMode
 /// <summary>What a raycast hit.</summary>
 public struct RaycastHit
 {
-    public Collider Collider;
+    public Collider Collider { get; set; }
     /// <summary>The hit point in world space.</summary>
-    public Vector3 Point;
+    public Vector3 Point { get; set; }
     /// <summary>The surface normal at the hit point, pointing out of the hit collider.</summary>
-    public Vector3 Normal;
+    public Vector3 Normal { get; set; }
     /// <summary>Distance from the ray's origin to <see cref="Point"/> in world units.</summary>
-    public float Distance;
+    public float Distance { get; set; }
 
     /// <summary>The body the hit collider is attached to; null for a static collider.</summary>
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;

@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     /// <summary>Name of the report section <see cref="WriteReport"/> writes.</summary>
-    public string ReportName => "physics";
+    public const string ReportName = "physics";
 
     /// <summary>
     /// Writes the report's physics section as a JSON object: <c>bodies</c> (rigid bodies in the world),

@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
         since = now;
     }
 
-    private void PrepareDynamic(PhysicsBody body, float dt)
+    private static void PrepareDynamic(PhysicsBody body, float dt)
     {
         if (body.NeedsTeleport || body.Transform.Version != body.WrittenVersion) body.TeleportToTransform();
         body.AppliedVelocityChange = Vector3.Zero;
@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
 
     // ---- filters (called by Jitter2 during the step, on this thread since steps are single-threaded) ----
 
-    internal Collider? ColliderOf(IDynamicTreeProxy proxy) =>
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape && shape.RigidBody?.Tag is PhysicsBody body ? body.ColliderOf(shape) : null;
 
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter

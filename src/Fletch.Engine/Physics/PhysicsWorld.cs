@@ -19,8 +19,11 @@ namespace Fletch.Engine.Physics;
 /// contact-stay on every step, with the points last seen and zero relative velocity, and no exit, until a body
 /// wakes and the contact really ends. Pinning a resting body through contact-stay (a hit muscle nailed to the ground
 /// or a wall) therefore works whether or not it sleeps.</para>
+///
+/// <para>The Jitter2 world keeps its bodies and contacts in memory outside the managed heap: its scene disposes it
+/// (<see cref="Scene.Scene.Dispose"/>), after which it no longer steps or answers queries.</para>
 /// </summary>
-public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
+public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, IDisposable
 {
     /// <summary>Every layer except "Ignore Raycast" (2): the mask raycasts use unless told otherwise.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
@@ -59,6 +62,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem
     }
 
     protected internal override void Attached() => Scene.LayerChanged += OnLayerChanged;
+
+    /// <summary>Releases the Jitter2 world's memory. Calling it again does nothing.</summary>
+    public void Dispose() => Jitter.Dispose();
 
     /// <summary>Gravity in units per second squared; (0, -9.81, 0) by default.</summary>
     public Vector3 Gravity

@@ -200,11 +200,11 @@ public sealed class MeshBatcher
 
         public int IndexCount { get; internal set; }
 
-        public Vector3[] Positions = new Vector3[256];
-        public Vector3[] Normals = new Vector3[256];
-        public Vector2[] Uvs = new Vector2[256];
-        public uint[] Colors = new uint[256];
-        public ushort[] Indices = new ushort[512];
+        internal Vector3[] Positions = new Vector3[256];
+        internal Vector3[] Normals = new Vector3[256];
+        internal Vector2[] Uvs = new Vector2[256];
+        internal uint[] Colors = new uint[256];
+        internal ushort[] Indices = new ushort[512];
 
         internal void Clear()
         {

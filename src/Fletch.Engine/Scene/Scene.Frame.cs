@@ -38,6 +38,7 @@ public sealed partial class Scene
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         t_active = this;
         Clock.BeginFrame(unscaledDeltaSeconds, _paused);
         if (_resuming && !_paused)

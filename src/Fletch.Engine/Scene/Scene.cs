@@ -10,9 +10,10 @@ namespace Fletch.Engine.Scene;
 /// <summary>
 /// One running game world: the object tree, its clock, input, services and systems, and the frame loop
 /// (<see cref="RunFrame"/>; the order of a frame is documented on <see cref="Component"/>). Everything belongs to the
-/// scene, so two scenes in one process share nothing.
+/// scene, so two scenes in one process share nothing. Disposing it releases what its systems hold outside the
+/// managed heap (the physics world's memory); whoever makes a scene disposes it when done with it.
 /// </summary>
-public sealed partial class Scene
+public sealed partial class Scene : IDisposable
 {
     [ThreadStatic] private static Scene? t_active;
 
@@ -23,6 +24,7 @@ public sealed partial class Scene
     private readonly List<IAnimationSystem> _animationSystems = new();
     private long _nextCreationSeq;
     private long _lastTransformStamp;
+    private bool _disposed;
 
     public Scene(Log? log = null, StoredSettings? settings = null, int seed = 0)
     {
@@ -94,6 +96,18 @@ public sealed partial class Scene
 
     /// <summary>The systems made so far, in the order they were made.</summary>
     public IReadOnlyList<SceneSystem> Systems => _systems;
+
+    /// <summary>
+    /// Disposes the systems that hold something to release, last made first; afterwards the scene no longer runs
+    /// frames (<see cref="ObjectDisposedException"/>). Its objects stay as they were for a look inside. Calling it again
+    /// does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = _systems.Count - 1; i >= 0; i--) (_systems[i] as IDisposable)?.Dispose();
+    }
 
     /// <summary>The scene's system of type <typeparamref name="T"/>, made and attached on first request.</summary>
     public T GetSystem<T>() where T : SceneSystem, new()

@@ -73,7 +73,7 @@ public static class AtomicFile
     /// </summary>
     /// <exception cref="IOException">The write failed; the temporary file is removed.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes)
+    public static bool TryCreate(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(path);
         string full = Path.GetFullPath(path);

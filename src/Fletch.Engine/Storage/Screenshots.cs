@@ -86,7 +86,7 @@ public static class Screenshots
     /// <summary>
     /// Writes <paramref name="png"/> as a new file in <paramref name="folder"/> (made if missing) named by
     /// <paramref name="localTime"/> after <paramref name="stem"/>, never over another file, and returns its path. The bytes are written whole or
-    /// not at all (<see cref="AtomicFile.WriteNew"/>).
+    /// not at all (<see cref="AtomicFile.TryCreate"/>).
     /// </summary>
     /// <exception cref="IOException">The folder or the file cannot be made; nothing is left behind.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
@@ -100,7 +100,7 @@ public static class Screenshots
         {
             string path = Path.Combine(folder, n == 1 ? $"{stem}-{stamp}.png" : $"{stem}-{stamp}-{n}.png");
             if (FileKinds.Of(path, followLinks: false) != FileKind.Missing) continue;
-            if (AtomicFile.WriteNew(path, png)) return path;
+            if (AtomicFile.TryCreate(path, png)) return path;
         }
         throw new IOException($"no free screenshot name in \"{folder}\" for {stamp}");
     }

@@ -111,7 +111,7 @@ public static class TransformTweens
         return manager.To(getter, setter, end, duration).SetTarget(transform);
     }
 
-    private static Tween Rotation(Transform transform, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, RotateMode mode)
+    private static ValueTween<Vector3, Vector3Math> Rotation(Transform transform, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, RotateMode mode)
     {
         TweenManager manager = ManagerOf(transform);
         Func<Vector3, Vector3>? filter = null;
@@ -129,7 +129,7 @@ public static class TransformTweens
         return manager.Register(tween).SetTarget(transform);
     }
 
-    private static Tween Jump(Transform transform, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float height, int jumps, float duration, bool snapping)
+    private static JumpTween Jump(Transform transform, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float height, int jumps, float duration, bool snapping)
     {
         TweenManager manager = ManagerOf(transform);
         var tween = new JumpTween(manager, getter, setter, end, height, jumps, duration) { Snapping = snapping };
@@ -137,7 +137,7 @@ public static class TransformTweens
     }
 
     // The setter gets the change since the last step.
-    private static Tween Blend(Transform transform, Action<Vector3> apply, Vector3 by, float duration)
+    private static ValueTween<Vector3, Vector3Math> Blend(Transform transform, Action<Vector3> apply, Vector3 by, float duration)
     {
         TweenManager manager = ManagerOf(transform);
         return manager.Register(new ValueTween<Vector3, Vector3Math>(manager, null, apply, by, duration, blendable: true)).SetTarget(transform);

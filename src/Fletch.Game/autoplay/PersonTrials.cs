@@ -48,7 +48,7 @@ public static class PersonTrials
     /// <summary>The person's first attempt at <paramref name="level"/> from a fresh game; stuck after <paramref name="cap"/> unscaled seconds.</summary>
     public static LevelFigure FirstAttempt(int width, int height, int seed, int level = 1, string? levels = null, double cap = AttemptCapSeconds)
     {
-        TrialGame game = TrialGame.Start(width, height, seed, level, levels);
+        using TrialGame game = TrialGame.Start(width, height, seed, level, levels);
         var person = new PersonPlayer(game.Scene, seed);
         game.Until(() => person.Results.Count > 0 || person.AttemptSeconds(game.Seconds) > cap, cap + 60, person);
         if (person.Results.Count > 0)
@@ -66,7 +66,7 @@ public static class PersonTrials
     /// </summary>
     public static IReadOnlyList<LevelFigure> Loop(int width, int height, int seed, int lastLevel = 6, string? levels = null, double cap = AttemptCapSeconds)
     {
-        TrialGame game = TrialGame.Start(width, height, seed, 1, levels);
+        using TrialGame game = TrialGame.Start(width, height, seed, 1, levels);
         var person = new PersonPlayer(game.Scene, seed);
         var figures = new List<LevelFigure>();
         for (int level = 1; level <= lastLevel; level++)
@@ -109,7 +109,7 @@ public static class PersonTrials
     /// <summary>The bot's first attempt at <paramref name="level"/> from a fresh game (it buys nothing).</summary>
     public static LevelFigure BotFirstAttempt(int width, int height, int level, int seed = 0, string? levels = null)
     {
-        TrialGame game = TrialGame.Start(width, height, seed, level, levels);
+        using TrialGame game = TrialGame.Start(width, height, seed, level, levels);
         var bot = new AutoPlayer(game.Scene, buyUpgrades: false);
         game.Until(() => game.WinShows || game.FailShows, AttemptCapSeconds, bot);
         Outcome outcome = game.WinShows ? Outcome.Won : game.FailShows ? Outcome.Failed : Outcome.Stuck;
@@ -122,7 +122,7 @@ public static class PersonTrials
     /// </summary>
     public static IReadOnlyList<StageStart> StageStarts(int width, int height, int layout, string? levels = null)
     {
-        TrialGame game = TrialGame.Start(width, height, 0, layout, levels);
+        using TrialGame game = TrialGame.Start(width, height, 0, layout, levels);
         // The start screen as a player first sees it, the view settled.
         game.Until(static () => false, 0.5);
         var starts = new List<StageStart>();
@@ -185,7 +185,7 @@ public static class PersonTrials
     /// </summary>
     public static IReadOnlyList<BodyStroke> StraightStrokes(int width, int height, int layout, int offsets = 8, string? levels = null)
     {
-        TrialGame game = TrialGame.Start(width, height, 0, layout, levels);
+        using TrialGame game = TrialGame.Start(width, height, 0, layout, levels);
         game.Step();
         float scale = width / PoolController.LayReferenceWidth;
         // One laying step at the person's speed: the first frame more than 50 pixels on, at 60 frames a second.

@@ -13,9 +13,9 @@ namespace Fletch.Game.Autoplay;
 /// <summary>
 /// The whole game as a headless run builds it (settings in memory, nothing written), stepped one fixed frame at a
 /// time with a driver feeding its input the way the host feeds it: the driver feeds, the feed delivers, the frame runs.
-/// The trials of <see cref="PersonTrials"/> play in it; one game belongs to the thread that made it.
+/// The trials of <see cref="PersonTrials"/> play in it; one game belongs to the thread that made it, which disposes it.
 /// </summary>
-public sealed class TrialGame
+public sealed class TrialGame : IDisposable
 {
     private readonly InputFeed _feed = new();
     private readonly int _fps;
@@ -32,6 +32,9 @@ public sealed class TrialGame
     public Scene Scene { get; }
     public MainPanel Hud { get; }
     public LevelController Levels { get; }
+
+    /// <summary>Releases the game's scene (its physics world). Calling it again does nothing.</summary>
+    public void Dispose() => Scene.Dispose();
 
     /// <summary>Unscaled seconds run.</summary>
     public double Seconds => _frame / (double)_fps;

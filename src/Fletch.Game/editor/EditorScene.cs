@@ -51,7 +51,8 @@ public static class EditorScene
 
     public static void Build(Scene scene, HostOptions options)
     {
-        FletchOptions.TryParseLayoutNumber(options.ValueOf(FletchOptions.Edit) ?? "1", out int number);
+        // The command line has checked the number already; a scene built without --edit opens layout 1.
+        if (!FletchOptions.TryParseLayoutNumber(options.ValueOf(FletchOptions.Edit) ?? "1", out int number)) number = 1;
         string folder = FolderOf(options, scene);
         LevelEditor editor = LevelEditor.Open(number, folder, scene.Log);
         string? clash = OutputClash(options, editor.FilePath);

@@ -280,12 +280,12 @@ public sealed class EditorSession : Component
             _side = side;
             return;
         }
-        if (pick is { } hit && hit.Object.Kind != EditorObjectKind.Ground)
+        if (pick is { } hit && hit.Target.Kind != EditorObjectKind.Ground)
         {
-            Select(hit.Object);
+            Select(hit.Target);
             _drag = DragKind.Move;
-            Vector3 ground = GroundUnderPointer() ?? hit.Object.PositionIn(Editor.Layout);
-            _grabOffset = hit.Object.PositionIn(Editor.Layout) - ground;
+            Vector3 ground = GroundUnderPointer() ?? hit.Target.PositionIn(Editor.Layout);
+            _grabOffset = hit.Target.PositionIn(Editor.Layout) - ground;
             _grabOffset.Y = 0f;
             return;
         }
@@ -456,7 +456,7 @@ public sealed class EditorSession : Component
     private void SelectProblem(int row)
     {
         if (Play != null || row >= Editor.Problems.Count) return;
-        if (Editor.Problems[row].Object is { } o && o.IsIn(Editor.Layout)) Select(o);
+        if (Editor.Problems[row].Target is { } o && o.IsIn(Editor.Layout)) Select(o);
     }
 
     private bool Do(LevelEdit edit)

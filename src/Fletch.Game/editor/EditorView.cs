@@ -187,7 +187,7 @@ public sealed class EditorView
         _framesUsed = 0;
         foreach (EditorProblem p in faulty)
         {
-            if (p.Object is { } o && o.IsIn(layout) && o != selected) Frame(layout, o, Faulty);
+            if (p.Target is { } o && o.IsIn(layout) && o != selected) Frame(layout, o, Faulty);
         }
         if (selected is { } s && s.IsIn(layout)) Frame(layout, s, Selected);
         HideFrom(_frameBars, _framesUsed);
@@ -356,4 +356,4 @@ public sealed class EditorView
 }
 
 /// <summary>What a click meets: an object, or a side handle of the selected wall.</summary>
-public readonly record struct EditorPick(EditorObject Object, WallSide? Handle);
+public readonly record struct EditorPick(EditorObject Target, WallSide? Handle);

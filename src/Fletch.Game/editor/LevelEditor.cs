@@ -13,7 +13,7 @@ namespace Fletch.Game.Editor;
 /// <paramref name="Blocks"/>: the game would not load the level (a problem of format or of the rules play depends on),
 /// rather than advice on fairness.
 /// </summary>
-public sealed record EditorProblem(EditorObject? Object, string ObjectName, string Field, string Text, bool Blocks = true)
+public sealed record EditorProblem(EditorObject? Target, string ObjectName, string Field, string Text, bool Blocks = true)
 {
     /// <summary>The line the editor lists: "enemy 2 (Boss): a boss 7.1 units from stand 1 is out of arrow reach: ...".</summary>
     public override string ToString() => $"{ObjectName}: {Text}";
@@ -40,7 +40,7 @@ public sealed class LevelEditor
     /// <summary>The grid moves snap to, in world units.</summary>
     public const float GridStep = 0.25f;
 
-    private readonly UndoStack<LevelLayout> _history = new();
+    private readonly UndoHistory<LevelLayout> _history = new();
     private bool _askedToSave;
     private string? _setAsideFirst;
 
@@ -210,7 +210,7 @@ public sealed class LevelEditor
         byte[] bytes = File.ReadAllBytes(path);
         for (int n = 1; n <= 100; n++)
         {
-            if (AtomicFile.WriteNew(n == 1 ? path + ".bak" : $"{path}.bak.{n}", bytes)) return;
+            if (AtomicFile.TryCreate(n == 1 ? path + ".bak" : $"{path}.bak.{n}", bytes)) return;
         }
         throw new IOException($"{path} cannot be kept aside: {path}.bak to .bak.100 are all taken");
     }

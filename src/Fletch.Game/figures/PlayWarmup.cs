@@ -28,7 +28,7 @@ public static class PlayWarmup
     internal static int Exercise()
     {
         Scene? active = Scene.Active;
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject floor = scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(6f, 1f, 6f);

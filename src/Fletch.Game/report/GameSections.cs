@@ -14,27 +14,27 @@ public sealed class LevelSection(Scene scene) : IReportSection
 {
     public string Name => "level";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         LevelController? levels = scene.FindObjectOfType<LevelController>(includeInactive: true);
         if (levels == null)
         {
-            w.WriteNullValue();
+            writer.WriteNullValue();
             return;
         }
-        w.WriteStartObject();
-        w.WriteNumber("number", levels.levelNum);
+        writer.WriteStartObject();
+        writer.WriteNumber("number", levels.levelNum);
         if (levels.LayoutInScene is { } layout)
         {
-            w.WriteNumber("layout", layout);
-            w.WriteString("name", levels.Level?.GetComponent<LayoutInfo>()?.layoutName ?? "");
+            writer.WriteNumber("layout", layout);
+            writer.WriteString("name", levels.Level?.GetComponent<LayoutInfo>()?.layoutName ?? "");
         }
         else
         {
-            w.WriteNull("layout");
-            w.WriteNull("name");
+            writer.WriteNull("layout");
+            writer.WriteNull("name");
         }
-        w.WriteEndObject();
+        writer.WriteEndObject();
     }
 }
 
@@ -43,17 +43,17 @@ public sealed class SettingsSection(StoredSettings settings, IReadOnlyList<strin
 {
     public string Name => "settings";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
-        w.WriteStartObject();
+        writer.WriteStartObject();
         foreach (string key in keys)
         {
             if (settings.HasKey(key))
-                w.WriteNumber(key, settings.GetInt(key));
+                writer.WriteNumber(key, settings.GetInt(key));
             else
-                w.WriteNull(key);
+                writer.WriteNull(key);
         }
-        w.WriteEndObject();
+        writer.WriteEndObject();
     }
 }
 
@@ -62,18 +62,18 @@ public sealed class FlowSection(Scene scene) : IReportSection
 {
     public string Name => "flow";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         GameManager? flow = scene.FindObjectOfType<GameManager>(includeInactive: true);
         if (flow == null)
         {
-            w.WriteNullValue();
+            writer.WriteNullValue();
             return;
         }
-        w.WriteStartObject();
-        w.WriteBoolean("isGameStart", flow.isGameStart);
-        w.WriteBoolean("isAddAction", flow.isAddAction);
-        w.WriteBoolean("paused", scene.Paused);
-        w.WriteEndObject();
+        writer.WriteStartObject();
+        writer.WriteBoolean("isGameStart", flow.isGameStart);
+        writer.WriteBoolean("isAddAction", flow.isAddAction);
+        writer.WriteBoolean("paused", scene.Paused);
+        writer.WriteEndObject();
     }
 }

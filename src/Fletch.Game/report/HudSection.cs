@@ -21,30 +21,30 @@ public sealed class HudSection(Scene scene) : IReportSection
 
     public string Name => "ui";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         EventSystem events = scene.GetSystem<EventSystem>();
         Vector2 origin = scene.GetSystem<HostServices>().View.Origin;
-        w.WriteStartObject();
+        writer.WriteStartObject();
         foreach (string name in Elements)
         {
-            w.WritePropertyName(name);
+            writer.WritePropertyName(name);
             if (!events.TryDescribeElement(name, out UiElementInfo info))
             {
-                w.WriteNullValue();
+                writer.WriteNullValue();
                 continue;
             }
-            w.WriteStartObject();
-            w.WriteBoolean("active", info.Active);
-            w.WriteStartArray("rect");
-            w.WriteNumberValue(MathF.Round(info.ScreenRect.X + origin.X, 2));
-            w.WriteNumberValue(MathF.Round(info.ScreenRect.Y + origin.Y, 2));
-            w.WriteNumberValue(MathF.Round(info.ScreenRect.Width, 2));
-            w.WriteNumberValue(MathF.Round(info.ScreenRect.Height, 2));
-            w.WriteEndArray();
-            if (info.Text != null) w.WriteString("text", info.Text);
-            w.WriteEndObject();
+            writer.WriteStartObject();
+            writer.WriteBoolean("active", info.Active);
+            writer.WriteStartArray("rect");
+            writer.WriteNumberValue(MathF.Round(info.ScreenRect.X + origin.X, 2));
+            writer.WriteNumberValue(MathF.Round(info.ScreenRect.Y + origin.Y, 2));
+            writer.WriteNumberValue(MathF.Round(info.ScreenRect.Width, 2));
+            writer.WriteNumberValue(MathF.Round(info.ScreenRect.Height, 2));
+            writer.WriteEndArray();
+            if (info.Text != null) writer.WriteString("text", info.Text);
+            writer.WriteEndObject();
         }
-        w.WriteEndObject();
+        writer.WriteEndObject();
     }
 }

@@ -13,20 +13,20 @@ public sealed class HandSection(Scene scene) : IReportSection
 {
     public string Name => "hand";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         HandController? hand = scene.FindObjectOfType<HandController>(includeInactive: true);
         if (hand == null)
         {
-            w.WriteNullValue();
+            writer.WriteNullValue();
             return;
         }
-        w.WriteStartObject();
-        w.WriteBoolean("alive", hand.isLiving);
-        w.WriteNumber("stage", hand.CurrentStage);
-        w.WriteNumber("kills", hand.enemyKillAmount);
-        w.WriteNumber("maxStage", hand.maxStage);
-        w.WriteEndObject();
+        writer.WriteStartObject();
+        writer.WriteBoolean("alive", hand.isLiving);
+        writer.WriteNumber("stage", hand.CurrentStage);
+        writer.WriteNumber("kills", hand.enemyKillAmount);
+        writer.WriteNumber("maxStage", hand.maxStage);
+        writer.WriteEndObject();
     }
 }
 
@@ -35,19 +35,19 @@ public sealed class ChestSection(Scene scene) : IReportSection
 {
     public string Name => "chest";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         ChestController? chest = scene.FindObjectOfType<ChestController>(includeInactive: true);
         if (chest == null)
         {
-            w.WriteNullValue();
+            writer.WriteNullValue();
             return;
         }
-        w.WriteStartObject();
-        w.WriteNumber("health", chest.health);
-        w.WriteNumber("maxHealth", chest.maxHealth);
-        w.WriteBoolean("open", chest.isOpen);
-        w.WriteEndObject();
+        writer.WriteStartObject();
+        writer.WriteNumber("health", chest.health);
+        writer.WriteNumber("maxHealth", chest.maxHealth);
+        writer.WriteBoolean("open", chest.isOpen);
+        writer.WriteEndObject();
     }
 }
 
@@ -60,40 +60,40 @@ public sealed class EnemiesSection(Scene scene) : IReportSection
 {
     public string Name => "enemies";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         EnemysManager? roster = scene.FindObjectOfType<EnemysManager>(includeInactive: true);
         Camera? camera = scene.FindSystem<RenderRegistry>()?.MainCamera;
-        w.WriteStartArray();
+        writer.WriteStartArray();
         if (roster != null)
         {
             foreach (Transform child in roster.Transform.Children)
             {
                 if (child.GameObject.GetComponent<EnemyController>() is not { } enemy) continue;
-                w.WriteStartObject();
-                w.WriteString("name", child.Name);
-                w.WriteString("type", enemy.enemyType.ToString());
-                w.WriteNumber("stage", enemy.stage);
-                w.WriteNumber("health", enemy.health);
-                w.WriteBoolean("alive", enemy.isLiving);
-                w.WritePropertyName("position");
-                WriteVector(w, enemy.Character?.Position ?? child.Position);
-                w.WritePropertyName("screen");
+                writer.WriteStartObject();
+                writer.WriteString("name", child.Name);
+                writer.WriteString("type", enemy.enemyType.ToString());
+                writer.WriteNumber("stage", enemy.stage);
+                writer.WriteNumber("health", enemy.health);
+                writer.WriteBoolean("alive", enemy.isLiving);
+                writer.WritePropertyName("position");
+                WriteVector(writer, enemy.Character?.Position ?? child.Position);
+                writer.WritePropertyName("screen");
                 if (enemy.head != null && camera != null && ScreenOf(camera, enemy.head.Position) is { } screen)
                 {
-                    w.WriteStartArray();
-                    w.WriteNumberValue(MathF.Round(screen.X, 1));
-                    w.WriteNumberValue(MathF.Round(screen.Y, 1));
-                    w.WriteEndArray();
+                    writer.WriteStartArray();
+                    writer.WriteNumberValue(MathF.Round(screen.X, 1));
+                    writer.WriteNumberValue(MathF.Round(screen.Y, 1));
+                    writer.WriteEndArray();
                 }
                 else
                 {
-                    w.WriteNullValue();
+                    writer.WriteNullValue();
                 }
-                w.WriteEndObject();
+                writer.WriteEndObject();
             }
         }
-        w.WriteEndArray();
+        writer.WriteEndArray();
     }
 
     /// <summary>Where <paramref name="world"/> shows on the screen, or null when it lies behind the camera.</summary>
@@ -103,12 +103,12 @@ public sealed class EnemiesSection(Scene scene) : IReportSection
         return p.Z > 0f ? new Vector2(p.X, p.Y) : null;
     }
 
-    private static void WriteVector(Utf8JsonWriter w, Vector3 v)
+    private static void WriteVector(Utf8JsonWriter writer, Vector3 v)
     {
-        w.WriteStartArray();
-        w.WriteNumberValue(MathF.Round(v.X, 3));
-        w.WriteNumberValue(MathF.Round(v.Y, 3));
-        w.WriteNumberValue(MathF.Round(v.Z, 3));
-        w.WriteEndArray();
+        writer.WriteStartArray();
+        writer.WriteNumberValue(MathF.Round(v.X, 3));
+        writer.WriteNumberValue(MathF.Round(v.Y, 3));
+        writer.WriteNumberValue(MathF.Round(v.Z, 3));
+        writer.WriteEndArray();
     }
 }

@@ -10,20 +10,20 @@ public sealed class PoolSection(Scene scene) : IReportSection
 {
     public string Name => "pool";
 
-    public void Write(Utf8JsonWriter w)
+    public void Write(Utf8JsonWriter writer)
     {
         PoolController? pool = scene.FindObjectOfType<PoolController>(includeInactive: true);
         if (pool == null)
         {
-            w.WriteNullValue();
+            writer.WriteNullValue();
             return;
         }
-        w.WriteStartObject();
-        w.WriteNumber("objectCount", pool.objectCount);
-        w.WriteNumber("available", pool.AvailableCount);
-        w.WriteBoolean("isShoot", pool.isShoot);
-        w.WriteBoolean("hasArrow", pool.hasArrow);
-        w.WriteBoolean("notShowDraw", pool.notShowDraw);
-        w.WriteEndObject();
+        writer.WriteStartObject();
+        writer.WriteNumber("objectCount", pool.objectCount);
+        writer.WriteNumber("available", pool.AvailableCount);
+        writer.WriteBoolean("isShoot", pool.isShoot);
+        writer.WriteBoolean("hasArrow", pool.hasArrow);
+        writer.WriteBoolean("notShowDraw", pool.notShowDraw);
+        writer.WriteEndObject();
     }
 }

@@ -410,7 +410,7 @@ public sealed class PoolController : MonoSingleton<PoolController>
 
     // The look for the stored damage level: 1 to 5, higher levels show look 5. Child 0 of the holder is never a look,
     // so a damage level below 1 (a hand-edited settings file) shows look 1.
-    private int LookIndex() => Math.Clamp(LoadSetting(SettingKeys.Damage), 1, 5);
+    private static int LookIndex() => Math.Clamp(LoadSetting(SettingKeys.Damage), 1, 5);
 
     private static Transform? LooksOf(GameObject arrow) => arrow.Transform.ChildCount > 0 ? arrow.Transform.GetChild(0) : null;
 

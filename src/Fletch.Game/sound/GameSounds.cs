@@ -18,7 +18,7 @@ public static class GameSounds
     private const double C5 = 523.25, E5 = 659.26, G5 = 783.99, C6 = 1046.5, E6 = 1318.5, G6 = 1568.0, C7 = 2093.0;
     private const double E4 = 329.63, F4 = 349.23, FSharp4 = 369.99, G4 = 392.0;
 
-    private static IReadOnlyDictionary<GameSound, SoundEffect> Make() => new Dictionary<GameSound, SoundEffect>
+    private static Dictionary<GameSound, SoundEffect> Make() => new Dictionary<GameSound, SoundEffect>
     {
         // A light pluck for each arrow laid: quick, high, a touch higher at its end so a stroke sounds like beads.
         [GameSound.Stroke] = new SoundSynth(0.06)

@@ -24,14 +24,14 @@ public sealed class DrawingArea : SceneSystem
     /// <summary>Puts every bound back to 0, as in a scene that has no <see cref="ScreenFit"/>.</summary>
     public void Reset() => Set(0, 0, 0, 0);
 
-    /// <summary>Whether <paramref name="pointer"/> lies outside: beyond a bound on either axis. The bounds themselves are inside.</summary>
-    public bool IsOutside(Vector2 pointer) => pointer.X > MaxX || pointer.X < MinX || pointer.Y > MaxY || pointer.Y < MinY;
+    /// <summary>Whether <paramref name="position"/> lies outside: beyond a bound on either axis. The bounds themselves are inside.</summary>
+    public bool IsOutside(Vector2 position) => position.X > MaxX || position.X < MinX || position.Y > MaxY || position.Y < MinY;
 
     /// <summary>
     /// The finger gate of drawing, laying arrows and moving the hand: <see cref="NothingSelected"/> and
-    /// <paramref name="pointer"/> is inside the area.
+    /// <paramref name="position"/> is inside the area.
     /// </summary>
-    public bool TakesFinger(Vector2 pointer) => NothingSelected && !IsOutside(pointer);
+    public bool TakesFinger(Vector2 position) => NothingSelected && !IsOutside(position);
 
     /// <summary>No UI element is selected: a touch belongs to the game, not to a control (the first half of the gate).</summary>
     public static bool NothingSelected => EventSystem.Current?.CurrentSelected == null;

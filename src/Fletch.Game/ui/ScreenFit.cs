@@ -64,8 +64,8 @@ public sealed class ScreenFit : Component
     /// Whether a pointer position (screen pixels from the bottom-left) lies outside the drawing area: beyond a bound on
     /// either axis. The bounds themselves are inside.
     /// </summary>
-    public static bool IsOutsideDrawingArea(Vector2 pointer) =>
-        pointer.X > maxRangeX || pointer.X < minRangeX || pointer.Y > maxRangeY || pointer.Y < minRangeY;
+    public static bool IsOutsideDrawingArea(Vector2 position) =>
+        position.X > maxRangeX || position.X < minRangeX || position.Y > maxRangeY || position.Y < minRangeY;
 
     /// <summary>Puts every bound of the running scene's area back to 0, as in a scene that has no <see cref="ScreenFit"/>.</summary>
     public static void ResetRange() => ActiveArea?.Reset();

@@ -183,7 +183,7 @@ public sealed class Texts
         if (!text.Contains("{0", StringComparison.Ordinal)) return false;
         try
         {
-            string.Format(CultureInfo.InvariantCulture, text, "x");
+            _ = string.Format(CultureInfo.InvariantCulture, text, "x");
             return true;
         }
         catch (FormatException)

@@ -22,7 +22,8 @@ internal static unsafe class AlsaMessages
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetErrorHandler(&Ignore);
+            // A handler ALSA refuses leaves it as it was: its messages still show, and nothing else depends on them.
+            _ = SetErrorHandler(&Ignore);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

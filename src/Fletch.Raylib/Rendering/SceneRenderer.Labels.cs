@@ -88,7 +88,7 @@ public sealed unsafe partial class SceneRenderer
         return -depth;
     }
 
-    private void DrawLabel(UiFont font, TextLabel3D label, Vector2 anchor, float pixelHeight, float z)
+    private static void DrawLabel(UiFont font, TextLabel3D label, Vector2 anchor, float pixelHeight, float z)
     {
         string text = label.Text;
         font.Want(text);

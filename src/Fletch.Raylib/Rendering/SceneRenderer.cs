@@ -57,10 +57,10 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
     /// <summary>Starts making the label font's atlas on a worker thread.</summary>
     public void Prepare() => _labelFont?.Prepare();
 
-    public void Draw(Scene scene, in RenderView target)
+    public void Draw(Scene scene, in RenderView view)
     {
-        int width = target.Width;
-        int height = target.Height;
+        int width = view.Width;
+        int height = view.Height;
         if (width <= 0 || height <= 0) return;
         _log ??= scene.Log;
         EnsureLoaded();
@@ -75,7 +75,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
 
         ClearBackground(camera);
 
-        Matrix4x4 view = camera.ViewMatrix;
+        Matrix4x4 viewMatrix = camera.ViewMatrix;
         Matrix4x4 projection = camera.GetProjectionMatrix((float)width / height);
         Vector3 eye = camera.Transform.Position;
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
@@ -83,7 +83,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         // System.Numerics matrices are row-vector; raylib's are their transposes.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         // Our triangles are clockwise from the front and the projection mirrors nothing, so on screen fronts are
@@ -98,12 +98,12 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         _batcher.End();
         UploadBatches();
         SkinRenderers(registry);
-        target.PollInput();
+        view.PollInput();
         DrawBatches();
-        target.Flush();
+        view.Flush();
         DrawSkinnedRenderers(width, height);
-        DrawSky(camera, projection, view);
-        target.Flush();
+        DrawSky(camera, projection, viewMatrix);
+        view.Flush();
         DrawAlone();
 
         Rlgl.DisableBackfaceCulling();
@@ -114,7 +114,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         // The labels' first upload would wait for the whole 3D picture on a software rasteriser: let it finish
         // while the host polls input.
-        target.FinishPass();
+        view.FinishPass();
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -123,7 +123,7 @@ public sealed unsafe partial class SceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
 
-        DrawLabels(registry, camera, view, projection, width, height, scene.Log);
+        DrawLabels(registry, camera, viewMatrix, projection, width, height, scene.Log);
 
         if (_frame % SweepEveryFrames == 0) Sweep();
     }

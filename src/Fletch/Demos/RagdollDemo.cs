@@ -42,19 +42,19 @@ public sealed class RagdollDemo : Component
     private static readonly Vector3 WallSize = new(1.9f, 0.36f, 0.22f);
 
     /// <summary>Seconds a knocked figure lies before it gets up.</summary>
-    public float GetUpDelay = 2.5f;
+    public float GetUpDelay { get; set; } = 2.5f;
 
     /// <summary>Seconds over which a figure's pins take hold as it gets up.</summary>
-    public float RiseSeconds = 0.6f;
+    public float RiseSeconds { get; set; } = 0.6f;
 
     /// <summary>Seconds the dropped figures lie after the start before they get up.</summary>
-    public float LandDelay = 1f;
+    public float LandDelay { get; set; } = 1f;
 
     /// <summary>Impulse of a tap's knock along the ray.</summary>
-    public float TapImpulse = 35f;
+    public float TapImpulse { get; set; } = 35f;
 
-    public Label? KnockLabel;
-    public Transform? Pop;
+    public Label? KnockLabel { get; private set; }
+    public Transform? Pop { get; private set; }
 
     private readonly List<(Puppet Puppet, float Timer)> _down = new();
     private readonly List<Puppet> _figures = new();

@@ -245,7 +245,7 @@ public class AnimatorTests
 
         // The same content copied from a template: the copy's creation reports it once; frames add nothing.
         var template = new GameObject("EnemyTemplate");
-        new GameObject("Bone", template.Transform);
+        _ = new GameObject("Bone", template.Transform);
         template.AddComponent<EventReceiver>();
         template.AddComponent<Animator>().Controller = controller;
         scene.Instantiate(template);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Fletch.Engine.Hosting;
+using Fletch.Engine.Input;
+using Fletch.Engine.Physics;
 using Fletch.Engine.Scene;
 
 namespace Fletch.Engine.Tests.Hosting;
@@ -27,7 +29,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void Run_LastsSecondsTimesFpsFrames_OfExactlyOneOverFpsEach(double seconds, int fps, int frames)
     {
         var unscaled = new List<float>();
-        HostRun run = HostRun.Headless(Options() with { Seconds = seconds, Fps = fps }, HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options() with { Seconds = seconds, Fps = fps }, HostRun.Setup((scene, _) =>
             scene.CreateObject("Probe").AddComponent<FrameRecorder>().OnFrame = s => unscaled.Add(s.Clock.UnscaledDeltaTime)));
 
         Assert.Equal(0, run.ExitCode);
@@ -42,7 +44,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         Directory.CreateDirectory(_temp.File("out"));
         string report = _temp.File("out/report.json");
-        HostRun run = HostRun.Headless(Options("--seconds", "2", "--report", report), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("--seconds", "2", "--report", report), HostRun.Setup((scene, _) =>
         {
             scene.Settings.SetInt("Money", 1500);
             scene.Settings.SetInt("Sound", 0);
@@ -70,7 +72,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void Report_KeepsOnlyTheLastTwentyLogLines()
     {
         string report = _temp.File("r.json");
-        HostRun run = HostRun.Headless(Options("--seconds", "0.1", "--report", report), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("--seconds", "0.1", "--report", report), HostRun.Setup((scene, _) =>
         {
             for (int i = 0; i < 30; i++) scene.Log.Error($"line {i}");
         }));
@@ -89,7 +91,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void Report_WritesSectionsInOrder_AndAFailingSectionAsNullWithAnError()
     {
         string report = _temp.File("r.json");
-        HostRun run = HostRun.Headless(Options("--seconds", "0.1", "--report", report), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("--seconds", "0.1", "--report", report), HostRun.Setup((scene, _) =>
         {
             HostServices services = scene.GetSystem<HostServices>();
             services.AddReportSection(new DelegateReportSection("physics", w =>
@@ -144,7 +146,7 @@ public sealed class HeadlessHostTests : IDisposable
         string blocker = _temp.Write("file", "not a folder");
         string report = Path.Combine(blocker, "r.json");
         // The command line refuses such a path; a folder can still go away while the game runs.
-        HostRun run = HostRun.Headless(Options("--seconds", "0.1") with { ReportPath = report }, HostRun.Setup((_, _) => { }));
+        using HostRun run = HostRun.Headless(Options("--seconds", "0.1") with { ReportPath = report }, HostRun.Setup((_, _) => { }));
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains($"[error] report \"{report}\" cannot be written", run.Stderr);
@@ -153,7 +155,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void StopCondition_EndsTheRunAfterTheFrameWhereItHolds()
     {
-        HostRun run = HostRun.Headless(Options(), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options(), HostRun.Setup((scene, _) =>
             scene.GetSystem<HostServices>().StopCondition = () => scene.Clock.FrameCount >= 42));
 
         Assert.Equal(0, run.ExitCode);
@@ -164,7 +166,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void RequestStop_EndsTheRunAfterTheCurrentFrame()
     {
-        HostRun run = HostRun.Headless(Options(), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options(), HostRun.Setup((scene, _) =>
             scene.CreateObject("Quitter").AddComponent<FrameRecorder>().OnFrame = s =>
             {
                 if (s.Clock.FrameCount == 7) s.GetSystem<HostServices>().RequestStop();
@@ -177,7 +179,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void SetupThatThrows_IsLogged_ExitCode1_AndTheReportIsStillWritten()
     {
         string report = _temp.File("r.json");
-        HostRun run = HostRun.Headless(Options("--report", report),
+        using HostRun run = HostRun.Headless(Options("--report", report),
             HostRun.Setup((_, _) => throw new InvalidOperationException("boom")));
 
         Assert.Equal(1, run.ExitCode);
@@ -190,7 +192,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void Log_GoesToStandardErrorAndFletchLogInTheDataFolder()
     {
-        HostRun run = HostRun.Headless(Options("--seconds", "0.1"), HostRun.Setup((scene, _) => scene.Log.Info("hello from the game")));
+        using HostRun run = HostRun.Headless(Options("--seconds", "0.1"), HostRun.Setup((scene, _) => scene.Log.Info("hello from the game")));
 
         Assert.Contains("[info] hello from the game", run.Stderr);
         string file = File.ReadAllText(Path.Combine(_temp.File("data"), "fletch.log"));
@@ -202,7 +204,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void ScreenSize_IsTheSizeOption_FromTheBuildOn()
     {
         Vector2 atBuild = default;
-        HostRun run = HostRun.Headless(Options("--size", "1080x1920", "--seconds", "0.1"),
+        using HostRun run = HostRun.Headless(Options("--size", "1080x1920", "--seconds", "0.1"),
             HostRun.Setup((scene, _) => atBuild = scene.Input.ScreenSize));
 
         Assert.Equal(new Vector2(1080, 1920), atBuild);
@@ -215,7 +217,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void Seed_IsTheSeedOption_ElseZero(int? seed, int expected)
     {
         HostOptions options = Options("--seconds", "0.1") with { Seed = seed };
-        HostRun run = HostRun.Headless(options, HostRun.Setup((_, _) => { }));
+        using HostRun run = HostRun.Headless(options, HostRun.Setup((_, _) => { }));
         Assert.Equal(expected, run.Host.Scene!.Random.Seed);
     }
 
@@ -225,7 +227,7 @@ public sealed class HeadlessHostTests : IDisposable
         string script = _temp.Write("s.txt", "0 down 10 20\n0.5 up   # half a second later\n");
         var downs = new List<(int Frame, Vector2 At)>();
         var ups = new List<int>();
-        HostRun run = HostRun.Headless(Options("--seconds", "1", "--script", script), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("--seconds", "1", "--script", script), HostRun.Setup((scene, _) =>
             scene.CreateObject("Probe").AddComponent<FrameRecorder>().OnFrame = s =>
             {
                 if (s.Input.PointerDown) downs.Add((s.Clock.FrameCount, s.Input.PointerPosition));
@@ -242,7 +244,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         string script = _temp.Write("s.txt", "0.2 click OkBtn\n0.5 click NoSuchBtn\n");
         int clicks = 0;
-        HostRun run = HostRun.Headless(Options("--seconds", "1", "--script", script), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("--seconds", "1", "--script", script), HostRun.Setup((scene, _) =>
         {
             var canvas = scene.CreateObject("Canvas").AddComponent<Fletch.Engine.UI.Canvas>();
             var rect = scene.CreateObject("OkBtn", canvas.Transform).AddComponent<Fletch.Engine.UI.RectTransform>();
@@ -263,7 +265,7 @@ public sealed class HeadlessHostTests : IDisposable
     {
         string script = _temp.Write("bad.txt", text);
         bool built = false;
-        HostRun run = HostRun.Headless(Options("--script", script), HostRun.Setup((_, _) => built = true));
+        using HostRun run = HostRun.Headless(Options("--script", script), HostRun.Setup((_, _) => built = true));
 
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith(start, run.Stderr);
@@ -287,12 +289,35 @@ public sealed class HeadlessHostTests : IDisposable
         string frames = _temp.Write("frames.txt", "# ten billion frames\n0 frame 1e-9\n");
         string Fill(string text) => text.Replace("{huge}", huge).Replace("{line}", line).Replace("{frames}", frames);
 
-        HostRun run = HostRun.Headless(Options("--script", Fill(path)), HostRun.Setup((_, _) => { }));
+        using HostRun run = HostRun.Headless(Options("--script", Fill(path)), HostRun.Setup((_, _) => { }));
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal(Fill(message) + Environment.NewLine, run.Stderr);
         Assert.Null(run.Host.Scene);
         Assert.False(Directory.Exists(_temp.File("data")));
+    }
+
+    [Fact]
+    public void Dispose_LetsGoOfTheRecordingAndTheScenesPhysics_AndASecondDisposeDoesNothing()
+    {
+        string recording = _temp.File("input.txt");
+        var host = new HeadlessHost(Options("--seconds", "0.2", "--record", recording), HostRun.Setup((scene, _) =>
+            scene.CreateObject("Ball").AddComponent<SphereCollider>()));
+        Assert.Equal(0, host.Run(TextWriter.Null, TextWriter.Null));
+        Fletch.Engine.Scene.Scene scene = host.Scene!;
+        PhysicsWorld physics = scene.FindSystem<PhysicsWorld>()!;
+        Assert.False(physics.Jitter.IsDisposed);
+
+        host.Dispose();
+        host.Dispose();
+
+        Assert.True(physics.Jitter.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => scene.RunFrame(1f / 60f));
+        // The recording is written to its last line and closed: nothing holds it open any more.
+        using (new FileStream(recording, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+        Assert.StartsWith("# " + InputRecorder.EndComment + "12 frames", File.ReadAllLines(recording)[^1]);
     }
 
     [Fact]
@@ -311,7 +336,7 @@ public sealed class HeadlessHostTests : IDisposable
         byte[] RunWithSeed(int seed, string name)
         {
             string report = _temp.File(name);
-            HostRun run = HostRun.Headless(
+            using HostRun run = HostRun.Headless(
                 Options("--seconds", "3", "--seed", seed.ToString(), "--script", script, "--report", report) with { DataDir = _temp.File("data-" + name) },
                 HostRun.Setup((scene, _) => scene.GetSystem<HostServices>().AddReportSection(scene.CreateObject("Probe").AddComponent<InputProbe>())));
             Assert.Equal(0, run.ExitCode);

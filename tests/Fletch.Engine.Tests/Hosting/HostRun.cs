@@ -44,8 +44,8 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Runs a headless host in-process and keeps what it printed.</summary>
-public sealed class HostRun
+/// <summary>Runs a headless host in-process and keeps what it printed; disposing it disposes the host.</summary>
+public sealed class HostRun : IDisposable
 {
     public required int ExitCode { get; init; }
     public required HeadlessHost Host { get; init; }
@@ -60,6 +60,8 @@ public sealed class HostRun
         int code = host.Run(stdout, stderr);
         return new HostRun { ExitCode = code, Host = host, Stdout = stdout.ToString(), Stderr = stderr.ToString() };
     }
+
+    public void Dispose() => Host.Dispose();
 
     public static IGameSetup Setup(Action<Fletch.Engine.Scene.Scene, HostOptions> build) => new DelegateGameSetup(build);
 

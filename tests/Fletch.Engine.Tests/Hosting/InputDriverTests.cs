@@ -71,7 +71,7 @@ public sealed class InputDriverTests : IDisposable
     [Fact]
     public void APressAndReleaseBetweenTwoFrames_AreATap_ForTheUiAndForComponents()
     {
-        HostRun run = Run(new QuickDriver(5, new Vector2(100, 100), Key.Q), null, 540, 960, ViewShape.Any, new Vector2(100, 100), out Seen seen);
+        using HostRun run = Run(new QuickDriver(5, new Vector2(100, 100), Key.Q), null, 540, 960, ViewShape.Any, new Vector2(100, 100), out Seen seen);
 
         Assert.Equal(0, run.ExitCode);
         int pressFrame = Assert.Single(seen.Downs);
@@ -86,7 +86,7 @@ public sealed class InputDriverTests : IDisposable
     {
         // 1200x700 at 3:4 at most: a 525x700 view from x = 337. The button's centre is at (100, 100) in the view.
         string script = "0.1 tap 437 100\n0.3 click OkBtn\n";
-        HostRun run = Run(null, script, 1200, 700, new ViewShape(0.5f, 0.75f), new Vector2(100, 100), out Seen seen);
+        using HostRun run = Run(null, script, 1200, 700, new ViewShape(0.5f, 0.75f), new Vector2(100, 100), out Seen seen);
 
         Assert.Equal(0, run.ExitCode);
         Scene.Scene scene = run.Host.Scene!;
@@ -107,7 +107,7 @@ public sealed class InputDriverTests : IDisposable
         {
             Headless = true, Seconds = 1 / 60.0, DataDir = _temp.File("data"), ScriptPath = _temp.Write("s.txt", "0 tap 1 1\n"),
         };
-        HostRun run = HostRun.Headless(options, HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(options, HostRun.Setup((scene, _) =>
         {
             HostServices services = scene.GetSystem<HostServices>();
             services.AddInputDriver(new RecordingDriver("first", order));

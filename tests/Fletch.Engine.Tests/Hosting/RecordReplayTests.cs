@@ -135,7 +135,7 @@ public sealed class RecordReplayTests : IDisposable
     {
         string recording = _temp.File("input.txt");
         string recordedReport = _temp.File("recorded.json");
-        var host = new WindowLikeHost(Options("rec", "--seconds", "6", "--report", recordedReport, "--record", recording), Traced, RealTimePasses(1000), new Hand());
+        using var host = new WindowLikeHost(Options("rec", "--seconds", "6", "--report", recordedReport, "--record", recording), Traced, RealTimePasses(1000), new Hand());
         Assert.Equal(0, host.Run(new StringWriter(), new StringWriter()));
 
         string text = File.ReadAllText(recording);
@@ -146,7 +146,7 @@ public sealed class RecordReplayTests : IDisposable
         Assert.Contains(" keyup LeftControl", text);
 
         string replayReport = _temp.File("replay.json");
-        HostRun replay = HostRun.Headless(Options("play", "--seconds", EndSeconds(recording), "--script", recording, "--report", replayReport), Traced);
+        using HostRun replay = HostRun.Headless(Options("play", "--seconds", EndSeconds(recording), "--script", recording, "--report", replayReport), Traced);
         Assert.Equal(0, replay.ExitCode);
         Assert.Equal(host.FramesRun, replay.Host.FramesRun);
         Assert.Equal(File.ReadAllText(recordedReport), File.ReadAllText(replayReport));
@@ -172,12 +172,12 @@ public sealed class RecordReplayTests : IDisposable
             """);
         string recording = _temp.File("input.txt");
         string first = _temp.File("first.json");
-        HostRun run = HostRun.Headless(Options("rec", "--seconds", "3", "--fps", "50", "--script", script, "--report", first, "--record", recording), Traced);
+        using HostRun run = HostRun.Headless(Options("rec", "--seconds", "3", "--fps", "50", "--script", script, "--report", first, "--record", recording), Traced);
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain(" frame ", File.ReadAllText(recording));
 
         string second = _temp.File("second.json");
-        HostRun replay = HostRun.Headless(Options("play", "--seconds", "3", "--fps", "50", "--script", recording, "--report", second), Traced);
+        using HostRun replay = HostRun.Headless(Options("play", "--seconds", "3", "--fps", "50", "--script", recording, "--report", second), Traced);
         Assert.Equal(0, replay.ExitCode);
         // The original logs its unresolved click; the replay has no click to log. All else matches.
         JsonElement a = HostRun.ReadReport(first), b = HostRun.ReadReport(second);
@@ -190,7 +190,7 @@ public sealed class RecordReplayTests : IDisposable
     public void Escape_DoesNotEndTheRun_WhenTheGameTakesIt_ButAStopRequestDoes()
     {
         string script = _temp.Write("pause.txt", "1.0 key Escape\n2.0 key Escape\n");
-        HostRun run = HostRun.Headless(Options("esc-taken", "--seconds", "10", "--script", script), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("esc-taken", "--seconds", "10", "--script", script), HostRun.Setup((scene, _) =>
         {
             HostServices services = scene.GetSystem<HostServices>();
             services.QuitOnEscape = false;
@@ -209,7 +209,7 @@ public sealed class RecordReplayTests : IDisposable
     public void Escape_EndsTheRunOnItsFrame_AndTheSettingsAreSaved()
     {
         string script = _temp.Write("quit.txt", "1.0 key Escape\n");
-        HostRun run = HostRun.Headless(Options("esc", "--seconds", "10", "--script", script), HostRun.Setup((scene, _) =>
+        using HostRun run = HostRun.Headless(Options("esc", "--seconds", "10", "--script", script), HostRun.Setup((scene, _) =>
             scene.CreateObject("Progress").AddComponent<FrameRecorder>().OnFrame = s => s.Settings.SetInt("Money", s.Clock.FrameCount)));
         Assert.Equal(0, run.ExitCode);
         // The frame at 1.0 s is the 61st at 60 fps; it runs, then the game quits.
@@ -227,7 +227,7 @@ public sealed class RecordReplayTests : IDisposable
             passes.Add(((long)(i / 60.0 * Stopwatch.Frequency), i < 60 || i >= 360));
         float scaleSeen = 0;
         int framesSeen = 0;
-        var host = new WindowLikeHost(Options("focus", "--seconds", "100"), HostRun.Setup((scene, _) =>
+        using var host = new WindowLikeHost(Options("focus", "--seconds", "100"), HostRun.Setup((scene, _) =>
         {
             scene.Clock.TimeScale = 0.3f; // slow motion in progress
             scene.CreateObject("Watch").AddComponent<FrameRecorder>().OnFrame = s =>
@@ -331,7 +331,8 @@ public sealed class RecordReplayTests : IDisposable
             1.6 up
             """);
         string recording = _temp.File("input.txt");
-        Assert.Equal(0, HostRun.Headless(Options("rec", "--seconds", "2", "--script", script, "--record", recording), Traced).ExitCode);
+        using HostRun recorded = HostRun.Headless(Options("rec", "--seconds", "2", "--script", script, "--record", recording), Traced);
+        Assert.Equal(0, recorded.ExitCode);
         byte[] whole = File.ReadAllBytes(recording);
 
         // Every cut a kill can leave: inside the header, at a line's end, in the middle of a line.
@@ -339,12 +340,12 @@ public sealed class RecordReplayTests : IDisposable
         {
             string name = $"cut-{cut}.txt";
             File.WriteAllBytes(_temp.File(name), whole[..cut]);
-            HostRun replay = HostRun.Headless(Options(name, "--seconds", "2", "--script", _temp.File(name)), Traced);
+            using HostRun replay = HostRun.Headless(Options(name, "--seconds", "2", "--script", _temp.File(name)), Traced);
             Assert.True(replay.ExitCode == 0, $"cut at {cut}: {replay.Stderr}");
             Assert.Contains($"[info] warning: script \"{_temp.File(name)}\" is a recording that was cut short (", replay.Stderr);
             Assert.Equal(0, replay.Host.Scene!.Log.ErrorCount);
         }
-        HostRun full = HostRun.Headless(Options("full", "--seconds", "2", "--script", recording), Traced);
+        using HostRun full = HostRun.Headless(Options("full", "--seconds", "2", "--script", recording), Traced);
         Assert.DoesNotContain("warning", full.Stderr);
     }
 
@@ -354,7 +355,7 @@ public sealed class RecordReplayTests : IDisposable
     public void RecordingThatCannotBeWritten_IsAnError_AndExitCode1_AsAReportIs(string path, string error)
     {
         string record = path.StartsWith('/') ? path : _temp.File(path);
-        HostRun run = HostRun.Headless(Options("fail", "--seconds", "0.5") with { RecordPath = record }, Traced);
+        using HostRun run = HostRun.Headless(Options("fail", "--seconds", "0.5") with { RecordPath = record }, Traced);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains($"[error] recording \"{record}\" ", run.Stderr);
         Assert.Contains(error, run.Stderr);

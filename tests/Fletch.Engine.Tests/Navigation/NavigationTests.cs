@@ -476,7 +476,7 @@ public class NavFromCollidersTests
     [Fact]
     public void ASurface_ReadsBoxColliders_ByLayer_AndIgnoresTriggers()
     {
-        var scene = new Fletch.Engine.Scene.Scene();
+        using var scene = new Fletch.Engine.Scene.Scene();
         var ground = scene.CreateObject("Ground");
         ground.Layer = 7;
         ground.Transform.Position = new System.Numerics.Vector3(0, -0.25f, 0);

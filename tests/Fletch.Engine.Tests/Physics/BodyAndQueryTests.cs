@@ -13,7 +13,7 @@ public class BodyAndQueryTests
     [Fact]
     public void LayerTable_LetsIgnoredLayersPassThrough_AndALayerChangeTakesEffectOnTheNextStep()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         var world = scene.GetSystem<PhysicsWorld>();
         world.IgnoreLayerCollision(7, 9);
         Assert.True(world.GetIgnoreLayerCollision(9, 7));
@@ -35,7 +35,7 @@ public class BodyAndQueryTests
     [Fact]
     public void Raycast_WithCharacterMask_SeesOnlyCharacterColliders_WithinItsLength()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         var world = scene.GetSystem<PhysicsWorld>();
         Box(scene, "Wall", new Vector3(0, 0, 2), new Vector3(2, 2, 0.2f), layer: 8);
         GameObject body = Ball(scene, "Body", new Vector3(0, 0, 5), radius: 0.25f, layer: 6);
@@ -70,7 +70,7 @@ public class BodyAndQueryTests
     [InlineData(0.02f, ForceMode.VelocityChange, 3f, 2f, 3f)]
     public void Force_ChangesVelocityOnTheNextStep_ByTheModesRule(float step, ForceMode mode, float amount, float mass, float expected)
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         scene.Clock.FixedDeltaTime = step;
         scene.GetSystem<PhysicsWorld>().Gravity = Vector3.Zero;
         GameObject ball = Ball(scene, "Ball", Vector3.Zero, mass: mass);
@@ -92,7 +92,7 @@ public class BodyAndQueryTests
     {
         float FallAfter(bool slowMotionHalfway)
         {
-            Scene scene = NewScene();
+            using Scene scene = NewScene();
             GameObject ball = Ball(scene, "Ball", new Vector3(0, 10, 0));
             ball.GetComponent<Rigidbody>()!.Drag = 2f;
             scene.RunFrames(15, 0.02f);
@@ -117,7 +117,7 @@ public class BodyAndQueryTests
     [Fact]
     public void Pin_HoldsALimbWhereItWasMade_AndReleasesItWhenRemoved()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         GameObject limb = scene.CreateObject("Limb");
         limb.Transform.Position = new Vector3(0, 2, 0);
         var capsule = limb.AddComponent<CapsuleCollider>();
@@ -147,7 +147,7 @@ public class BodyAndQueryTests
     [Fact]
     public void CopiesOfATemplate_KeepEveryColliderAndJointSetting_AndChangesOnACopyLeaveTheTemplateAlone()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         var template = new GameObject("Limb");
         var capsule = template.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.04f;
@@ -189,7 +189,7 @@ public class BodyAndQueryTests
     [Fact]
     public void JointConnectedBody_CanBeRemovedAndSetAgainAtRunTime()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         GameObject anchor = scene.CreateObject("Anchor");
         anchor.Transform.Position = new Vector3(0, 3, 0);
         var joint = anchor.AddComponent<BallSocketJoint>();
@@ -213,7 +213,7 @@ public class BodyAndQueryTests
     [Fact]
     public void ReparentedCollider_MovesWithItsNewBody_FromTheNextStep()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         GameObject carrier = Ball(scene, "Carrier", new Vector3(0, 1, 0));
         GameObject block = Box(scene, "Block", new Vector3(3, 0.5f, 0), new Vector3(0.2f, 0.2f, 0.2f));
@@ -227,7 +227,7 @@ public class BodyAndQueryTests
     [Fact]
     public void BodyBelowAnotherThroughAPlainObject_FollowsItsOwnBody_AfterTheObjectIsReparented()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         // The child body joins first, so only a new ordering puts its new ancestor before it.
         GameObject holder = scene.CreateObject("Holder");
@@ -253,7 +253,7 @@ public class BodyAndQueryTests
     [Fact]
     public void KinematicBody_ThatRested_StillFollowsItsTransformWhenItMovesAgain()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         GameObject pusher = Box(scene, "Pusher", new Vector3(-1, 0.15f, 0), new Vector3(0.3f, 0.3f, 0.3f));
         Rigidbody rb = pusher.AddComponent<Rigidbody>();

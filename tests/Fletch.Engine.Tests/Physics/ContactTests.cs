@@ -12,7 +12,7 @@ public class ContactTests
     [Fact]
     public void ContactHooks_BeginOnce_StayEachStep_EndOnce_WithPointsAndNormalsFacingEachSide()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         GameObject ground = Ground(scene);
         GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.4f, 0));
         var ballLog = ball.AddComponent<HookRecorder>();
@@ -45,7 +45,7 @@ public class ContactTests
     [Fact]
     public void RestingBody_KeepsReportingContactStay_WhileItsIslandSleeps_WithTheLastPointsAndNoExit()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         GameObject crate = scene.CreateObject("Crate");
         crate.Transform.Position = new Vector3(0, 0.1f, 0);
@@ -101,7 +101,7 @@ public class ContactTests
     [InlineData(true)]
     public void ListenerAddedInTheFrameAComponentIsDestroyed_GetsTheContactHooks(bool deferred)
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.1f, 0));
         Plain plain = ball.AddComponent<Plain>();
@@ -146,7 +146,7 @@ public class ContactTests
     [Fact]
     public void ABodyAsleepAgainstAWall_IsNailedThroughContactStay_AndTheNailHoldsItAgainstAShove()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         GameObject wall = Box(scene, "Wall", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 0.2f), layer: 8);
         GameObject crate = scene.CreateObject("Crate");
         crate.Layer = 6;
@@ -172,7 +172,7 @@ public class ContactTests
     [Fact]
     public void HookThatThrows_IsLogged_AndOtherComponentsStillHearIt()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.2f, 0));
         ball.AddComponent<Thrower>();
@@ -195,7 +195,7 @@ public class ContactTests
     [InlineData(Mover.KinematicMovedByTransform)]
     public void StaticTrigger_ReportsEnterThenExit_AndDoesNotPush(Mover mover)
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         scene.GetSystem<PhysicsWorld>().Gravity = new Vector3(0, -9.81f, 0);
         GameObject zone = Box(scene, "Zone", new Vector3(0, 2, 0), new Vector3(1, 0.5f, 1), trigger: true);
         var zoneLog = zone.AddComponent<HookRecorder>();
@@ -219,7 +219,7 @@ public class ContactTests
     [Fact]
     public void KinematicTrigger_OverADynamicBody_ReportsBothSides()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         Ground(scene);
         GameObject ball = Ball(scene, "Ball", new Vector3(0, 0.1f, 0));
         var ballLog = ball.AddComponent<HookRecorder>();
@@ -242,7 +242,7 @@ public class ContactTests
         // An arrow (kinematic, moved by a tween) stops its flight when it enters a chest's trigger and switches its
         // collider off there; the chest counts the same entry in its own hook. Whichever side hears it first, the other
         // must hear it too, once.
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         GameObject zone = Box(scene, "Zone", new Vector3(0, 0, 2), new Vector3(1, 1, 0.5f), trigger: true);
         var zoneLog = zone.AddComponent<HookRecorder>();
         GameObject arrow = Box(scene, "Arrow", new Vector3(0, 0, 0), new Vector3(0.05f, 0.05f, 0.3f));

@@ -9,7 +9,7 @@ public class RegistrationTests
     [Fact]
     public void CollidersSwitchedOffAndOnBeforeAStep_AreInTheWorldOnce_AndThoseDestroyedAreGone()
     {
-        var scene = PhysicsTestKit.NewScene();
+        using var scene = PhysicsTestKit.NewScene();
         PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
         var walls = new List<GameObject>();
         for (int i = 0; i < 200; i++)

@@ -93,7 +93,7 @@ public class CameraTests
     [Fact]
     public void WorldToScreen_TakesTheScreenSizeFromTheSceneInput()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Camera camera = MakeCamera(scene, 540f, 960f);
         Vector3 world = camera.ScreenToWorldPoint(new Vector3(100f, 200f, 2f));
 

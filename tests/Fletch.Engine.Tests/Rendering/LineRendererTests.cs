@@ -68,7 +68,7 @@ public class LineRendererTests
     [Fact]
     public void Copies_KeepPointsAndLook_AndShareTheMaterial()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var template = new GameObject("Stroke");
         var material = new Material(Color.Red, lit: false);
         var line = template.AddComponent<LineRenderer>();
@@ -98,7 +98,7 @@ public class LineRendererTests
     [Fact]
     public void DisabledLine_LeavesTheDrawList_AndComesBack()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var line = scene.CreateObject("Line").AddComponent<LineRenderer>();
         RenderRegistry registry = scene.GetSystem<RenderRegistry>();
         Assert.Contains(line, registry.Lines);

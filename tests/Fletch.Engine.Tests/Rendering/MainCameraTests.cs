@@ -17,7 +17,7 @@ public class MainCameraTests
     [Fact]
     public void Main_IsNull_WithoutATaggedCamera()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         Assert.Null(Camera.Main);
         AddCamera(scene, "Untagged", "Untagged");
         Assert.Null(Camera.Main);
@@ -26,7 +26,7 @@ public class MainCameraTests
     [Fact]
     public void Main_IsTheTaggedCameraEnabledEarliest_AndFallsBackWhenItGoesAway()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         AddCamera(scene, "Other", "Untagged");
         Camera first = AddCamera(scene, "First");
         Camera second = AddCamera(scene, "Second");
@@ -48,9 +48,9 @@ public class MainCameraTests
     [Fact]
     public void Main_ReadsTheTagEachTime_AndBelongsToTheActiveScene()
     {
-        var sceneA = new Scene().MakeActive();
+        using var sceneA = new Scene().MakeActive();
         Camera a = AddCamera(sceneA, "A", "Untagged");
-        var sceneB = new Scene().MakeActive();
+        using var sceneB = new Scene().MakeActive();
         Camera b = AddCamera(sceneB, "B");
 
         Assert.Same(b, Camera.Main);
@@ -64,7 +64,7 @@ public class MainCameraTests
     [Fact]
     public void CameraInATemplate_IsNotMain_UntilCopiedIntoTheScene()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         var template = new GameObject("Rig") { Tag = Camera.MainCameraTag };
         Camera t = template.AddComponent<Camera>();
         t.FieldOfView = 42f;

@@ -12,7 +12,7 @@ public class MainCameraUiProjectionTests
     [Fact]
     public void APointAhead_ProjectsWithThePixelsAWorldUnitSpansAtItsDepth_AndNothingBehindOrWithoutACamera()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Input.ScreenSize = new Vector2(540f, 960f);
         var projection = new MainCameraUiProjection(scene.GetSystem<RenderRegistry>());
         Assert.False(projection.TryProject(new Vector3(0f, 0f, 5f), out _, out _));
@@ -35,7 +35,7 @@ public class MainCameraUiProjectionTests
     [Fact]
     public void AWorldSpaceCanvas_SizesItselfByItsDistance()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Input.ScreenSize = new Vector2(540f, 960f);
         scene.GetSystem<EventSystem>().WorldProjection = new MainCameraUiProjection(scene.GetSystem<RenderRegistry>());
         GameObject camera = scene.CreateObject("Main Camera");

@@ -55,7 +55,7 @@ public class MeshBatcherTests
     [Fact]
     public void StillPartsOfOneLook_AreMergedIntoOneCachedChunk_InWorldSpace_WithTheirColoursBaked()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Part red = MakePart(scene, new Vector3(5f, 0f, 0f), new Color(1f, 0f, 0f));
         Part blue = MakePart(scene, new Vector3(-5f, 0f, 0f), new Color(0f, 0f, 1f));
         var batcher = new MeshBatcher();
@@ -85,7 +85,7 @@ public class MeshBatcherTests
     [Fact]
     public void APartThatMoves_LeavesTheStillChunkAtOnce_AndComesBackWhenItHasKeptStill()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Part a = MakePart(scene, Vector3.Zero, Color.White);
         Part b = MakePart(scene, new Vector3(3f, 0f, 0f), Color.White);
         var batcher = new MeshBatcher();
@@ -118,7 +118,7 @@ public class MeshBatcherTests
     [Fact]
     public void AColourChange_OrAPartLeaving_RebuildsTheStillChunk()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Part a = MakePart(scene, Vector3.Zero, Color.White);
         Part b = MakePart(scene, new Vector3(3f, 0f, 0f), Color.White);
         var batcher = new MeshBatcher();
@@ -138,7 +138,7 @@ public class MeshBatcherTests
     [Fact]
     public void TranslucentParts_AndLargeMovingParts_AreLeftToBeDrawnAlone_WhileDifferentLooksGetChunksOfTheirOwn()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Part glass = MakePart(scene, Vector3.Zero, new Color(1f, 1f, 1f, 0.5f));
         Part lit = MakePart(scene, Vector3.Zero, Color.White);
         Part unlit = MakePart(scene, Vector3.Zero, Color.White, lit: false);
@@ -165,7 +165,7 @@ public class MeshBatcherTests
     [Fact]
     public void ManyParts_AreSpreadOverChunksOfAtMostSixtyFiveThousandVertices()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Mesh sphere = Mesh.CreateSphere(0.5f, 20, 12);
         var parts = new List<MeshRenderer>();
         int count = 2 * MeshBatcher.MaxChunkVertices / sphere.VertexCount + 3;
@@ -193,7 +193,7 @@ public class MeshBatcherTests
     [Fact]
     public void AStretchedPart_KeepsItsNormalsSquareToItsFaces()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Part p = MakePart(scene, Vector3.Zero, Color.White);
         p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         p.Transform.LocalScale = new Vector3(4f, 1f, 1f);
@@ -213,7 +213,7 @@ public class MeshBatcherTests
     [Fact]
     public void SteadyFrames_AllocateNothing()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Part still = MakePart(scene, Vector3.Zero, Color.White);
         Part moving = MakePart(scene, new Vector3(2f, 0f, 0f), new Color(1f, 0.5f, 0f));
         var batcher = new MeshBatcher();

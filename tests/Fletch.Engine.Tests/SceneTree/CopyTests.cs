@@ -55,7 +55,7 @@ public class CopyTests
     [Fact]
     public void Copy_RemapsReferencesInsideTheTree_KeepsOthers_AndCopiesCollections()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         (GameObject template, Holder source, GameObject outside) = MakeTemplate(scene);
 
         GameObject copy = scene.Instantiate(template);
@@ -89,7 +89,7 @@ public class CopyTests
     [Fact]
     public void Copy_UnderAParent_KeepsLocalPose_OrWorldPoseOnRequest()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject parent = scene.CreateObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         var template = new GameObject("t");
@@ -106,7 +106,7 @@ public class CopyTests
     [Fact]
     public void Resources_BuildOnce_AndAMissingPathLogsOneErrorAndReturnsNull()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         int builds = 0;
         scene.Resources.Register("Arrow", () => { builds++; return new GameObject("Arrow"); });
         GameObject? a = scene.Resources.Load<GameObject>("Arrow");
@@ -227,7 +227,7 @@ public class CopyIsolationTests
     [MemberData(nameof(Cases))]
     public void ACopy_ChangesOnlyItsOwnState(string kind)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject template = MakeTemplate();
         Holder source = template.GetComponent<Holder>()!;
         Holder a = scene.Instantiate(template).GetComponent<Holder>()!;
@@ -244,7 +244,7 @@ public class CopyIsolationTests
     [Fact]
     public void PlainObjects_KeepTheirSharedAndCyclicShapeInsideEachCopy()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject template = MakeTemplate();
         Holder source = template.GetComponent<Holder>()!;
         Holder h = scene.Instantiate(template).GetComponent<Holder>()!;
@@ -258,7 +258,7 @@ public class CopyIsolationTests
     [Fact]
     public void DelegateToSomethingOutsideTheTree_IsKept()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Counter outside = scene.CreateObject("outside").AddComponent<Counter>();
         GameObject template = MakeTemplate();
         template.GetComponent<Holder>()!.OnHit = outside.Hit;

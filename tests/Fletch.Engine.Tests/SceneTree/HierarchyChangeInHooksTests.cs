@@ -23,7 +23,7 @@ public class HierarchyChangeInHooksTests
     [Fact]
     public void AChildMovedOutByItsParentsDisableHook_StaysActiveAndKeepsUpdating()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject parent = scene.CreateObject("parent");
         GameObject child = scene.CreateObject("child", parent.Transform);
         Hooked p = parent.AddComponent<Hooked>();
@@ -41,7 +41,7 @@ public class HierarchyChangeInHooksTests
     [Fact]
     public void AChildDetachedByADestroyHook_GoesWithItsParent_AndLeavesNothingInTheTree()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject enemy = scene.CreateObject("enemy");
         GameObject arrow = scene.CreateObject("arrow", enemy.Transform);
         arrow.Tag = "Arrow";
@@ -55,7 +55,7 @@ public class HierarchyChangeInHooksTests
     [Fact]
     public void AComponentDestroyQueuedByADestroyHook_IsCarriedOutInTheSameFrame()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject a = scene.CreateObject("a");
         Hooked b = scene.CreateObject("b").AddComponent<Hooked>();
         a.AddComponent<Hooked>().OnDes = () => scene.Destroy(b);
@@ -71,7 +71,7 @@ public class HierarchyChangeInHooksTests
     [Fact]
     public void ABatch_WakesTiesInHierarchyOrder_EvenWhenAChildGotItsComponentFirst()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         using (scene.Batch())
         {
             GameObject parent = scene.CreateObject("parent");
@@ -92,7 +92,7 @@ public class HierarchyChangeInHooksTests
     [Fact]
     public void AThrowingWaitCondition_EndsItsRoutine_IsLogged_AndTheFrameGoesOn()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Waiter w = scene.CreateObject("w").AddComponent<Waiter>();
         string? missing = null;
         w.Condition = () => missing!.Length > 0;
@@ -107,7 +107,7 @@ public class HierarchyChangeInHooksTests
     [Fact]
     public void ACopyPlacedUnderAScaledParent_KeepingItsWorldPose_KeepsItsWorldScale()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject parent = scene.CreateObject("parent");
         parent.Transform.LocalScale = new Vector3(2f);
         GameObject source = scene.CreateObject("source");

@@ -37,7 +37,7 @@ public class HookOrderTests
     [Fact]
     public void BatchCreation_RunsInAscendingOrder_TiesInHierarchyOrder_ThenStartBeforeFirstUpdate()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         using (scene.Batch())
         {
             GameObject a = scene.CreateObject("a");
@@ -67,7 +67,7 @@ public class HookOrderTests
     [Fact]
     public void CreationIsDeferred_UntilTheObjectIsFirstActiveInTheHierarchy()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject parent = scene.CreateObject("parent");
         parent.SetActive(false);
         GameObject child = scene.CreateObject("child", parent.Transform);
@@ -92,7 +92,7 @@ public class HookOrderTests
     [Fact]
     public void DisabledComponent_GetsAwakeButNoStartOrUpdate_UntilEnabled()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject go = scene.CreateObject("go");
         using (scene.Batch())
         {
@@ -122,7 +122,7 @@ public class HookOrderTests
     [Fact]
     public void ComponentMadeDuringUpdate_AwakesAtOnce_StartsAndUpdatesNextFrame()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.CreateObject("spawner").AddComponent<Spawner>();
         scene.RunFrame(1f / 60f);
         Assert.Equal(new[] { "spawned.Awake", "spawned.OnEnable" }, CallsOf(scene));
@@ -143,7 +143,7 @@ public class HookOrderTests
     [Fact]
     public void HookException_IsLogged_AndTheFrameGoesOn()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var thrower = scene.CreateObject("t").AddComponent<Thrower>();
         Add<Plain>(scene.CreateObject("p"), "p");
         scene.RunFrames(2);

@@ -27,7 +27,7 @@ public class LifetimeTests
     [Fact]
     public void Destroy_IsDeferredToTheEndOfTheFrame_AndStopsHooksAndRoutines()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject root = scene.CreateObject("root");
         GameObject child = scene.CreateObject("child", root.Transform);
         var ticker = child.AddComponent<Ticker>();
@@ -58,7 +58,7 @@ public class LifetimeTests
     [Fact]
     public void DestroyImmediate_RemovesAtOnce_AndNullIsNotAlive()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject go = scene.CreateObject("go");
         scene.DestroyImmediate(go);
         Assert.True(go.IsDestroyed);
@@ -70,7 +70,7 @@ public class LifetimeTests
     [Fact]
     public void Routine_EndsWhenItsObjectBecomesInactive_AndIsNotResumedOnReactivation()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject go = scene.CreateObject("go");
         var ticker = go.AddComponent<Ticker>();
         scene.RunFrames(3);

@@ -16,7 +16,7 @@ public class LiveCallbacksTests
     [Fact]
     public void EntriesOfDestroyedTargets_AreDropped_LiveOnesKeepTheirOrderAndCount()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Listener gone = scene.CreateObject("gone").AddComponent<Listener>();
         Listener kept = scene.CreateObject("kept").AddComponent<Listener>();
         var plain = new List<int>();
@@ -39,7 +39,7 @@ public class LiveCallbacksTests
     [Fact]
     public void ALiveList_IsReturnedAsItIs_WithoutAllocating()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Listener a = scene.CreateObject("a").AddComponent<Listener>();
         Action<int>? callbacks = a.Hear;
         callbacks += a.Hear;
@@ -56,7 +56,7 @@ public class LiveCallbacksTests
     [Fact]
     public void DestroyingEveryTarget_LeavesNoList()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Listener a = scene.CreateObject("a").AddComponent<Listener>();
         Action<int>? callbacks = a.Hear;
         callbacks += a.Hear;

@@ -14,7 +14,7 @@ public class LookupTests
     [Fact]
     public void Lookups_SeeOnlyActiveObjects_UnlessAskedForInactiveOnes()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject hidden = scene.CreateObject("hidden");
         hidden.AddComponent<Marker>().Id = "hidden";
         hidden.Tag = "Chest";
@@ -40,7 +40,7 @@ public class LookupTests
     [Fact]
     public void GetComponentInParent_FindsTheNearestAncestor()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject enemy = scene.CreateObject("enemy");
         enemy.AddComponent<Marker>().Id = "enemy";
         GameObject hips = scene.CreateObject("hips", enemy.Transform);
@@ -53,7 +53,7 @@ public class LookupTests
     [Fact]
     public void Layers_HaveNamesAndMasks()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Layers.SetName(6, "Character");
         Assert.Equal(6, scene.Layers.NameToLayer("Character"));
         Assert.Equal(1 << 6, scene.Layers.GetMask("Character"));

@@ -90,7 +90,7 @@ public class PauseTests
     [Fact]
     public void APausedScene_StillClicksButtons()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Input.ScreenSize = new Vector2(1080f, 1920f);
         Canvas canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
         GameObject go = scene.CreateObject("Resume", canvas.Transform);

@@ -29,12 +29,12 @@ public class SceneIsolationTests
     [Fact]
     public void ChangeStamps_CountPerScene_SoAnotherScenesChangesLeaveThemAlone()
     {
-        var a = new Scene();
+        using var a = new Scene();
         (Transform parentA, Transform childA) = Build(a);
         long childVersion = childA.Version;
         long hierarchy = a.HierarchyVersion;
 
-        var b = new Scene();
+        using var b = new Scene();
         (Transform parentB, Transform childB) = Build(b);
         childB.SetParent(null);
         childB.SetParent(parentB);
@@ -51,9 +51,9 @@ public class SceneIsolationTests
     [Fact]
     public void MakingAScene_LeavesTheActiveOneAlone_AndItsHooksSeeTheirOwnScene()
     {
-        Scene a = new Scene().MakeActive();
+        using Scene a = new Scene().MakeActive();
 
-        var b = new Scene();
+        using var b = new Scene();
         Assert.Same(a, Scene.Active);
 
         SeesActive probe = b.CreateObject("probe").AddComponent<SeesActive>();

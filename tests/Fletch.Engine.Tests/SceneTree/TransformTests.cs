@@ -14,7 +14,7 @@ public class TransformTests
     [Fact]
     public void WorldPose_FollowsParentChanges_ThroughTheCache()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject parent = scene.CreateObject("parent");
         GameObject child = scene.CreateObject("child", parent.Transform);
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
@@ -35,7 +35,7 @@ public class TransformTests
     [InlineData(2f, 0.5f, 3f)] // a scaled parent takes the general path
     public void SetWorldPose_GivesTheSameLocalAndWorldPoseAsSetPositionAndRotation(float sx, float sy, float sz)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject root = scene.CreateObject("root");
         root.Transform.Position = new Vector3(1, 2, 3);
         root.Transform.Rotation = Euler.ToQuaternion(10, 70, -20);
@@ -68,7 +68,7 @@ public class TransformTests
     [InlineData(false)]
     public void SetParent_KeepsOrResetsTheWorldPose(bool worldPositionStays)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject a = scene.CreateObject("a");
         a.Transform.Position = new Vector3(5, 0, 0);
         a.Transform.Rotation = Euler.ToQuaternion(0, 180, 0);
@@ -96,7 +96,7 @@ public class TransformTests
     [Fact]
     public void Version_MovesWithEveryChangeOfTheChain_EvenWhileTheChildIsUnread()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject parent = scene.CreateObject("parent");
         GameObject child = scene.CreateObject("child", parent.Transform);
         long seen = child.Transform.Version;
@@ -116,7 +116,7 @@ public class TransformTests
     [Fact]
     public void SetParent_UnderOwnDescendant_Throws()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject a = scene.CreateObject("a");
         GameObject b = scene.CreateObject("b", a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
@@ -140,7 +140,7 @@ public class TransformTests
     [Fact]
     public void Find_ByNameAndPath_OnlyDirectChildrenForAName()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject rig = scene.CreateObject("Rig");
         GameObject hand = scene.CreateObject("Hand", rig.Transform);
         GameObject arrive = scene.CreateObject("ArrivePos", hand.Transform);

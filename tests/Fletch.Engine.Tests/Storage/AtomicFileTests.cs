@@ -183,18 +183,18 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void WriteNew_GivesUpANameThatIsTaken_AndLeavesNothingWhenItCannotWrite()
+    public void TryCreate_GivesUpANameThatIsTaken_AndLeavesNothingWhenItCannotWrite()
     {
         File.WriteAllText(At("taken.png"), "old");
-        Assert.False(AtomicFile.WriteNew(At("taken.png"), "new"u8));
+        Assert.False(AtomicFile.TryCreate(At("taken.png"), "new"u8));
         Assert.Equal("old", File.ReadAllText(At("taken.png")));
 
         // The temporary file's name is blocked: nothing is written, and nothing is left.
         Directory.CreateDirectory(At("blocked.png.tmp"));
-        Assert.Throws<IOException>(() => AtomicFile.WriteNew(At("blocked.png"), "new"u8));
+        Assert.Throws<IOException>(() => AtomicFile.TryCreate(At("blocked.png"), "new"u8));
         Assert.Equal(FileKind.Missing, FileKinds.Of(At("blocked.png"), followLinks: false));
 
-        Assert.True(AtomicFile.WriteNew(At("fresh.png"), "new"u8));
+        Assert.True(AtomicFile.TryCreate(At("fresh.png"), "new"u8));
         Assert.Equal("new", File.ReadAllText(At("fresh.png")));
         Assert.Equal(["blocked.png.tmp", "fresh.png", "taken.png"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
     }

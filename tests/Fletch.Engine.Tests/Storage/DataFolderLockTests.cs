@@ -55,9 +55,9 @@ public sealed class DataFolderLockTests : IDisposable
         })), TaskCreationOptions.LongRunning);
         Assert.True(firstRunning.Wait(TimeSpan.FromSeconds(20)));
 
-        HostRun second = HostRun.Headless(Options(), HostRun.Setup((scene, _) => scene.Settings.SetInt("Money", 2)));
+        using HostRun second = HostRun.Headless(Options(), HostRun.Setup((scene, _) => scene.Settings.SetInt("Money", 2)));
         secondDone.Set();
-        HostRun firstRun = SpecialFiles.Finish(first);
+        using HostRun firstRun = SpecialFiles.Finish(first);
 
         Assert.Equal(2, second.ExitCode);
         Assert.Equal($"[error] data folder \"{Path.GetFullPath(Data)}\" is in use by another Fletch game; close it or pass another --data folder",
@@ -68,7 +68,7 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.DoesNotContain("in use", File.ReadAllText(Path.Combine(Data, "fletch.log")));
 
         // The folder is free again once the first game has ended.
-        HostRun third = HostRun.Headless(Options(), HostRun.Setup((scene, _) => scene.Settings.SetInt("Money", 3)));
+        using HostRun third = HostRun.Headless(Options(), HostRun.Setup((scene, _) => scene.Settings.SetInt("Money", 3)));
         Assert.Equal(0, third.ExitCode);
         Assert.Equal(3, MoneyOnDisk());
     }
@@ -80,12 +80,12 @@ public sealed class DataFolderLockTests : IDisposable
         string lockFile = Path.Combine(Data, TestGame.Name.LockFileName);
         using System.Diagnostics.Process holder = SpecialFiles.HoldLockInAnotherProcess(lockFile);
 
-        HostRun whileHeld = HostRun.Headless(Options(), HostRun.Setup((_, _) => { }));
+        using HostRun whileHeld = HostRun.Headless(Options(), HostRun.Setup((_, _) => { }));
         Assert.Equal(2, whileHeld.ExitCode);
 
         holder.Kill(entireProcessTree: true);
         holder.WaitForExit();
-        HostRun afterKill = HostRun.Headless(Options(), HostRun.Setup((scene, _) => scene.Settings.SetInt("Money", 5)));
+        using HostRun afterKill = HostRun.Headless(Options(), HostRun.Setup((scene, _) => scene.Settings.SetInt("Money", 5)));
         Assert.Equal(0, afterKill.ExitCode);
         Assert.Equal(5, MoneyOnDisk());
     }

@@ -20,7 +20,7 @@ public class ClockTests
     [Fact]
     public void FixedSteps_FollowGameTime_ThroughSlowMotionAndBack()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var counter = scene.CreateObject("c").AddComponent<StepCounter>();
 
         scene.RunFrames(60); // one second at the default 0.02
@@ -47,7 +47,7 @@ public class ClockTests
     [Fact]
     public void Clock_ScalesGameTime_ClampsLongFrames_AndIgnoresBadValues()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Clock.TimeScale = 0.5f;
         scene.RunFrame(0.04f);
         Assert.Equal(0.02f, scene.Clock.DeltaTime, 6);

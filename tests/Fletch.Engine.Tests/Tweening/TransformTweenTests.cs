@@ -309,7 +309,7 @@ public class RotationReadingTests
     [InlineData(120f, 30f, 0f)]
     public void AShortestWayTurn_ToTheOrientationItHasAlready_DoesNotStray(float x, float y, float z)
     {
-        var scene = new Fletch.Engine.Scene.Scene();
+        using var scene = new Fletch.Engine.Scene.Scene();
         var t = scene.CreateObject("t").Transform;
         System.Numerics.Quaternion target = Fletch.Engine.Mathematics.Euler.ToQuaternion(x, y, z);
         t.Rotation = target; // reads back as another Euler triple

@@ -14,12 +14,14 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private sealed class Run(RealGame game, AutoPlayer bot)
+    private sealed class Run(RealGame game, AutoPlayer bot) : IDisposable
     {
         private readonly InputFeed _feed = new();
         private long _frame;
 
         public RealGame Game => game;
+
+        public void Dispose() => game.Dispose();
         public AutoPlayer Bot => bot;
 
         /// <summary>Bytes the bot's own feeding allocated, once counting is on.</summary>
@@ -60,7 +62,7 @@ public sealed class AutoPlayerTests : IDisposable
     public void AStandingTarget_IsHitStrokeAfterStroke_ThoughTheLastLaidPointSitsOnIt()
     {
         // A boss stands where it is; each stroke ends on it, and the next must start more than 50 pixels away or lay nothing.
-        Run run = Start("{\"type\": \"Boss\", \"health\": 400, \"stage\": 1, \"position\": [0.5, 0, 4.5]}");
+        using Run run = Start("{\"type\": \"Boss\", \"health\": 400, \"stage\": 1, \"position\": [0.5, 0, 4.5]}");
         EnemyController boss = run.Game.Scene.FindObjectOfType<EnemyController>()!;
         run.Until(() => run.Bot.Strokes >= 1, 60 * 60);
         // Aiming, stroking and waiting allocate nothing once the bot has played a stroke.
@@ -77,7 +79,7 @@ public sealed class AutoPlayerTests : IDisposable
     [Fact]
     public void AWin_IsFollowedByTheNextButton_OnlyOnceThePayoutHasLanded()
     {
-        Run run = Start("{\"type\": \"Normal\", \"health\": 1, \"stage\": 1, \"position\": [0, 0, 4]}");
+        using Run run = Start("{\"type\": \"Normal\", \"health\": 1, \"stage\": 1, \"position\": [0, 0, 4]}");
         var hud = run.Game.Hud;
         run.Until(() => hud.winPanel!.ActiveInHierarchy, 60 * 90);
         Assert.True(hud.winPanel!.ActiveInHierarchy);

@@ -14,7 +14,13 @@ public sealed class PersonPlayerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("fletch-person-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly List<TrialGame> _games = new();
+
+    public void Dispose()
+    {
+        foreach (TrialGame game in _games) game.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     // One stage; the chest a few hits from the stand.
     private string Level(string enemies, int chestHealth = 20)
@@ -57,9 +63,10 @@ public sealed class PersonPlayerTests : IDisposable
         }
     }
 
-    private static (TrialGame Game, Traced Person) Start(int width, int height, int seed, string? levels = null, int fps = 60, int level = 1, int money = 0)
+    private (TrialGame Game, Traced Person) Start(int width, int height, int seed, string? levels = null, int fps = 60, int level = 1, int money = 0)
     {
         TrialGame game = TrialGame.Start(width, height, seed, level, levels, fps, money);
+        _games.Add(game);
         return (game, new Traced(new PersonPlayer(game.Scene, seed)));
     }
 
@@ -194,8 +201,8 @@ public sealed class PersonPlayerTests : IDisposable
     {
         // The person looks and acts into a feed that is never delivered: the game runs as without it, and its next
         // draw is the same as a game's that nobody played.
-        TrialGame played = TrialGame.Start(540, 960, 4);
-        TrialGame alone = TrialGame.Start(540, 960, 4);
+        using TrialGame played = TrialGame.Start(540, 960, 4);
+        using TrialGame alone = TrialGame.Start(540, 960, 4);
         var person = new PersonPlayer(played.Scene, 4);
         var feed = new InputFeed();
         bool pressed = false;

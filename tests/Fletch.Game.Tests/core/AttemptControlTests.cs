@@ -8,7 +8,7 @@ public class AttemptControlTests
     [Fact]
     public void ASkipDuringPlay_LeavesTheNextAttemptWithoutControl_UntilItsFirstRelease()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         g.Touch(); // starts the attempt and, on release, gives control
         g.Frames(2);
         PoolController pool = PoolController.Instance!;

@@ -48,7 +48,7 @@ public sealed class EveryAttemptEndsTests
     public void EnemiesBelowTheDeadLine_DieThere_AndEachDeathCountsForItsStage_SoTheAttemptIsWon()
     {
         // The dead line above the ground: every body of both stages is below it from the first frame.
-        RealGame game = Playing(LevelCheckTests.Unwinnable("DeadLineAboveTheGround.json"));
+        using RealGame game = Playing(LevelCheckTests.Unwinnable("DeadLineAboveTheGround.json"));
         HandController hand = game.Scene.FindObjectOfType<HandController>()!;
         Assert.True(EndsWithin(game, 120f, out bool won), $"neither won nor failed: stage {hand.CurrentStage}, {hand.enemyKillAmount} kills");
         Assert.True(won);
@@ -61,7 +61,7 @@ public sealed class EveryAttemptEndsTests
     [Fact]
     public void ABossOutOfReachFromTheStart_IsKnockedOutOfTheFight_SoTheAttemptIsWon()
     {
-        RealGame game = Playing(LevelCheckTests.Unwinnable("BossBeyondReach.json"));
+        using RealGame game = Playing(LevelCheckTests.Unwinnable("BossBeyondReach.json"));
         Assert.True(EndsWithin(game, 120f, out bool won));
         Assert.True(won);
         Assert.Contains(game.Lines.Entries, l => l.Message.Contains("(Boss, stage 1)' stayed out of arrow reach") && l.Message.Contains("above the drawing band"));
@@ -73,7 +73,10 @@ public sealed class EveryAttemptEndsTests
         + "\"enemies\": [{\"type\": \"Boss\", \"health\": 40, \"stage\": 1, \"position\": [0, 0, 5]},"
         + "{\"type\": \"Normal\", \"health\": 40, \"stage\": 1, \"position\": [1.5, 0, 3.5]}], \"chest\": {\"position\": [0, 0, 28], \"health\": 4}}";
 
-    private sealed record Arena(RealGame Game, HandController Hand, EnemyController Boss, EnemyController Runner);
+    private sealed record Arena(RealGame Game, HandController Hand, EnemyController Boss, EnemyController Runner) : IDisposable
+    {
+        public void Dispose() => Game.Dispose();
+    }
 
     private static Arena Started()
     {
@@ -100,7 +103,7 @@ public sealed class EveryAttemptEndsTests
     [Fact]
     public void ABodyKnockedFarDownTheArena_IsHeldAtTheStandsBackstop_WhereStrokesStillReachIt_LyingOrStanding()
     {
-        Arena a = Started();
+        using Arena a = Started();
         float line = a.Hand.arrivePos[0].Find(HandController.BackstopName)!.Position.Z;
         Assert.Equal(line, a.Hand.BackstopZ);
         Assert.InRange(line, 5.6f, 7f);
@@ -124,7 +127,7 @@ public sealed class EveryAttemptEndsTests
     [Fact]
     public void ABossKnockedBesideTheDrawingBand_IsKnockedOutOfTheFightAfterAWhile_AndTheAttemptIsWon()
     {
-        Arena a = Started();
+        using Arena a = Started();
         // Against the side wall, where at 540x960 no stroke reaches; he gets up and stands his ground there.
         Knock(a.Boss, new Vector3(9f, 2f, 0f));
         a.Game.Frames(120);
@@ -147,7 +150,7 @@ public sealed class EveryAttemptEndsTests
     [Fact]
     public void ARunnerKnockedOutOfReach_GetsUpAndRunsBackIn_AndStaysInTheFight()
     {
-        Arena a = Started();
+        using Arena a = Started();
         Knock(a.Runner, new Vector3(9f, 2f, 0f));
         a.Game.Frames(120);
         Assert.False(InReach(a, a.Runner), $"the runner lies at {Middle(a.Runner)}, still in reach");

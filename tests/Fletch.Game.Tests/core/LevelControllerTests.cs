@@ -248,7 +248,7 @@ public class LevelReportTests
     [InlineData(7, 7, 1)]
     public void TheReportsLayout_IsTheLayoutInTheScene(int stored, int number, int layout)
     {
-        var g = RealGame.Start(storedLevel: stored);
+        using var g = RealGame.Start(storedLevel: stored);
 
         using var report = System.Text.Json.JsonDocument.Parse(Fletch.Engine.Hosting.ReportWriter.Build(g.Scene, 1, 1.0 / 60));
 

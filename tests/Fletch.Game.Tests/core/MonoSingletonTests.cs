@@ -14,7 +14,7 @@ public class MonoSingletonTests
     [Fact]
     public void Instance_IsFoundOnFirstUse_ThenCached_AndSearchedAgainAfterDestroy()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         GameObject first = scene.CreateObject("first");
         Probe a = first.AddComponent<Probe>();
         Assert.True(MonoSingleton<Probe>.IsNull); // IsNull never searches
@@ -39,7 +39,7 @@ public class MonoSingletonTests
     [Fact]
     public void MissingInstance_LogsBothErrorsOnEveryRead_AndIsFoundOnceItExists()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         Assert.Null(Probe.Instance);
         Assert.Null(Probe.Instance);
         Assert.Equal(new[] { "[error] " + FirstError, "[error] Probeis null!!!", "[error] " + FirstError, "[error] Probeis null!!!" }, scene.Log.Recent);
@@ -56,11 +56,11 @@ public class MonoSingletonTests
     [Fact]
     public void AnInstanceFromAnEarlierScene_IsNotReturnedForANewOne()
     {
-        var old = new Scene().MakeActive();
+        using var old = new Scene().MakeActive();
         Probe fromOld = old.CreateObject("p").AddComponent<Probe>();
         Assert.Same(fromOld, Probe.Instance);
 
-        var fresh = new Scene().MakeActive();
+        using var fresh = new Scene().MakeActive();
         Probe fromFresh = fresh.CreateObject("p").AddComponent<Probe>();
         Assert.Same(fromFresh, Probe.Instance);
     }
@@ -68,11 +68,11 @@ public class MonoSingletonTests
     [Fact]
     public void TwoScenesOnOneThread_EachKeepsItsOwnInstance_AndNeitherSeesTheOther()
     {
-        var a = new Scene().MakeActive();
+        using var a = new Scene().MakeActive();
         Probe inA = a.CreateObject("p").AddComponent<Probe>();
         Assert.Same(inA, Probe.Instance);
 
-        var b = new Scene().MakeActive();
+        using var b = new Scene().MakeActive();
         Assert.True(Probe.IsNull);
         Probe inB = b.CreateObject("p").AddComponent<Probe>();
         Assert.Same(inB, Probe.Instance);

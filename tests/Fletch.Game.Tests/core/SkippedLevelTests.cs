@@ -27,7 +27,7 @@ public class SkippedLevelTests
     [InlineData("both", 2)]
     public void SkipsBeforeTheFirstTouch_LeaveOnlyTheRosterInTheScene_AndTheTouchStartsItsStage1(string how, int times)
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         for (int i = 0; i < times; i++)
         {
             if (how != "retry") g.Press(Key.Q);
@@ -53,7 +53,7 @@ public class SkippedLevelTests
     [Fact]
     public void SkippedLayouts_AreNotKeptReachable()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         List<WeakReference<GameObject>> skipped = SkipLevels(g, 20);
 
         GC.Collect();
@@ -101,7 +101,7 @@ public class SkippedLevelHeapTests
     [Fact]
     public void TheHeap_StaysFlat_AfterManySkipsBeforeTheFirstTouch()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         for (int i = 0; i < 5; i++) g.Press(Key.Q);
         long afterFew = HeapAfterCollecting();
         for (int i = 0; i < 100; i++) g.Press(Key.Q);

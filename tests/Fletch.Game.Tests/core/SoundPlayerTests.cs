@@ -83,7 +83,7 @@ public sealed class SoundPlayerTests : IDisposable
     [InlineData(-1, true)]
     public void TheStoredSound_MutesEveryEffect_UnlessItIs1OrAbsent_ExactlyWhenTheMarkShows(int? stored, bool muted)
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         if (stored is { } v) g.Scene.Settings.SetInt(SettingKeys.Sound, v);
         HeardSounds heard = HeardSounds.On(g.Scene);
         g.Click("SettingBtn");
@@ -102,7 +102,7 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void TheSwitch_MutesAtOnce_AndItsClickThatTurnsSoundOnIsHeard()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         HeardSounds heard = HeardSounds.On(g.Scene);
         g.Click("SettingBtn");
         g.Frames(30);
@@ -118,7 +118,7 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void TheReportsAudioSection_GivesTheDeviceTheSwitchAndTheStarts()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         Sounds.Play(GameSound.Button);
         Sounds.Play(GameSound.Button);
         g.Scene.Settings.SetInt(SettingKeys.Sound, 0);
@@ -133,7 +133,7 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void ASceneWithoutAPlayer_PlaysNothing_AndSaysNothing()
     {
-        var scene = new Scene().MakeActive();
+        using var scene = new Scene().MakeActive();
         Sounds.Play(GameSound.Hit);
         Assert.Equal(0, scene.GetSystem<AudioSystem>().Played);
         Assert.Equal(0, scene.Log.ErrorCount);
@@ -204,7 +204,7 @@ public sealed class SoundPlayerTests : IDisposable
     [InlineData(GameSound.Button, 0, 3)]    // what comes one at a time is never thinned
     public void Bursts_AreThinnedToTheirSpacing(GameSound sound, int framesApart, int expected)
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         HeardSounds heard = HeardSounds.On(g.Scene);
         for (int i = 0; i < 3; i++)
         {
@@ -218,7 +218,7 @@ public sealed class SoundPlayerTests : IDisposable
     [Fact]
     public void TheFailPanel_IsHeard()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         HeardSounds heard = HeardSounds.On(g.Scene);
         g.Hud.Failed();
         Assert.Equal(["fail"], heard.Played);

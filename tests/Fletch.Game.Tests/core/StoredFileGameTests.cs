@@ -18,7 +18,11 @@ public sealed class StoredFileGameTests : IDisposable
     {
         var options = new HostOptions { Headless = true, Seconds = 0.2, DataDir = Data };
         var stderr = new StringWriter();
-        var run = Task.Factory.StartNew(() => new HeadlessHost(options, new FletchGame()).Run(TextWriter.Null, stderr), TaskCreationOptions.LongRunning);
+        var run = Task.Factory.StartNew(() =>
+        {
+            using var host = new HeadlessHost(options, new FletchGame());
+            return host.Run(TextWriter.Null, stderr);
+        }, TaskCreationOptions.LongRunning);
         Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the game did not start");
         return (run.Result, stderr.ToString());
     }

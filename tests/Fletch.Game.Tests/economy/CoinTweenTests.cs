@@ -24,7 +24,7 @@ public class CoinTweenTests
     [InlineData(7, 0, 7)]
     public void ABatchOf20_PaysTheShareAsEachCoinLands_AndCoin0BringsTheRemainderLast(int payout, int share, int last)
     {
-        HudGame g = HudGame.Make(money: 1000);
+        using HudGame g = HudGame.Make(money: 1000);
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         List<int> received = Listen(panel);
         g.Hud.CoinFly(payout, 1);
@@ -55,7 +55,7 @@ public class CoinTweenTests
     [Fact]
     public void ACoinWithoutAnImage_StillReturnsToThePoolOnceItHasSwelled()
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         CoinTween coin = panel.ShowSingleCoin(new Vector3(300f, 400f, 0f), g.Hud.MoneyText!.GameObject, 9, 1, 1f, null, 0.2f);
         g.Scene.DestroyImmediate(coin.image);
@@ -67,7 +67,7 @@ public class CoinTweenTests
     [Fact]
     public void ALandedCoin_SwellsAndFades_ThenHidesAndReturnsToThePool()
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         g.Hud.CoinFly(20, 1);
         CoinTween coin0 = panel.coinTweens[0];
@@ -89,7 +89,7 @@ public class CoinTweenTests
     [Fact]
     public void ASecondBatchWhileTheFirstFlies_MakesTheMissingCoins_AndThePoolOnlyGrows()
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         Assert.Equal(HudBuilder.PooledCoins, panel.coinTweens.Count);
         List<CoinTween> first = panel.coinTweens.ToList();
@@ -121,7 +121,7 @@ public class CoinTweenTests
     [InlineData(99)]
     public void PathTypesOutside1To5_PutTheMiddlePointOnTheBasePoint(int type)
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         panel.ShowCoins(new Vector3(500f, 900f, 0f), g.Hud.MoneyText!.GameObject, 100, type, null, 1f);
         Vector2 basePoint = panel.bezierControlPoint!.GetComponent<RectTransform>()!.Position;
@@ -151,7 +151,7 @@ public class CoinTweenTests
     [InlineData(RenderMode.ScreenSpaceCamera, 1f)]
     public void TheSpread_Is100TimesLargerUnlessTheCanvasRendersThroughACamera(RenderMode mode, float k)
     {
-        var scene = new Scene(seed: 11) { };
+        using var scene = new Scene(seed: 11) { };
         scene.Input.ScreenSize = new Vector2(1080, 1920);
         CoinTweenPanel panel = StandalonePanel(scene, mode);
         Assert.Equal(mode, panel.canvasRenderMode);
@@ -181,7 +181,7 @@ public class CoinTweenTests
     [InlineData(5, new[] { 7, 6, 5, 4, 3, 2, 1, 0, -1, -2, -3, -4, -5 }, new[] { -8, -7, -6, -5, -4, -3, -2, -1 })]
     public void WholeNumberPaths_DrawFromTheFirstBoundTowardTheSecond(int type, int[] xs, int[] ys)
     {
-        var scene = new Scene(seed: 5);
+        using var scene = new Scene(seed: 5);
         scene.Input.ScreenSize = new Vector2(1080, 1920);
         CoinTweenPanel panel = StandalonePanel(scene, RenderMode.ScreenSpaceOverlay);
         Vector3 p = new(panel.bezierControlPoint!.GetComponent<RectTransform>()!.Position, 0f);
@@ -203,7 +203,7 @@ public class CoinTweenTests
     [Fact]
     public void AnAnchoredStart_IsTheWorldPointOfTempRectAtThatPosition()
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         g.Hud.CoinFly(40, 0);
         // The start marker and "TempRect" share their anchoring, so the coins start on the marker.
@@ -215,7 +215,7 @@ public class CoinTweenTests
     [Fact]
     public void AMovingTargetIsFollowed_AndALandingCutShortDoesNotCarryIntoTheNextFlight()
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         RectTransform target = HudKit.Centred(g.Scene, g.Hud.Transform, "Target", new Vector2(-300f, 700f), new Vector2(10f));
         CoinTween coin = panel.ShowSingleCoin(new Vector3(540f, 960f, 0f), target.GameObject, 5, 0, 1f, null, 0.5f);
@@ -248,7 +248,7 @@ public class CoinTweenTests
     [InlineData(-1f, 1)]   // a negative time is an error, logged once, and then handled as 0
     public void ACoinWithDuration0_StaysAtItsStart_NeverReports_AndStaysOutOfThePool(float duration, int errors)
     {
-        HudGame g = HudGame.Make();
+        using HudGame g = HudGame.Make();
         CoinTweenPanel panel = g.Hud.coinTweenPanel!;
         List<int> received = Listen(panel);
         int errorsBefore = g.Scene.Log.ErrorCount;

@@ -39,7 +39,7 @@ internal sealed class HudGame(Scene scene, MainPanel hud, GameManager flow) : Ga
         return new HudGame(scene, hud, managers.Flow);
     }
 
-    public Label LabelAt(GameObject button, string path) => button.Transform.Find(path)!.GameObject.GetComponent<Label>()!;
+    public static Label LabelAt(GameObject button, string path) => button.Transform.Find(path)!.GameObject.GetComponent<Label>()!;
 
     /// <summary>A point in the middle of the field, on no control.</summary>
     public static readonly Vector2 Field = new(540, 1000);

@@ -12,7 +12,7 @@ public class MainPanelHudTests
     [Fact]
     public void WhileAControlIsSelected_PressesAndReleasesNeitherStartNorArmPlay()
     {
-        HudGame g = HudGame.Make(level: 2, money: 0);
+        using HudGame g = HudGame.Make(level: 2, money: 0);
         GameObject damage = g.Hud.damageUpBtn!;
         Vector2 onButton = damage.GetComponent<RectTransform>()!.ScreenRect.Center;
 
@@ -39,7 +39,7 @@ public class MainPanelHudTests
     [Fact]
     public void TheDrawingOverlay_LetsPressesThrough()
     {
-        HudGame g = HudGame.Make(level: 1);
+        using HudGame g = HudGame.Make(level: 1);
         g.Hold(HudGame.Field);
         g.Release(HudGame.Field);
         Assert.True(g.Hud.drawPanel!.ActiveSelf);
@@ -54,7 +54,7 @@ public class MainPanelHudTests
     [InlineData(true)]
     public void OnLevelOne_AResultPanelHidesTheHint_AndTheNextAttemptStartsWithoutIt(bool win)
     {
-        var g = RealGame.Start(storedLevel: 1);
+        using var g = RealGame.Start(storedLevel: 1);
         g.Touch(); // the first press shows the hint; no second press follows
         Assert.True(g.Hud.guidePanel!.ActiveSelf);
 
@@ -83,7 +83,7 @@ public class MainPanelHudTests
     [InlineData(true)]
     public void AResultPanel_ClosesTheSettingsDialogAndItsPage_WhichThePlayerOpenedDuringPlay(bool win)
     {
-        var g = RealGame.Start(storedLevel: 2);
+        using var g = RealGame.Start(storedLevel: 2);
         GameObject dialog = g.Hud.SettingPanel!;
         Vector3 rest = dialog.Transform.LocalScale;
         g.Touch();
@@ -117,7 +117,7 @@ public class MainPanelHudTests
     [Fact]
     public void TheResetAfterAWin_HidesThePanels_BringsBackTheGaugeAndPrompt()
     {
-        HudGame g = HudGame.Make(level: 3, money: 0);
+        using HudGame g = HudGame.Make(level: 3, money: 0);
         GameObject gauge = g.Hud.arrowAmount!.Transform.Parent!.GameObject;
         g.Hud.ClickSetting();
         g.Hold(HudGame.Field);
@@ -146,7 +146,7 @@ public class MainPanelHudTests
     [Fact]
     public void TheSettingsDialog_GrowsFromNothingToItsOwnSize_AndClosingPutsThatSizeBack()
     {
-        HudGame g = HudGame.Make(level: 2);
+        using HudGame g = HudGame.Make(level: 2);
         GameObject panel = g.Hud.SettingPanel!;
         Vector3 rest = panel.Transform.LocalScale;
         Assert.False(panel.ActiveSelf);
@@ -184,7 +184,7 @@ public class MainPanelHudTests
     [MemberData(nameof(DialogActions))]
     public void TheSettingsDialog_EndsAtItsOwnSize_VisibleAsTheLastActionSays(string name, string[] actions, bool visible)
     {
-        var g = RealGame.Start(storedLevel: 2);
+        using var g = RealGame.Start(storedLevel: 2);
         GameObject panel = g.Hud.SettingPanel!;
         Vector3 rest = panel.Transform.LocalScale;
 
@@ -209,7 +209,7 @@ public class MainPanelHudTests
     [Fact]
     public void ATapInsideTheOpenDialog_DoesNotStartTheLevel()
     {
-        HudGame g = HudGame.Make(level: 2);
+        using HudGame g = HudGame.Make(level: 2);
         g.Tap(g.Element("SettingBtn"));
         g.Frames(30);
         g.Tap(g.Element("PrivacyBtn"));
@@ -275,7 +275,7 @@ public class MainPanelHudTests
             DataDir = Path.Combine(dir, name + "-data"),
             Seed = 1,
         };
-        var host = new HeadlessHost(options, new FletchGame());
+        using var host = new HeadlessHost(options, new FletchGame());
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, host.Run(stdout, stderr));

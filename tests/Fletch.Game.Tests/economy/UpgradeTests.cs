@@ -27,14 +27,14 @@ public class UpgradeTests
 
     private static void AssertLabels(HudGame g, GameObject button, string level, string price)
     {
-        Assert.Equal(level, g.LabelAt(button, "Level").Text);
-        Assert.Equal(price, g.LabelAt(button, "Up/NeedMoney").Text);
+        Assert.Equal(level, HudGame.LabelAt(button, "Level").Text);
+        Assert.Equal(price, HudGame.LabelAt(button, "Up/NeedMoney").Text);
     }
 
     [Fact]
     public void AFreshPlayer_SeesBothButtonsGreyedAtLevel1For500()
     {
-        HudGame g = HudGame.Make(level: 2, money: 0);
+        using HudGame g = HudGame.Make(level: 2, money: 0);
         foreach (GameObject button in new[] { g.Hud.damageUpBtn!, g.Hud.amountUpBtn! })
         {
             Assert.True(button.ActiveSelf);
@@ -53,7 +53,7 @@ public class UpgradeTests
     [InlineData("amountUpBtn", "Up")]
     public void With500_BothPulse_AndATapOnTheButtonOrItsUpPartBuysOneLevel_ThenBothGrey(string name, string part)
     {
-        HudGame g = HudGame.Make(level: 2, money: 500);
+        using HudGame g = HudGame.Make(level: 2, money: 500);
         GameObject damage = g.Hud.damageUpBtn!, amount = g.Hud.amountUpBtn!;
         AssertNormal(g, damage);
         AssertNormal(g, amount);
@@ -80,7 +80,7 @@ public class UpgradeTests
     [InlineData("amountUpBtn", SettingKeys.Amount, 27, 29, "Level 10", "5000", 4500)]
     public void AboveLevel5_PurchasesKeepRaisingLevelAndPrice(string name, string key, int stored, int after, string level, string price, int paid)
     {
-        HudGame g = key == SettingKeys.Damage ? HudGame.Make(money: 100_000, damage: stored) : HudGame.Make(money: 100_000, amount: stored);
+        using HudGame g = key == SettingKeys.Damage ? HudGame.Make(money: 100_000, damage: stored) : HudGame.Make(money: 100_000, amount: stored);
         GameObject button = g.Element(name);
         g.Tap(button);
         Assert.Equal(after, g.Stored(key));
@@ -92,7 +92,7 @@ public class UpgradeTests
     [Fact]
     public void TappingAGreyedButton_TakesNoMoney_AndChangesNoLabel()
     {
-        HudGame g = HudGame.Make(level: 3, money: 499, damage: 1, amount: 11);
+        using HudGame g = HudGame.Make(level: 3, money: 499, damage: 1, amount: 11);
         GameObject amount = g.Hud.amountUpBtn!;
         AssertLabels(g, amount, "Level 1", "500"); // 11 arrows: still level 1
         g.Tap(amount);
@@ -107,7 +107,7 @@ public class UpgradeTests
     [Fact]
     public void OnLevel1_LabelsAndLooksAreSet_ButNothingShowsTheButtons()
     {
-        HudGame g = HudGame.Make(level: 1, money: 600, damage: 2);
+        using HudGame g = HudGame.Make(level: 1, money: 600, damage: 2);
         Assert.False(g.Hud.damageUpBtn!.ActiveSelf);
         Assert.False(g.Hud.amountUpBtn!.ActiveSelf);
         AssertLabels(g, g.Hud.damageUpBtn, "Level 2", "1000");
@@ -119,7 +119,7 @@ public class UpgradeTests
     [Fact]
     public void TheNextAttempt_BringsBackTheNormalLookOfWhatIsNowAffordable()
     {
-        HudGame g = HudGame.Make(level: 2, money: 400);
+        using HudGame g = HudGame.Make(level: 2, money: 400);
         AssertGrey(g, g.Hud.damageUpBtn!);
         g.Hud.coinTweenPanel!.onReceivedCoin!(100); // a landing coin books money; ButtonCheck alone never restores
         AssertGrey(g, g.Hud.damageUpBtn!);
@@ -146,7 +146,7 @@ public class StoredValueUpgradeTests
     public void AnOutOfRangeStoredValue_IsReadAsTheNearestSoundOne_AndOneUpgradeCostsItsFairPrice(
         string key, int stored, int money, int read, string button, int paid)
     {
-        HudGame g = key switch
+        using HudGame g = key switch
         {
             SettingKeys.Damage => HudGame.Make(money: money, damage: stored),
             SettingKeys.Amount => HudGame.Make(money: money, amount: stored),
@@ -171,7 +171,7 @@ public class StoredValueUpgradeTests
     [InlineData(4_000_000, 4_000_001, int.MaxValue - 2_000_000_000)]
     public void TheDearestDamageLevels_AreStillPricedExactly(int damage, int after, int left)
     {
-        HudGame g = HudGame.Make(money: int.MaxValue, damage: damage);
+        using HudGame g = HudGame.Make(money: int.MaxValue, damage: damage);
         g.Tap(g.Hud.damageUpBtn!);
         Assert.Equal(after, g.Stored(SettingKeys.Damage));
         Assert.Equal(left, g.Stored(SettingKeys.Money));
@@ -181,7 +181,7 @@ public class StoredValueUpgradeTests
     [Fact]
     public void CoinsLandingOnAFullPurse_StopAtTheLimit_InsteadOfWrapping()
     {
-        HudGame g = HudGame.Make(money: int.MaxValue - 100);
+        using HudGame g = HudGame.Make(money: int.MaxValue - 100);
         g.Hud.coinTweenPanel!.onReceivedCoin!(500);
         Assert.Equal(int.MaxValue, g.Stored(SettingKeys.Money));
         Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Hud.MoneyText!.Text);
@@ -190,7 +190,7 @@ public class StoredValueUpgradeTests
     [Fact]
     public void ANegativePrice_PaysNothing()
     {
-        HudGame g = HudGame.Make(money: 1000);
+        using HudGame g = HudGame.Make(money: 1000);
         Assert.False(g.Hud.MoneyCheck(-2500));
         Assert.Equal(1000, g.Stored(SettingKeys.Money));
     }

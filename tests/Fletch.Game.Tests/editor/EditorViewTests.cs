@@ -29,7 +29,7 @@ public sealed class EditorViewTests
     public void APressFromAbove_MeetsTheObjectUnderIt(string what, float x, float z, string? key)
     {
         EditorPick? pick = EditorView.Pick(Level1, Down(x, z), selected: null);
-        Assert.True(key == pick?.Object.KeyPath, what);
+        Assert.True(key == pick?.Target.KeyPath, what);
         Assert.Null(pick?.Handle);
     }
 
@@ -48,7 +48,7 @@ public sealed class EditorViewTests
         Vector3 eye = Level1.Stands[0] + LevelTemplateBuilder.CameraOffset;
         Vector3 body = Level1.Enemies[1].Position + new Vector3(0f, 0.4f, 0f);
         EditorPick? pick = EditorView.Pick(Level1, new Ray(eye, body - eye), null);
-        Assert.Equal(EditorObject.Enemy(1), pick?.Object);
+        Assert.Equal(EditorObject.Enemy(1), pick?.Target);
     }
 
     [Theory]

@@ -134,7 +134,7 @@ public sealed class LevelEditorTests : IDisposable
         editor.Apply(new MoveObject(EditorObject.Enemy(boss), stand + new Vector3(0f, 0f, 7.5f)));
 
         EditorProblem problem = Assert.Single(editor.Problems);
-        Assert.Equal(EditorObject.Enemy(boss), problem.Object);
+        Assert.Equal(EditorObject.Enemy(boss), problem.Target);
         Assert.Equal($"enemy {boss + 1} (Boss)", problem.ObjectName);
         Assert.Contains("out of arrow reach", problem.Text);
         editor.Undo();
@@ -150,9 +150,9 @@ public sealed class LevelEditorTests : IDisposable
         editor.Apply(new MoveObject(EditorObject.Enemy(4), new Vector3(0f, 0f, 3f)));
 
         Assert.Equal(["chest", "enemy 5 (Elite)", "stand 3"], editor.Problems.Select(p => p.ObjectName).Order());
-        Assert.Contains(editor.Problems, p => p.Object == EditorObject.Chest && p.Text.Contains("off the ground"));
-        Assert.Contains(editor.Problems, p => p.Object == EditorObject.Stand(2) && p.Text.Contains("no enemies"));
-        Assert.Contains(editor.Problems, p => p.Object == EditorObject.Enemy(4) && p.Text.Contains("within arrow reach"));
+        Assert.Contains(editor.Problems, p => p.Target == EditorObject.Chest && p.Text.Contains("off the ground"));
+        Assert.Contains(editor.Problems, p => p.Target == EditorObject.Stand(2) && p.Text.Contains("no enemies"));
+        Assert.Contains(editor.Problems, p => p.Target == EditorObject.Enemy(4) && p.Text.Contains("within arrow reach"));
     }
 
     public static TheoryData<string, LevelEdit[]> Broken => new()
@@ -179,7 +179,7 @@ public sealed class LevelEditorTests : IDisposable
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[..^1];
         Assert.Equal(lines, editor.Problems.Select(p => new LevelProblem(editor.FilePath, p.Field, p.Text).ToString()).ToArray());
         Assert.Equal(count, editor.Problems.Count);
-        Assert.All(editor.Problems, p => Assert.NotNull(p.Object));
+        Assert.All(editor.Problems, p => Assert.NotNull(p.Target));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class GetUpTests
     [InlineData(0f, "GetUpSupine")]     // level, over an empty floor
     public void TheGetUp_IsChosenByARayAlongTheHeadsForwardAxis(float pitch, string state)
     {
-        ReactionStage stage = ReactionStage.Make(gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(gravity: 0f);
         (EnemyController enemy, _, Rigidbody muscle) = stage.Bodies("Spine", new Vector3(0f, 0.4f, 1f));
         var head = stage.Scene.CreateObject("HeadBone");
         head.Transform.Position = new Vector3(0f, 0.3f, 1f);
@@ -36,11 +36,11 @@ public class GetUpTests
     [Fact]
     public void ALegHitThatNeverTouchesGroundOrWall_StillGetsUp_AndComesBackAlive()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         EnemyController enemy = stage.Figure(new Vector3(0f, 1f, 0f));
         Puppet puppet = enemy.puppetController!;
         stage.Frames(10);
-        Rigidbody leg = stage.Part(enemy, "LowerLeg.L");
+        Rigidbody leg = ReactionStage.Part(enemy, "LowerLeg.L");
         MuscleBehaviour legMuscle = leg.GetComponent<MuscleBehaviour>()!;
 
         enemy.Damage(leg, false, 1);
@@ -61,7 +61,7 @@ public class GetUpTests
     [Fact]
     public void AnEnemyThatDiedByFalling_WithHealthLeft_StaysDownAtTheTimeOut()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController enemy, _, Rigidbody muscle) = stage.Bodies("Arm", new Vector3(0f, 0.4f, 1f));
         Puppet puppet = enemy.puppetController!;
         stage.Frames(2);
@@ -81,7 +81,7 @@ public class GetUpTests
     [Fact]
     public void StandUp_WhilePinsRemain_DoesNothing()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController enemy, _, Rigidbody muscle) = stage.Bodies("Arm", new Vector3(0f, 0.4f, 1f));
         stage.Frames(2);
         enemy.Damage(muscle, false, 1);

@@ -28,7 +28,7 @@ public class KnockBackTests
     {
         foreach (float step in new[] { 0.02f, 0.002f })
         {
-            ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+            using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
             (EnemyController enemy, Rigidbody hips, Rigidbody muscle) = stage.Bodies(tag, MuscleAt);
             stage.Frames(2);
             stage.Scene.Clock.FixedDeltaTime = step;
@@ -66,7 +66,7 @@ public class KnockBackTests
     {
         foreach (string tag in new[] { "Arm", "Leg", "Spine" })
         {
-            ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+            using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
             (EnemyController enemy, _, Rigidbody muscle) = stage.Bodies(tag, MuscleAt);
             Puppet puppet = enemy.puppetController!;
             stage.Frames(2);
@@ -85,7 +85,7 @@ public class KnockBackTests
     [Fact]
     public void AHitWhileHurt_TakesDamage_ButStartsNothing()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController enemy, Rigidbody hips, Rigidbody muscle) = stage.Bodies("Spine", MuscleAt);
         stage.Frames(2);
         enemy.Damage(muscle, false, 1);

@@ -8,14 +8,22 @@ using Fletch.Game.Enemies;
 
 namespace Fletch.Game.Tests.Enemies;
 
-public class MuscleBehaviourTests
+public sealed class MuscleBehaviourTests : IDisposable
 {
     private const float Frame = ReactionStage.Dt;
 
+    private readonly List<ReactionStage> _stages = new();
+
+    public void Dispose()
+    {
+        foreach (ReactionStage stage in _stages) stage.Dispose();
+    }
+
     // A free muscle of a bare enemy resting on a collider of the given layer, with a handler that records its calls.
-    private static (ReactionStage Stage, EnemyController Enemy, MuscleBehaviour Muscle, List<(float Time, GameObject? Pin)> Calls) OnFloor(int layer)
+    private (ReactionStage Stage, EnemyController Enemy, MuscleBehaviour Muscle, List<(float Time, GameObject? Pin)> Calls) OnFloor(int layer)
     {
         ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        _stages.Add(stage);
         GameObject floor = stage.Scene.CreateObject("Floor", stage.Level.Transform);
         floor.Layer = layer;
         floor.Transform.Position = new Vector3(0f, -0.25f, 0f);

@@ -7,16 +7,24 @@ using Fletch.Game.Enemies;
 namespace Fletch.Game.Tests.Enemies;
 
 /// <summary>A figure standing with one arm against a wall, hit on that arm from the other side: the arm is nailed at once.</summary>
-public class PinningTests
+public sealed class PinningTests : IDisposable
 {
     private const float Frame = ReactionStage.Dt;
 
+    private readonly List<ReactionStage> _stages = new();
+
+    public void Dispose()
+    {
+        foreach (ReactionStage stage in _stages) stage.Dispose();
+    }
+
     private sealed record Pinned(ReactionStage Stage, EnemyController Enemy, Rigidbody Arm, GameObject Pin, float T);
 
-    private static Pinned ArmNailedToAWall(int health = 10)
+    private Pinned ArmNailedToAWall(int health = 10)
     {
         // The hand stands to the figure's side, so the push runs into the wall.
         ReactionStage stage = ReactionStage.Make(handAt: new Vector3(-3f, 0.35f, 0f));
+        _stages.Add(stage);
         EnemyController enemy = stage.Figure(Vector3.Zero, health: health);
         stage.Frames(30);
         Rigidbody arm = enemy.GetComponentsInChildren<Rigidbody>().Where(r => r.CompareTag("Arm")).MaxBy(r => r.Position.X)!;

@@ -19,7 +19,7 @@ using Scene = Fletch.Engine.Scene.Scene;
 /// optional walls on "Wall", the dead area at y = -2 and a hand the knock-back pushes away from; the "Constraint"
 /// template is registered. Enemies are the game's own figures, or bare bodies for measuring forces.
 /// </summary>
-internal sealed class ReactionStage
+internal sealed class ReactionStage : IDisposable
 {
     public const float Dt = 1f / 60f;
 
@@ -32,6 +32,8 @@ internal sealed class ReactionStage
     }
 
     public Scene Scene { get; }
+
+    public void Dispose() => Scene.Dispose();
     public GameObject Level { get; }
     public HandController Hand { get; }
     public MemoryLogSink Logs { get; }
@@ -131,7 +133,7 @@ internal sealed class ReactionStage
         return controller;
     }
 
-    public Rigidbody Part(EnemyController enemy, string name) =>
+    public static Rigidbody Part(EnemyController enemy, string name) =>
         enemy.GetComponentsInChildren<Rigidbody>().First(r => r.Name == name);
 
     /// <summary>The state the animator is in, or is fading into.</summary>

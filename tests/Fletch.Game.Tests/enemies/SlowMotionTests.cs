@@ -13,7 +13,7 @@ public class SlowMotionTests
     [Fact]
     public void SlowMotion_DropsToATenth_AndClimbsBackLinearly_ToExactlyScale1AndA002Step()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController enemy, _, _) = stage.Bodies("Spine", MuscleAt);
         stage.Frames(2);
         Clock clock = stage.Scene.Clock;
@@ -39,7 +39,7 @@ public class SlowMotionTests
     [Fact]
     public void ASecondSlowMotionDuringARecovery_CompletesItFirst_SoTheyNeverCompound()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController enemy, _, _) = stage.Bodies("Spine", MuscleAt);
         stage.Frames(2);
         Clock clock = stage.Scene.Clock;
@@ -58,7 +58,7 @@ public class SlowMotionTests
     [Fact]
     public void TwoHeadHitsDuringOneRecovery_SlowTheGameOnceEach_NeverBelowATenth()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController first, _, Rigidbody firstHead) = stage.Bodies("Head", MuscleAt);
         (EnemyController second, _, Rigidbody secondHead) = stage.Bodies("Head", MuscleAt + new Vector3(2f, 0f, 0f));
         stage.Frames(2);
@@ -85,7 +85,7 @@ public class SlowMotionTests
     [Fact]
     public void SlowMotion_StretchesDelayedCallsAndPhysicsAlike()
     {
-        ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         (EnemyController enemy, _, Rigidbody muscle) = stage.Bodies("Spine", MuscleAt);
         stage.Frames(2);
         muscle.Velocity = new Vector3(1f, 0f, 0f);
@@ -108,7 +108,7 @@ public class SlowMotionTests
     [MemberData(nameof(Ways))]
     public void EveryRestart_DuringSlowMotion_StartsTheNextAttemptAtNormalTime(string way)
     {
-        RealGame game = RealGame.Start();
+        using RealGame game = RealGame.Start();
         EnemyController enemy = game.Scene.FindObjectOfType<EnemyController>()!;
         enemy.TimePauseAndStart(0.1f, 0.3f);
         game.Frames(3);

@@ -278,7 +278,7 @@ public class HumanoidPuppetTests
     [InlineData(0.35f)]
     public void FigureOfAnyHeight_WithClipsOfItsHeight_RunsOnItsFeet(float height)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject ground = scene.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);

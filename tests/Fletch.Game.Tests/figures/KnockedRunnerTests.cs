@@ -31,7 +31,7 @@ public class KnockedRunnerTests
     [Fact]
     public void KnockedRunner_GetsUpBesideTheWall_AndReachesItsGoalWithoutEnteringTheWall()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameLayers.Register(scene.Layers);
         GameObject ground = scene.CreateObject("Ground");
         ground.Layer = GameLayers.Groud;

@@ -8,7 +8,7 @@ public sealed class PlayWarmupTests
     [Fact]
     public void Warmup_HitsAFigure_AndLeavesTheGamesSceneActive()
     {
-        Scene game = new Scene().MakeActive();
+        using Scene game = new Scene().MakeActive();
         int hits = PlayWarmup.Exercise();
         Assert.Same(game, Scene.Active);
         // The arrow's path went through the standing figure: the contact and hook paths ran.

@@ -101,7 +101,7 @@ public class ReactionContentTests
     [Fact]
     public void TheConstraintTemplate_IsAJointThatHoldsItsConnectedBodyAtThePoint()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Resources.Register(ConstraintTemplate.ResourcePath, ConstraintTemplate.Build);
         GameObject template = scene.Resources.Load<GameObject>(MuscleBehaviour.ConstraintPath)!;
         Joint joint = template.GetComponent<Joint>()!;

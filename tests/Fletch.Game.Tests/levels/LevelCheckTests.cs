@@ -196,7 +196,7 @@ public sealed class CustomLevelFolderTests : IDisposable
             """);
         for (int level = 1; level <= 7; level++)
         {
-            RealGame game = RealGame.Start(storedLevel: level, levelsDir: _dir);
+            using RealGame game = RealGame.Start(storedLevel: level, levelsDir: _dir);
             int layout = (level - 1) % 6 + 1;
             Assert.Equal(layout == 3 ? 1 : BuiltInEnemies(layout), EnemiesIn(game));
             Assert.Equal(0, game.Log.ErrorCount);
@@ -210,7 +210,7 @@ public sealed class CustomLevelFolderTests : IDisposable
             {"ground": {"size": [6, 12], "color": "green"}, "deadAreaY": -2, "stands": [[0, 0, 0]],
              "enemies": [{"type": "Ghost", "health": 0, "stage": 1, "position": [0, 0, 4]}]}
             """);
-        RealGame game = RealGame.Start(storedLevel: 2, levelsDir: _dir);
+        using RealGame game = RealGame.Start(storedLevel: 2, levelsDir: _dir);
         Assert.Equal(BuiltInEnemies(2), EnemiesIn(game));
         string file = Path.Combine(_dir, "Level2.json");
         Assert.Equal(

@@ -66,7 +66,7 @@ public class LevelTemplateTests
     [Fact]
     public void ALayoutCopy_StandsOnItsGround_AndItsNavigationMeshIsBuiltOnTheFirstFrame()
     {
-        var scene = new Fletch.Engine.Scene.Scene();
+        using var scene = new Fletch.Engine.Scene.Scene();
         GameLayers.Register(scene.Layers);
         LevelResources.Register(scene.Resources, new LevelLibrary(), scene.Log);
         var template = scene.Resources.Load<Fletch.Engine.Scene.GameObject>("Levels/Level1")!;

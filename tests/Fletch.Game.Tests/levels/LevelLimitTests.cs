@@ -187,7 +187,7 @@ public sealed class LevelLimitTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "Level1.json"), Layout(size: "[8, 1e6]"));
         File.WriteAllText(Path.Combine(_dir, "Level9.json"), Layout());
         var log = new Log();
-        var scene = new Fletch.Engine.Scene.Scene(log, new Fletch.Engine.Storage.StoredSettings(null, log), seed: 1).MakeActive();
+        using var scene = new Fletch.Engine.Scene.Scene(log, new Fletch.Engine.Storage.StoredSettings(null, log), seed: 1).MakeActive();
         scene.Input.ScreenSize = new System.Numerics.Vector2(540, 960);
         GameScene.Build(scene, new Fletch.Engine.Hosting.HostOptions { Headless = true }.With(FletchOptions.Levels, _dir));
         scene.RunFrame(1f / 60f);

@@ -11,7 +11,7 @@ public sealed class SoakTests
     [Fact]
     public void TheBotPlaysThirtyLevels_WithoutAnError_OrABodyLost_OrTheHeapGrowing()
     {
-        RealGame game = RealGame.Start();
+        using RealGame game = RealGame.Start();
         var bot = new AutoPlayer(game.Scene, buyUpgrades: false);
         var run = new GameRun(game, bot);
         long heapAfterFive = 0;

@@ -23,7 +23,7 @@ public class MsPaintTests
     [Fact]
     public void AStroke_DrawsARedLineOfItsOwn_OnTheLineLayer_2UnitsInFrontOfTheCamera_HiddenOnRelease()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Drag(new Vector2(200, 900), new Vector2(500, 900), 30, release: false);
         Assert.Equal(1, g.Paint.Transform.ChildCount);
         LineRenderer line = LastLine(g);
@@ -52,7 +52,7 @@ public class MsPaintTests
     [Fact]
     public void ATapWithoutMoving_MakesALineOfTwoIdenticalPoints()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Hold(new Vector2(500, 900));
         LineRenderer line = LastLine(g);
         Assert.Equal(2, line.PositionCount);
@@ -64,7 +64,7 @@ public class MsPaintTests
     [Fact]
     public void TinyMoves_OnTheDrawingPlane_AddNoPoint()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Hold(new Vector2(500, 900));
         // A pixel is about 0.0012 units on the plane 2 units out: eight of them stay within 0.01 of the first point.
         for (int k = 1; k <= 8; k++) g.Hold(new Vector2(500 + k, 900));
@@ -76,7 +76,7 @@ public class MsPaintTests
     [Fact]
     public void AStrokeThatLeavesTheArea_StopsGrowing_AndJumpsToTheFingerWhenItIsBack()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Drag(new Vector2(500, 1300), new Vector2(500, 1420), 6, release: false);
         int inside = LastLine(g).PositionCount;
         g.Drag(new Vector2(500, 1440), new Vector2(600, 1600), 5, release: false);
@@ -90,7 +90,7 @@ public class MsPaintTests
     [Fact]
     public void AHeldFingerThatStartsOutside_StartsTheStrokeWhenItMovesIn()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Hold(new Vector2(500, 1700));
         g.Hold(new Vector2(500, 1500));
         Assert.Equal(0, g.Paint.Transform.ChildCount);
@@ -101,7 +101,7 @@ public class MsPaintTests
     [Fact]
     public void NoStrokeStarts_WhileAUiElementIsSelected()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         EventSystem events = g.Scene.GetSystem<EventSystem>();
         GameObject button = g.Scene.CreateObject("SomeButton");
         g.Hold(new Vector2(500, 900));
@@ -116,7 +116,7 @@ public class MsPaintTests
     [Fact]
     public void AReleaseWithoutAStroke_ChangesNothing()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Release(new Vector2(500, 900));
         g.Release(new Vector2(500, 900));
         Assert.Equal(0, g.Paint.Transform.ChildCount);
@@ -126,7 +126,7 @@ public class MsPaintTests
     [Fact]
     public void WhileThePoolShoots_TheLineStopsGrowing_UntilTheReleaseHidesIt()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Tap(new Vector2(500, 900));            // a volley of one
         Assert.True(g.Pool.isShoot);
         int lines = g.Paint.Transform.ChildCount;
@@ -137,7 +137,7 @@ public class MsPaintTests
     [Fact]
     public void ManyStrokes_EachLeaveOneHiddenLine_AndClearingOnlyTouchesTheNewOnes()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         for (int k = 0; k < 4; k++)
         {
             g.Drag(new Vector2(200, 700 + k * 100), new Vector2(260, 700 + k * 100), 3);

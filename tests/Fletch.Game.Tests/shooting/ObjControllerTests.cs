@@ -31,7 +31,7 @@ public class ObjControllerTests
     [Fact]
     public void AnArrow_SticksInTheFirstBodyItTouches_AtItsOrigin_AndDamagesOnlyThatEnemy()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         EnemyController near = g.Enemy("Near");
         EnemyController far = g.Enemy("Far");
         Rigidbody first = g.BodyAt(Aim, 5f, "Spine", near, size: 0.3f);
@@ -61,7 +61,7 @@ public class ObjControllerTests
     [InlineData("Spine", 1)]
     public void ABodyNamedWithHead_TakesDoubleDamage_CaseSensitively(string name, int lost)
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         EnemyController enemy = g.Enemy("Runner", health: 10);
         g.BodyAt(Aim, 5f, name, enemy);
         Shoot(g);
@@ -76,7 +76,7 @@ public class ObjControllerTests
     [InlineData("Head", GameLayers.Wall, false)]
     public void TheHeadRay_FlagsTheEnemyAndLogs_WithoutDamage_WhenTheArrowNeverGetsThere(string name, int layer, bool flagged)
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         EnemyController enemy = g.Enemy("Runner", health: 10);
         // Beyond the 15 units the arrow flies, within the ray's 100.
         g.BodyAt(Aim, 40f, name, enemy, size: 1f, layer: layer);
@@ -89,7 +89,7 @@ public class ObjControllerTests
     [Fact]
     public void TheHeadRay_ReachesTheHeadBehindAnotherLayer()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         EnemyController enemy = g.Enemy("Runner", health: 10);
         g.BodyAt(Aim, 30f, "Crate", null, size: 2f, layer: GameLayers.Default);
         g.BodyAt(Aim, 40f, "Head", enemy, size: 1f);
@@ -103,7 +103,7 @@ public class ObjControllerTests
     [InlineData(90f)]
     public void AnArrow_BouncesOffAChest_ShortlyBackAndToASide_StayingByIt_ThenHides_AndHurtsNothingBehindIt(float yaw)
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         GameObject chest = g.ChestAt(Aim, 5f);
         chest.Transform.Rotation = Fletch.Engine.Mathematics.Euler.ToQuaternion(0f, yaw, 0f);
         EnemyController behind = g.Enemy("Behind");
@@ -138,7 +138,7 @@ public class ObjControllerTests
     [Fact]
     public void AnArrowThatStuck_IgnoresAChestItMeetsLater_AndTheOtherWayRound()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         EnemyController enemy = g.Enemy("Runner");
         Rigidbody body = g.BodyAt(Aim, 5f, "Spine", enemy);
         ObjController arrow = Shoot(g);
@@ -147,7 +147,7 @@ public class ObjControllerTests
         g.Seconds(0.5f);
         Assert.Same(body.Transform, root.Parent);
 
-        ShootingGame h = Started();
+        using ShootingGame h = Started();
         GameObject box = h.ChestAt(Aim, 5f);
         ObjController bounced = Shoot(h, seconds: 0.9f);
         EnemyController later = h.Enemy("Later");
@@ -161,7 +161,7 @@ public class ObjControllerTests
     [Fact]
     public void AnUpgradeBetweenVolleys_ReachesEveryArrowOfThePool_TheOnesThatFlewBeforeToo()
     {
-        ShootingGame g = ShootingGame.Make(amount: 2, damage: 1);
+        using ShootingGame g = ShootingGame.Make(amount: 2, damage: 1);
         g.StartAttempt(new Vector2(100, 600));
         EnemyController enemy = g.Enemy("Runner", health: 50);
         g.BodyAt(new Vector2(300, 900), 5f, "Spine", enemy, size: 0.6f);
@@ -191,7 +191,7 @@ public class ObjControllerTests
     [Fact]
     public void TheScaleIn_GrowsTheVisibleArrowFromNothing_AndSettlesOnItsScale()
     {
-        ShootingGame g = Started();
+        using ShootingGame g = Started();
         g.Tap(Aim);
         ObjController arrow = g.Pool.Transform.GetChild(0).GameObject.GetComponentInChildren<ObjController>(includeInactive: true)!;
         Assert.True(arrow.Transform.LocalScale.X < 0.2f, "one step into the scale-in");
@@ -213,7 +213,7 @@ public class ArrowLookTests
     [InlineData(4)]
     public void AShownArrow_LeavesATrailInTheColourOfItsLook_AndAnUpgradeInFlightRetintsIt(int damage)
     {
-        ShootingGame g = ShootingGame.Make(damage: damage);
+        using ShootingGame g = ShootingGame.Make(damage: damage);
         g.StartAttempt(new Vector2(100, 600));
         g.Tap(new Vector2(540, 900));
         Transform looks = g.Pool.Transform.GetChild(0).GetChild(0);

@@ -14,7 +14,7 @@ public class PoolControllerTests
     [Fact]
     public void ThePool_HoldsTheStoredAmount_HiddenUnderItsObject_WithTheGaugeFull()
     {
-        ShootingGame g = ShootingGame.Make(amount: 7);
+        using ShootingGame g = ShootingGame.Make(amount: 7);
         Assert.Equal(7, g.Pool.objectCount);
         Assert.Equal(7, g.Pool.AvailableCount);
         Assert.Equal(7, g.Pool.Transform.ChildCount);
@@ -28,7 +28,7 @@ public class PoolControllerTests
     [Fact]
     public void TheFirstStrokeOfAnAttempt_OnlyStartsIt_AndLaysNothing()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.Drag(new Vector2(200, 900), new Vector2(900, 900), 20);
         Assert.Equal(10, g.Pool.AvailableCount);
         Assert.False(g.Pool.isShoot);
@@ -41,7 +41,7 @@ public class PoolControllerTests
         // At 144 frames a second the refill's 101 waits end before a flight's 2.5 s do, so a quick stroke lays an
         // arrow whose last flight is still running.
         const float dt = 1f / 144f;
-        ShootingGame g = ShootingGame.Make(amount: 1);
+        using ShootingGame g = ShootingGame.Make(amount: 1);
         g.StartAttempt();
         void Run(bool held, Vector2 at)
         {
@@ -81,7 +81,7 @@ public class PoolControllerTests
     [InlineData(-51f, 0f, 1)]
     public void ATap_LaysOneArrow_OnlyWhenMoreThan50PixelsFromTheLastLaidOne(float dx, float dy, int laid)
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         var first = new Vector2(500, 900);
         g.Tap(first);
@@ -100,7 +100,7 @@ public class PoolControllerTests
     [Fact]
     public void AStroke_LaysHiddenArrowsUnderTheFinger_FacingTheCamera_EachMoreThan50PixelsFromTheLast()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt(new Vector2(100, 900));
         // 10-pixel steps from 300 to 700: lays at 300, then at 360 (350 is exactly 50 on), 420, ... 660.
         g.Drag(new Vector2(300, 900), new Vector2(700, 900), 40, release: false);
@@ -121,7 +121,7 @@ public class PoolControllerTests
     [Fact]
     public void AStrokeLongerThanThePool_StopsLayingWhenItRunsDry_FreezesTheLine_AndFiresExactlyThePool()
     {
-        ShootingGame g = ShootingGame.Make(amount: 3);
+        using ShootingGame g = ShootingGame.Make(amount: 3);
         g.StartAttempt();
         g.Drag(new Vector2(100, 700), new Vector2(900, 700), 80, release: false);
         Assert.Equal(0, g.Pool.AvailableCount);
@@ -149,7 +149,7 @@ public class PoolControllerTests
     [Fact]
     public void AReleaseDuringAVolley_NeitherLaysNorFires()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         g.Drag(new Vector2(200, 800), new Vector2(500, 800), 10);
         int left = g.Pool.AvailableCount;
@@ -176,7 +176,7 @@ public class PoolControllerTests
     [InlineData(1000f, 900f, true)]
     public void OnlyAPointerInsideTheDrawingArea_LaysAnArrowAndDraws(float x, float y, bool inside)
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         g.Tap(new Vector2(x, y));
         Assert.Equal(inside ? 9 : 10, g.Pool.AvailableCount);
@@ -187,7 +187,7 @@ public class PoolControllerTests
     [Fact]
     public void BackInsideTheArea_TheDistanceIsMeasuredFromTheLastLaidPosition()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         g.Hold(new Vector2(500, 1400));            // lays at (500, 1400)
         Assert.Equal(9, g.Pool.AvailableCount);
@@ -201,7 +201,7 @@ public class PoolControllerTests
     [Fact]
     public void TheVolley_ShowsOneArrowPerFrame_LaunchesAllTogether0Point6sAfterTheLast_AndReturnsTheCamera()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         // Four arrows at 200, 260, 320 and 380 (each more than 50 from the one before).
         foreach (float x in new[] { 200f, 260f, 320f, 380f }) g.Hold(new Vector2(x, 800));
@@ -254,7 +254,7 @@ public class PoolControllerTests
     [Fact]
     public void TheRefill_Takes101StepsOfAHundredth_ShowingNoCount_ThenFillsThePoolAndShowsTheDrawingPanel()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         g.Tap(new Vector2(400, 900));                // one arrow: shown on this frame, refill starts on the next
         g.Frame();
@@ -287,7 +287,7 @@ public class PoolControllerTests
     [Fact]
     public void WithNotShowDraw_TheRefillLeavesTheDrawingPanelHidden_ButArrowsAreStillLaid()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         g.Pool.notShowDraw = true;
         g.Tap(new Vector2(400, 900));
@@ -299,7 +299,7 @@ public class PoolControllerTests
     [Fact]
     public void AfterAVolleyInWhichArrowsStuck_ThePoolHoldsObjectCountAgain_TheStuckOnesReplacedByNewOnes()
     {
-        ShootingGame g = ShootingGame.Make(amount: 6);
+        using ShootingGame g = ShootingGame.Make(amount: 6);
         g.StartAttempt();
         EnemyController enemy = g.Enemy("Runner");
         Vector2 a = new(250, 900), b = new(800, 900), c = new(540, 1300);
@@ -330,7 +330,7 @@ public class PoolControllerTests
     [Fact]
     public void TheAmountUpgrade_AddsTwoArrows_AndShowsAFullGaugeWithTheNewCount()
     {
-        ShootingGame g = ShootingGame.Make(amount: 10);
+        using ShootingGame g = ShootingGame.Make(amount: 10);
         g.Scene.Settings.SetInt(SettingKeys.Amount, 12);
         g.Pool.RefreshObjectAmount(2);
         Assert.Equal(12, g.Pool.objectCount);
@@ -346,14 +346,14 @@ public class PoolControllerTests
     [InlineData(9, 5)]
     public void EachArrow_ShowsTheLookOfTheDamageLevel_CappedAt5(int damage, int look)
     {
-        ShootingGame g = ShootingGame.Make(damage: damage);
+        using ShootingGame g = ShootingGame.Make(damage: damage);
         foreach (Transform arrow in g.Pool.Transform.Children) AssertLook(arrow, look);
     }
 
     [Fact]
     public void TheDamageUpgrade_SwitchesPooledAndFlyingArrows_NotStuckOnes()
     {
-        ShootingGame g = ShootingGame.Make(amount: 4);
+        using ShootingGame g = ShootingGame.Make(amount: 4);
         g.StartAttempt();
         EnemyController enemy = g.Enemy("Runner");
         g.BodyAt(new Vector2(300, 900), 6f, "Spine", enemy, size: 0.5f);
@@ -376,7 +376,7 @@ public class PoolControllerTests
     [InlineData(500, 1080)]
     public void OneStroke_LaysTheSameArrows_AtEveryViewSize(int width, int height)
     {
-        ShootingGame g = ShootingGame.Make(amount: 30, width: width, height: height);
+        using ShootingGame g = ShootingGame.Make(amount: 30, width: width, height: height);
         g.StartAttempt(new Vector2(width / 2f, height / 2f));
         // The same stroke in shares of the view: across the drawing band in 60 steps.
         var from = new Vector2(0.1f * width, 0.5f * height);
@@ -402,7 +402,7 @@ public class VolleyAllocationTests
     [Fact]
     public void ATwentyArrowVolley_AllocatesNothing_WhileItFliesAndTheGaugeRefills()
     {
-        ShootingGame g = ShootingGame.Make(amount: 20);
+        using ShootingGame g = ShootingGame.Make(amount: 20);
         g.StartAttempt();
         for (int volley = 0; volley < 2; volley++)
         {
@@ -428,7 +428,7 @@ public class VolleyAllocationTests
     [Fact]
     public void ASecondWholeVolleyWithNoArrowStuck_AllocatesOnlyItsTwoRoutines()
     {
-        ShootingGame g = ShootingGame.Make(amount: 20);
+        using ShootingGame g = ShootingGame.Make(amount: 20);
         g.StartAttempt();
         long allocated = 0;
         for (int volley = 0; volley < 3; volley++)
@@ -454,7 +454,7 @@ public class VolleyAllocationTests
     [Fact]
     public void ArrowsThatStuck_AreReplacedByCopiesMadeWhileTheLevelLoaded_SoTheRefillsEndAllocatesNothing()
     {
-        ShootingGame g = ShootingGame.Make(amount: 6, damage: 3);
+        using ShootingGame g = ShootingGame.Make(amount: 6, damage: 3);
         g.StartAttempt();
         EnemyController enemy = g.Enemy("Runner", health: 1000);
         Vector2 a = new(250, 900), b = new(800, 900), c = new(540, 1300);
@@ -528,7 +528,7 @@ public class PoolReportTests
     [Fact]
     public void ThePoolSection_GivesTheSizeTheArrowsWaitingAndTheFlags_DuringAVolley()
     {
-        ShootingGame g = ShootingGame.Make(amount: 6);
+        using ShootingGame g = ShootingGame.Make(amount: 6);
         g.StartAttempt();
         g.Pool.notShowDraw = true;
         g.Tap(new Vector2(500, 900));

@@ -12,7 +12,7 @@ public class VolleyAcrossAttemptsTests
     [Fact]
     public void ARetry_AfterControlWasTakenAway_ShowsTheDrawingPanelAgainAfterTheFirstVolley()
     {
-        ShootingGame g = ShootingGame.Make();
+        using ShootingGame g = ShootingGame.Make();
         g.StartAttempt();
         // The hand's death takes control away as its RemoveControl does.
         g.Pool.notShowDraw = true;
@@ -31,7 +31,7 @@ public class VolleyAcrossAttemptsTests
     [Fact]
     public void ARestartWhileArrowsAreStuck_EndsTheRefill_WithAFullPoolOfLiveArrows()
     {
-        ShootingGame g = ShootingGame.Make(amount: 4);
+        using ShootingGame g = ShootingGame.Make(amount: 4);
         g.StartAttempt();
         EnemyController enemy = g.Enemy("Runner");
         Vector2 a = new(300, 900), b = new(800, 900);
@@ -65,7 +65,7 @@ public class VolleyAcrossAttemptsTests
     [Fact]
     public void ARestartThatKillsTheFlights_LeavesNoArrowWithItsColliderOn_WhenTheyAreShownAgain()
     {
-        ShootingGame g = ShootingGame.Make(amount: 3);
+        using ShootingGame g = ShootingGame.Make(amount: 3);
         g.StartAttempt();
         foreach (float x in new[] { 300f, 500f, 700f }) g.Hold(new Vector2(x, 1000));
         g.Release(new Vector2(700, 1000));
@@ -90,7 +90,7 @@ public class VolleyAcrossAttemptsTests
     [Fact]
     public void ARestartDuringTheScaleIn_DoesNotLeaveTheArrowSmallForItsNextVolley()
     {
-        ShootingGame g = ShootingGame.Make(amount: 1);
+        using ShootingGame g = ShootingGame.Make(amount: 1);
         g.StartAttempt();
         g.Tap(new Vector2(500, 1000));
         g.Frames(5);

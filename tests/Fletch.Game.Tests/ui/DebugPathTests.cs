@@ -17,7 +17,7 @@ public class DebugPathTests
     [MemberData(nameof(Paths))]
     public void ADebugPath_AdvancesOrRestarts_AndBringsTheHudBackWithTheNewCaption(string path, string[] steps, int level)
     {
-        RealGame g = RealGame.Start(debugUi: true);
+        using RealGame g = RealGame.Start(debugUi: true);
         Assert.True(g.Hud.GameObject.ActiveInHierarchy, path);
 
         foreach (string step in steps)

@@ -139,7 +139,7 @@ public class FlittoDriverTests
     [Fact]
     public void DoFade_KeepsRedGreenAndBlue()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Image image = NewImage(scene, new Color(0.2f, 0.4f, 0.6f, 1f));
         image.FlittoDoFade(0f, 0.3f);
 
@@ -286,7 +286,7 @@ public class FlittoDriverTests
     [Fact]
     public void PositionDriver_MovesInWorldOrLocalSpace()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         Transform parent = scene.CreateObject("parent").Transform;
         parent.Position = new Vector3(10f, 0f, 0f);
         parent.LocalScale = new Vector3(2f);
@@ -308,7 +308,7 @@ public class FlittoDriverTests
     [Fact]
     public void AnchorPosDriver_MovesOneAxis_AndKeepsTheOther()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         GameObject label = scene.CreateObject("label");
         RectTransform rect = RectTransform.Of(label);
         rect.AnchoredPosition = new Vector2(100f, -40f);

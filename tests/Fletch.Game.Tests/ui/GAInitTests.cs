@@ -9,7 +9,7 @@ public class GAInitTests
     [Fact]
     public void StartsTheSdkOnce_OnItsFirstFrame()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var sdk = new OfflineAnalytics(scene.Log);
         scene.CreateObject("GAInit").AddComponent<GAInit>().sdk = sdk;
         Assert.Equal(0, sdk.InitializeCount);

@@ -20,7 +20,7 @@ public class InfoPageTests
     [InlineData("TermsBtn", "TermsPage", "CloseTermsBtn", "no warranty")]
     public void ALinkButton_OpensItsPageOverTheDialog_AndItsCloseButtonGoesBack(string button, string page, string close, string says)
     {
-        RealGame g = OpenSettings();
+        using RealGame g = OpenSettings();
 
         g.Click(button);
 
@@ -58,7 +58,7 @@ public class InfoPageTests
     {
         var log = new Fletch.Engine.Diagnostics.Log();
         var settings = new Fletch.Engine.Storage.StoredSettings(folder == null ? null : Path.Combine(folder, "settings.json"), log);
-        var scene = new Scene(log, settings);
+        using var scene = new Scene(log, settings);
         Fletch.Game.Economy.MainPanel hud;
         using (scene.Batch()) hud = Fletch.Game.Hud.HudBuilder.Build(scene);
 
@@ -70,7 +70,7 @@ public class InfoPageTests
     [Fact]
     public void ThePages_ReplaceEachOther_AndTheDialogReopensAtItsCard()
     {
-        RealGame g = OpenSettings();
+        using RealGame g = OpenSettings();
         g.Click("PrivacyBtn");
         g.Click("ClosePrivacyBtn");
         g.Click("TermsBtn");

@@ -37,7 +37,7 @@ public class PauseMenuTests
     [MemberData(nameof(PauseAndResume))]
     public void EscOrP_PausesTheGameUnderTheMenu_AndItCarriesOnWhereItStopped(Key pause, string resume)
     {
-        RealGame g = Playing();
+        using RealGame g = Playing();
         GameObject menu = g.Element("pausePanel");
         Assert.False(menu.ActiveSelf);
         g.Scene.Clock.TimeScale = 0.5f;
@@ -67,7 +67,7 @@ public class PauseMenuTests
     [Fact]
     public void TheMenu_ComesOverTheSettingsDialog_AndLeavesItAsItIs()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         g.Click("SettingBtn");
         g.Frames(30);
         GameObject dialog = g.Hud.SettingPanel!;
@@ -93,7 +93,7 @@ public class PauseMenuTests
     [Fact]
     public void Quit_EndsTheRun()
     {
-        RealGame g = Playing();
+        using RealGame g = Playing();
         g.Press(Key.Escape);
 
         g.Click("QuitBtn");
@@ -107,7 +107,7 @@ public class PauseMenuTests
     [InlineData(Key.Enter)]
     public void SpaceOrEnter_OnTheReadyScreen_StartsTheLevel_AndTheFirstStrokeFlies(Key key)
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
 
         g.Press(key);
 
@@ -123,7 +123,7 @@ public class PauseMenuTests
     [Fact]
     public void SpaceOrEnter_DoNothing_DuringPlayOrWhileTheSettingsDialogIsUp()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         g.Click("SettingBtn");
         g.Frames(30);
         g.Press(Key.Space);
@@ -132,7 +132,7 @@ public class PauseMenuTests
         Assert.False(Flow(g).isGameStart);
         Assert.True(g.Hud.SettingPanel!.ActiveSelf);
 
-        RealGame playing = Playing();
+        using RealGame playing = Playing();
         int level = playing.Levels.levelNum;
         playing.Press(Key.Space);
         playing.Frames(5);
@@ -148,7 +148,7 @@ public class PauseMenuTests
     [InlineData("DebugFailed", Key.Enter, 1)]
     public void SpaceOrEnter_PressesNextOrRetry(string show, Key key, int levelAfter)
     {
-        RealGame g = RealGame.Start(debugUi: true);
+        using RealGame g = RealGame.Start(debugUi: true);
         g.Click(show);
         g.Frames(10);
         GameObject panel = show == "DebugWin" ? g.Hud.winPanel! : g.Hud.failedPanel!;

@@ -53,7 +53,8 @@ public sealed class QuickInputTests : IDisposable
             Headless = true, Width = width, Height = height, Seconds = 1, DataDir = Path.Combine(_dir, name),
             ReportPath = Path.Combine(_dir, name + ".json"),
         };
-        Assert.Equal(0, new HeadlessHost(options, new Game(element, key)).Run(TextWriter.Null, TextWriter.Null));
+        using var host = new HeadlessHost(options, new Game(element, key));
+        Assert.Equal(0, host.Run(TextWriter.Null, TextWriter.Null));
         using JsonDocument report = JsonDocument.Parse(File.ReadAllBytes(options.ReportPath));
         return report.RootElement.Clone();
     }

@@ -133,7 +133,7 @@ public class ScreenFitTests
     public void WorldPosToGUI_GivesCanvasUnitsFromTheCanvasCentre()
     {
         // Half the reference resolution: the canvas stays 1080 x 1920 units, drawn at half a pixel per unit.
-        Scene scene = NewScene(540, 960);
+        using Scene scene = NewScene(540, 960);
         Camera camera = scene.CreateObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(1f, 2f, -3f);
         camera.Transform.EulerAngles = new Vector3(10f, 30f, 0f);
@@ -150,7 +150,7 @@ public class ScreenFitTests
     [Fact]
     public void FixMobileDepth_AddsTheDepthFlag_KeepingTheOthers()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         GameObject go = scene.CreateObject("Camera");
         Camera camera = go.AddComponent<Camera>();
         camera.DepthTextureMode = DepthTextureMode.DepthNormals;

@@ -57,7 +57,7 @@ public class ShakeButtonTests
     [InlineData(141, 1.1f, -7f)]
     public void TheCycle_GrowsSwingsSettlesAndPauses_EveryTwoSeconds(int frames, float scale, float angle)
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         ShakeButton shake = Make(scene, "Icon", restScale: 0.6f);
         scene.RunFrames(frames);
         AssertNear(new Vector3(scale), shake.Transform.LocalScale);
@@ -70,7 +70,7 @@ public class ShakeButtonTests
     [InlineData(2f)]
     public void S_StopsEveryActiveControlAtRest_AndSThenRInOneFrame_RestartsFromTheFirstStep(float scaleTo)
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         ShakeButton a = Make(scene, "A", 0.6f, scaleTo);
         ShakeButton b = Make(scene, "B", 1f, scaleTo);
         scene.RunFrames(147); // swung right in the second cycle
@@ -100,7 +100,7 @@ public class ShakeButtonTests
     [Fact]
     public void WithoutAutoShake_TheControlStaysStill_UntilRBuildsAnEndlessCycle()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         ShakeButton shake = Make(scene, "Icon", 0.6f, autoShake: false);
         scene.RunFrames(200);
         AssertRest(shake, 0.6f);
@@ -117,7 +117,7 @@ public class ShakeButtonTests
     [Fact]
     public void AKilledCycle_StaysStillThroughR_AndShowingTheControlAgainStartsAFreshOne()
     {
-        Scene scene = NewScene();
+        using Scene scene = NewScene();
         ShakeButton shake = Make(scene, "Icon", 0.6f);
         scene.RunFrames(30);
         scene.Tweens.KillAll(); // as a level restart does

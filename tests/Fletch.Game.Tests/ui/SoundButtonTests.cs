@@ -26,7 +26,7 @@ public class SoundButtonTests
         var log = new Log();
         var settings = new StoredSettings(null, log);
         if (stored is { } value) settings.SetInt(SettingKeys.Sound, value);
-        Scene scene = NewScene(settings: settings);
+        using Scene scene = NewScene(settings: settings);
         GameObject mark;
         Button button;
         using (scene.Batch())
@@ -57,7 +57,7 @@ public class SoundButtonTests
     [Fact]
     public void TheRealSwitch_LooksOffAllOverWhileTheSoundIsOff_AndOnAgainAfter()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         g.Click("SettingBtn");
         g.Frames(60); // the dialog has grown in
         RectTransform button = g.Element("SoundBtn").GetComponent<RectTransform>()!;

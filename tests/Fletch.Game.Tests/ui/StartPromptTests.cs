@@ -28,7 +28,7 @@ public sealed class StartPromptTests
     [MemberData(nameof(ShapesAndLayouts))]
     public void ThePrompt_KeepsOffTheWaitingRunners_AndTheUpgradeButtons(int width, int height, int layout)
     {
-        RealGame g = RealGame.Start(storedLevel: layout, width: width, height: height, money: 100000);
+        using RealGame g = RealGame.Start(storedLevel: layout, width: width, height: height, money: 100000);
         // The prompt and the affordable buttons pulse together, 0.8 s out and 0.8 s back.
         g.Frames(47);
         RectTransform prompt = g.Element("TapToStart").GetComponent<RectTransform>()!;

@@ -61,7 +61,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void Table_HoldsTheLaterPanelInHierarchyOrder_SkipsUnmanagedOnes_AndSetsShownFromActivity()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             ShopPanel early = null!, late = null!;
             SettingsPanel unmanaged = null!, hiddenManaged = null!;
             NewRegistry(scene, "UI", root =>
@@ -99,7 +99,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void Panel_IsFoundOnlyByItsOwnClass_AndSameNamedClassesOfOtherNamespacesStayApart()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             FancyShopPanel fancy = null!;
             Other.ShopPanel otherShop = null!;
             NewRegistry(scene, "UI", root =>
@@ -119,7 +119,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void Table_IsBuiltOnce_PanelsMadeLaterAreNotAdded()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             Transform root = NewRegistry(scene, "UI", root => AddPanel<ShopPanel>(scene, "shop", root));
             Assert.NotNull(UIManager.GetPanel<ShopPanel>());
 
@@ -130,7 +130,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void ShowPanel_KeepsTheArgsOfTheLastNonEmptyShow_AndHidePanelPassesNull()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             ShopPanel shop = null!;
             NewRegistry(scene, "UI", root => shop = AddPanel<ShopPanel>(scene, "shop", root, active: false));
 
@@ -153,7 +153,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void HideCallback_SetBeforeShowIsLost_SetAfterRunsOnEveryHide_AfterTheObjectIsInactive()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             ShopPanel shop = null!;
             NewRegistry(scene, "UI", root => shop = AddPanel<ShopPanel>(scene, "shop", root));
             var calls = new List<(object? arg, bool activeThen)>();
@@ -178,7 +178,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void ShowCallback_NeverRunsWithTheBaseShow_ButAnOverrideReportsThroughIt()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             ShopPanel plain = null!;
             AnimatedPanel animated = null!;
             NewRegistry(scene, "UI", root =>
@@ -200,7 +200,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void SecondRegistry_GetsNoTable_UntilTheFirstIsDestroyed()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             ShopPanel underFirst = null!;
             SettingsPanel underSecond = null!;
             using (scene.Batch())
@@ -227,7 +227,7 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void WithoutARegistry_LookupsLogAnError_AndFindNothing()
         {
-            var scene = new Scene().MakeActive();
+            using var scene = new Scene().MakeActive();
             scene.CreateObject("shop").AddComponent<ShopPanel>();
 
             Assert.Null(UIManager.GetPanel<ShopPanel>());
@@ -241,12 +241,12 @@ namespace Fletch.Game.Tests.UI
         [Fact]
         public void EachSceneOnAThread_ReachesItsOwnRegistry()
         {
-            var sceneA = new Scene().MakeActive();
+            using var sceneA = new Scene().MakeActive();
             ShopPanel shopA = null!;
             NewRegistry(sceneA, "UI", root => shopA = AddPanel<ShopPanel>(sceneA, "shop", root));
             Assert.Same(shopA, UIManager.GetPanel<ShopPanel>());
 
-            var sceneB = new Scene().MakeActive();
+            using var sceneB = new Scene().MakeActive();
             ShopPanel shopB = null!;
             NewRegistry(sceneB, "UI", root => shopB = AddPanel<ShopPanel>(sceneB, "shop", root));
             Assert.Same(shopB, UIManager.GetPanel<ShopPanel>());

@@ -10,7 +10,7 @@ public class VersionLineTests
     [Fact]
     public void TheSettingsDialog_ShowsTheVersion_ReadableAgainstEveryShadeOfItsCard()
     {
-        RealGame g = RealGame.Start();
+        using RealGame g = RealGame.Start();
         g.Click("SettingBtn");
         g.Frames(30);
 

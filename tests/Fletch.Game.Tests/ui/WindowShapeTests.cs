@@ -48,7 +48,7 @@ public sealed class WindowShapeTests : IDisposable
             Headless = true, Width = width, Height = height, Seconds = seconds, DataDir = data, ScriptPath = scriptPath,
             ReportPath = Path.Combine(_dir, name + ".json"),
         };
-        var host = new HeadlessHost(options, new FletchGame());
+        using var host = new HeadlessHost(options, new FletchGame());
         var stderr = new StringWriter();
         Assert.True(host.Run(TextWriter.Null, stderr) == 0, stderr.ToString());
         using JsonDocument report = JsonDocument.Parse(File.ReadAllBytes(options.ReportPath));

@@ -39,7 +39,7 @@ public sealed class WorldLabelTests
     [InlineData("DebugWin")]
     public void APanelShownByTheDebugButtons_TakesTheNumbersAway_AndTheHudBringsBackOnlyTheLivingOnes(string panel)
     {
-        RealGame g = RealGame.Start(debugUi: true);
+        using RealGame g = RealGame.Start(debugUi: true);
         List<EnemyController> enemies = g.Scene.FindObjectsOfType<EnemyController>();
         EnemyController dead = enemies[0];
         dead.Damage(dead.hips!, false, 100);

@@ -26,7 +26,7 @@ public sealed class RagdollDemoTests : IDisposable
     public void Headless_ScriptedTapOnAStandingFiguresChest_KnocksThatFigureOnly_AndTheReportCountsIt()
     {
         // Where the first standing figure's chest is on the screen: it stands on its pins where it was made.
-        var probe = new Scene();
+        using var probe = new Scene();
         probe.Input.ScreenSize = new Vector2(HostOptions.DefaultWidth, HostOptions.DefaultHeight);
         RagdollDemo probeDemo = RagdollDemo.Build(probe);
         Vector3 screen = Camera.Main!.WorldToScreenPoint(Chest(probeDemo.Figures[0]));
@@ -44,7 +44,7 @@ public sealed class RagdollDemoTests : IDisposable
             ScriptPath = _temp.Write("script.txt", $"0.5 tap 270 900\n1.0 tap {at}\n"),
             ReportPath = _temp.File("report.json"),
         };
-        HostRun run = HostRun.Headless(options, setup);
+        using HostRun run = HostRun.Headless(options, setup);
         Assert.Equal(0, run.ExitCode);
 
         Puppet tapped = demo!.Figures[0], other = demo.Figures[1];
@@ -67,7 +67,7 @@ public sealed class RagdollDemoTests : IDisposable
     [Fact]
     public void RagdollDemo_Headless_KnockedFigureGetsUp_AndTheReportShowsNothingBroken()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         new RagdollDemoSetup().Build(scene, new Fletch.Engine.Hosting.HostOptions());
         scene.RunFrames(120);
         var demo = scene.Roots.Select(r => r.GameObject.GetComponent<RagdollDemo>()).Single(d => d != null)!;
@@ -100,7 +100,7 @@ public sealed class RagdollDemoTests : IDisposable
     [Fact]
     public void EveryFigure_StandsWithinThreeSecondsOfTheStart_TheDroppedOnesByTheWallToo()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         RagdollDemo demo = RagdollDemo.Build(scene);
         scene.RunFrames(180);
         Assert.All(demo.Figures, p => Assert.True(Stands(p), $"{p.Transform.Parent!.Name} at {p.Muscles[0].Transform.Position} is not standing"));
@@ -115,7 +115,7 @@ public sealed class RagdollDemoTests : IDisposable
     [InlineData(0f, -1f, 60f)]    // away from it, into the open
     public void EveryFigure_KnockedAnyWay_StandsAgainWithinFourSeconds(float x, float z, float impulse)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         RagdollDemo demo = RagdollDemo.Build(scene);
         scene.RunFrames(180);
         Vector3 push = Vector3.Normalize(new Vector3(x, 0.25f, z)) * impulse;

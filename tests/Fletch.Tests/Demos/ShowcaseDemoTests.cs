@@ -45,7 +45,7 @@ public sealed class ShowcaseDemoTests : IDisposable
             ScriptPath = _temp.Write("script.txt", script),
             ReportPath = _temp.File("report.json"),
         };
-        HostRun run = HostRun.Headless(options, setup);
+        using HostRun run = HostRun.Headless(options, setup);
         Assert.Equal(0, run.ExitCode);
         JsonElement report = HostRun.ReadReport(options.ReportPath);
         Assert.Equal(0, report.GetProperty("log").GetProperty("errors").GetInt32());

@@ -25,7 +25,7 @@ public class LayeredRendererTests
         var quiet = new Layer(calls, "scene");
         var allocating = new Layer(calls, "canvas", allocateFromFrame: 0);
         var renderer = new LayeredRenderer(quiet, allocating);
-        var scene = new Scene();
+        using var scene = new Scene();
 
         for (int i = 0; i < LayeredRenderer.WarmUpFrames; i++) renderer.Draw(scene, RenderView.Whole(10, 10));
         Assert.Equal(0, renderer.SteadyAllocatedBytes);
@@ -40,7 +40,7 @@ public class LayeredRendererTests
     [Fact]
     public void Disposing_LogsTheCostOfDrawing()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var renderer = new LayeredRenderer(new Layer([], "scene"));
         for (int i = 0; i <= LayeredRenderer.WarmUpFrames; i++) renderer.Draw(scene, RenderView.Whole(10, 10));
 

@@ -2,12 +2,12 @@ using Fletch.Engine.Collections;
 
 namespace Fletch.Engine.Tests.Collections;
 
-public sealed class UndoStackTests
+public sealed class UndoHistoryTests
 {
     [Fact]
     public void UndoAndRedo_WalkBackAndForth_ThroughTheRecordedStates()
     {
-        var stack = new UndoStack<string>();
+        var stack = new UndoHistory<string>();
         string state = "a";
         foreach (string next in new[] { "b", "c" })
         {
@@ -30,7 +30,7 @@ public sealed class UndoStackTests
     [Fact]
     public void AChangeAfterAnUndo_DropsTheRedos()
     {
-        var stack = new UndoStack<int>();
+        var stack = new UndoHistory<int>();
         stack.Record(1);
         Assert.True(stack.TryUndo(2, out int state));
         stack.Record(state);
@@ -42,7 +42,7 @@ public sealed class UndoStackTests
     [Fact]
     public void BeyondItsCapacity_TheOldestUndoIsForgotten()
     {
-        var stack = new UndoStack<int>(capacity: 2);
+        var stack = new UndoHistory<int>(capacity: 2);
         for (int i = 0; i < 5; i++) stack.Record(i);
         Assert.Equal(2, stack.UndoCount);
         Assert.True(stack.TryUndo(5, out int state));

@@ -10,13 +10,13 @@ namespace Fletch.Engine.Collections;
 /// current one as the next redo; <see cref="TryRedo"/> is its mirror. Beyond <see cref="Capacity"/> changes the
 /// oldest is forgotten.
 /// </remarks>
-public sealed class UndoStack<T>
+public sealed class UndoHistory<T>
 {
     private readonly LinkedList<T> _undos = new();
     private readonly Stack<T> _redos = new();
 
-    /// <summary>An empty stack that keeps at most <paramref name="capacity"/> undos (1 or more).</summary>
-    public UndoStack(int capacity = 1000)
+    /// <summary>An empty history that keeps at most <paramref name="capacity"/> undos (1 or more).</summary>
+    public UndoHistory(int capacity = 1000)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;
