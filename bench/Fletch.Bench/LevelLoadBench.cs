@@ -15,6 +15,10 @@ namespace Fletch.Bench;
 /// which builds the navigation surface), then removing it, for no walls, 3 000 and 30 000 walls on the same ground;
 /// medians of three runs, each after a full collection. Linear loading makes what the walls add grow 10 times from
 /// 3 000 to 30 000; a search before each add (the render registry's, the physics world's) made it about 30.
+/// Removal is timed apart, on layouts of one wall to a half-metre cell (the ground as long as the rows need), after
+/// the physics world has taken the walls in: on the one ground the higher count stacks a dozen walls in a cell, and
+/// each wall's leave of the broad phase visits every box it overlaps, so that ratio grew with the stacking, not the
+/// count. Removing 3 000 walls takes about a millisecond, too short to time on a busy machine: the best of seven.
 /// </summary>
 internal static class LevelLoadBench
 {
@@ -23,10 +27,8 @@ internal static class LevelLoadBench
 
     public static void Run()
     {
-        Measure(300); // warm-up: compile the builders, the copier and the hooks
-        (double bareLoad, double bareRemove) = Median(0);
-        (double fewLoad, double fewRemove) = Median(Few);
-        (double manyLoad, double manyRemove) = Median(Many);
+        Measure(300, spread: false, 0); // warm-up: compile the builders, the copier and the hooks
+        double bareLoad = Median(0), fewLoad = Median(Few), manyLoad = Median(Many);
         Console.WriteLine($"level_load_0_walls_ms={bareLoad:F1}");
         Console.WriteLine($"level_load_{Few}_walls_ms={fewLoad:F1}");
         Console.WriteLine($"level_load_{Many}_walls_ms={manyLoad:F1}");
@@ -34,21 +36,33 @@ internal static class LevelLoadBench
         // is 10 for linear loading.
         Console.WriteLine($"level_load_ratio_{Many}_over_{Few}={(manyLoad - bareLoad) / (fewLoad - bareLoad):F1}");
         Console.Error.WriteLine("level-load: the ratios are of what the walls add; linear loading gives 10");
-        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={(manyRemove - bareRemove) / (fewRemove - bareRemove):F1}");
+        // Removal, each count against its own bare ground.
+        double few = BestRemove(Few, Few) - BestRemove(0, Few);
+        double many = BestRemove(Many, Many) - BestRemove(0, Many);
+        Console.WriteLine($"level_remove_{Few}_walls_ms={few:F2}");
+        Console.WriteLine($"level_remove_{Many}_walls_ms={many:F2}");
+        Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={many / few:F1}");
     }
 
-    private static (double LoadMs, double RemoveMs) Median(int walls)
+    private static double BestRemove(int walls, int rowsFor)
     {
-        var runs = new List<(double Load, double Remove)>();
-        for (int i = 0; i < 3; i++) runs.Add(Measure(walls));
-        return (runs.Select(r => r.Load).Order().ElementAt(1), runs.Select(r => r.Remove).Order().ElementAt(1));
+        double best = double.MaxValue;
+        for (int i = 0; i < 7; i++) best = Math.Min(best, Measure(walls, spread: true, rowsFor).RemoveMs);
+        return best;
     }
 
-    private static (double LoadMs, double RemoveMs) Measure(int walls)
+    private static double Median(int walls)
+    {
+        var runs = new List<double>();
+        for (int i = 0; i < 3; i++) runs.Add(Measure(walls, spread: false, 0).LoadMs);
+        return runs.Order().ElementAt(1);
+    }
+
+    private static (double LoadMs, double RemoveMs) Measure(int walls, bool spread, int rowsFor)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        LevelLayout layout = Layout(walls);
+        LevelLayout layout = spread ? Spread(walls, rowsFor) : Layout(walls);
         var log = new Log();
         using Scene scene = new Scene(log, new StoredSettings(null, log), 1).MakeActive();
         GameLayers.Register(scene.Layers);
@@ -58,6 +72,8 @@ internal static class LevelLoadBench
         GameObject level = scene.Instantiate(template);
         scene.RunFrame(1f / 60f);
         double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        // A level is removed after play: the walls are in the physics world's broad phase by then.
+        scene.RunFrames(2, 1f / 60f);
 
         start = Stopwatch.GetTimestamp();
         scene.DestroyImmediate(level);
@@ -77,8 +93,25 @@ internal static class LevelLoadBench
             float z = 2f + (i / 23 % 110) * 0.5f;
             blocks.Add(new LayoutWall(new Vector3(x, 0.2f, z), new Vector3(0.2f, 0.4f, 0.2f), colour));
         }
+        return Level(blocks, 60f);
+    }
+
+    // The same blocks one to a cell, in as many rows as rowsFor walls need, on a ground that long.
+    private static LevelLayout Spread(int walls, int rowsFor)
+    {
+        var blocks = new List<LayoutWall>(walls);
+        var colour = Color.FromHex("#C9B28F");
+        for (int i = 0; i < walls; i++)
+        {
+            blocks.Add(new LayoutWall(new Vector3(-5.5f + (i % 23) * 0.5f, 0.2f, 2f + i / 23 * 0.5f), new Vector3(0.2f, 0.4f, 0.2f), colour));
+        }
+        return Level(blocks, Math.Max(60f, 6f + (rowsFor + 22) / 23 * 0.5f));
+    }
+
+    private static LevelLayout Level(List<LayoutWall> blocks, float length)
+    {
         return new LevelLayout(
-            "Bench", new LayoutGround(new Vector2(12f, 60f), Color.FromHex("#9BC46A")), blocks, -2f,
+            "Bench", new LayoutGround(new Vector2(12f, length), Color.FromHex("#9BC46A")), blocks, -2f,
             [Vector3.Zero], [new LayoutEnemy(EnemyType.Normal, 3, 1, new Vector3(0f, 0f, 5f), 180f)],
             new LayoutChest(new Vector3(0f, 0f, 50f), 180f, 20));
     }

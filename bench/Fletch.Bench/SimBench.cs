@@ -27,6 +27,7 @@ internal static class SimBench
     private const float Dt = BenchInput.Dt;
     private const int WarmupVolleys = 3;
     private static int MeasuredVolleys => AllocProbe.Sampling ? 20 : 10;
+    private const int AgainVolleys = 5;
     // Enough health that every hit enemy reacts and gets up again instead of dying: the stage stays at 20 living.
     private const int Health = 1000;
     private static readonly int[] s_aimed = [1, 2, 3, 6, 7];
@@ -62,6 +63,16 @@ internal static class SimBench
             Console.WriteLine($"sim_volley_alloc_bytes_per_frame={frames.Sum(f => f.Bytes) / (double)frames.Count:F1}");
             Console.WriteLine($"sim_volley_alloc_bytes={frames.Sum(f => f.Bytes) / MeasuredVolleys}");
             Console.WriteLine($"sim_gc_collections={collections}");
+            // The same stage's second volley, with no retry between: a retry copies the stage anew, so the volley
+            // after one also pays its fresh bodies' first contacts and its lists' first growth; this one does not.
+            long again = 0;
+            for (int i = 0; i < AgainVolleys; i++)
+            {
+                Restart(scene);
+                OneVolley(scene);
+                again += OneVolley(scene).Frames.Sum(f => f.Bytes);
+            }
+            Console.WriteLine($"sim_volley_again_alloc_bytes={again / AgainVolleys}");
         }
         finally
         {

@@ -24,6 +24,8 @@ public abstract class Collider : Component
     // In the world's list of colliders to resolve at the next sync (a flag, so queueing is O(1)).
     internal bool PendingResolve;
     internal bool CountedTrigger;
+    // Contact pairs in the world's table that name this collider: one that has none leaves without a scan of them.
+    internal int PairCount;
     // The listener scan, kept until a component joins or leaves this object or its body's object (or the body moves).
     private int _scannedVersion = -1;
     private GameObject? _scannedBodyObject;

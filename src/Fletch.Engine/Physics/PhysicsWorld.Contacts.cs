@@ -149,6 +149,8 @@ public sealed partial class PhysicsWorld
         pair.ForB.Collider = a;
         pair.ForA.ContactCount = pair.ForB.ContactCount = 0;
         _pairs.Add(key, pair);
+        a.PairCount++;
+        b.PairCount++;
         _events.Add(new PendingEvent(pair, trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter));
         return pair;
     }
@@ -320,7 +322,7 @@ public sealed partial class PhysicsWorld
     {
         // Already back in the pool (an ended pair a hook also dropped).
         if (pair.A == null) return;
-        if (_pairs.TryGetValue(pair.Key, out ContactPair? current) && ReferenceEquals(current, pair)) _pairs.Remove(pair.Key);
+        if (_pairs.TryGetValue(pair.Key, out ContactPair? current) && ReferenceEquals(current, pair)) ForgetPair(pair);
         pair.Removed = true;
         pair.A = pair.B = null!;
         pair.ForA.Collider = pair.ForB.Collider = null!;
@@ -372,9 +374,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void ForgetPair(ContactPair pair)
+    {
+        _pairs.Remove(pair.Key);
+        pair.A.PairCount--;
+        pair.B.PairCount--;
+    }
+
     /// <summary>Forgets every pair of a collider that leaves the world; no exit hook is sent for them.</summary>
     private void DropPairs(Collider c)
     {
+        if (c.PairCount == 0) return;
         _scratchKeys.Clear();
         foreach (KeyValuePair<long, ContactPair> kv in _pairs)
         {
@@ -383,7 +393,7 @@ public sealed partial class PhysicsWorld
         foreach (long key in _scratchKeys)
         {
             ContactPair pair = _pairs[key];
-            _pairs.Remove(key);
+            ForgetPair(pair);
             pair.Removed = true;
             // Events still queued for it hold the pair; it goes back to the pool when they are done.
             if (!_dispatching) Recycle(pair);

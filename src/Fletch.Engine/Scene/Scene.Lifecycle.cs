@@ -44,33 +44,49 @@ public sealed partial class Scene
     private void InHierarchyOrder(List<Component> components)
     {
         if (components.Count < 2) return;
-        var index = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
-        var trees = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        Dictionary<GameObject, int> index = _orderIndex;
+        HashSet<Transform> trees = _orderTrees;
         foreach (Component c in components)
         {
             index[c.GameObject] = -1;
             trees.Add(c.Transform.Root);
         }
         int next = 0;
-        void Walk(Transform t)
-        {
-            if (index.ContainsKey(t.GameObject)) index[t.GameObject] = next++;
-            foreach (Transform child in t.Children) Walk(child);
-        }
         // Only the trees that hold pending objects, in root order.
         foreach (Transform root in _roots)
         {
-            if (trees.Contains(root)) Walk(root);
+            if (trees.Contains(root)) Walk(root, index, ref next);
         }
-        var keyed = new (int Object, int Slot, Component C)[components.Count];
-        for (int i = 0; i < keyed.Length; i++)
+        List<(int Object, int Slot, Component C)> keyed = _orderKeys;
+        for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            keyed[i] = (index[c.GameObject], c.GameObject.Components.IndexOf(c), c);
+            keyed.Add((index[c.GameObject], c.GameObject.Components.IndexOf(c), c));
         }
-        Array.Sort(keyed, static (a, b) => a.Object != b.Object ? a.Object.CompareTo(b.Object) : a.Slot.CompareTo(b.Slot));
-        for (int i = 0; i < keyed.Length; i++) components[i] = keyed[i].C;
+        keyed.Sort(s_byObjectThenSlot);
+        for (int i = 0; i < keyed.Count; i++) components[i] = keyed[i].C;
+        // A level's batch leaves big tables behind: let those go rather than keep them for every small batch after.
+        if (index.Count > KeptOrderScratch) _orderIndex = new(ReferenceEqualityComparer.Instance);
+        else index.Clear();
+        if (trees.Count > KeptOrderScratch) _orderTrees = new(ReferenceEqualityComparer.Instance);
+        else trees.Clear();
+        if (keyed.Count > KeptOrderScratch) _orderKeys = new();
+        else keyed.Clear();
     }
+
+    private static void Walk(Transform t, Dictionary<GameObject, int> index, ref int next)
+    {
+        if (index.ContainsKey(t.GameObject)) index[t.GameObject] = next++;
+        foreach (Transform child in t.Children) Walk(child, index, ref next);
+    }
+
+    // Scratch of InHierarchyOrder, kept between batches (an arrow or a pin made in play allocates none).
+    private const int KeptOrderScratch = 256;
+    private Dictionary<GameObject, int> _orderIndex = new(ReferenceEqualityComparer.Instance);
+    private HashSet<Transform> _orderTrees = new(ReferenceEqualityComparer.Instance);
+    private List<(int Object, int Slot, Component C)> _orderKeys = new();
+    private static readonly Comparison<(int Object, int Slot, Component C)> s_byObjectThenSlot =
+        static (a, b) => a.Object != b.Object ? a.Object.CompareTo(b.Object) : a.Slot.CompareTo(b.Slot);
 
     // ---- activation ----
 

@@ -31,15 +31,31 @@ internal static class TemplateCopier
     private static readonly ConcurrentDictionary<Type, Func<object>> s_factories = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, CopyMap>> s_copiers = new();
 
+    // The table and pair list of the last small copy on this thread, kept for the next one: a pin or an arrow made in
+    // play then allocates only its own objects. A copy made while one runs (a copier that copies) gets fresh ones.
+    [ThreadStatic] private static CopyMap? t_map;
+    [ThreadStatic] private static List<(Component From, Component To)>? t_pairs;
+    private const int KeptScratch = 256;
+
     public static GameObject Copy(GameObject source, Scene? scene, List<Component> copiedComponents)
     {
-        var map = new CopyMap();
-        var pairs = new List<(Component From, Component To)>();
+        CopyMap map = t_map ?? new CopyMap();
+        List<(Component From, Component To)> pairs = t_pairs ?? new List<(Component From, Component To)>();
+        t_map = null;
+        t_pairs = null;
         GameObject root = CopyTree(source, scene, null, map, pairs);
         foreach ((Component from, Component to) in pairs)
         {
             CopierFor(from.GetType())(from, to, map);
             copiedComponents.Add(to);
+        }
+        // A big copy's table is let go: clearing it would cost its whole size on every small copy after.
+        if (map.Count <= KeptScratch && pairs.Count <= KeptScratch)
+        {
+            map.Clear();
+            pairs.Clear();
+            t_map = map;
+            t_pairs = pairs;
         }
         return root;
     }
@@ -191,6 +207,10 @@ internal sealed class CopyMap
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
     public void Add(object from, object to) => _map[from] = to;
+
+    public int Count => _map.Count;
+
+    public void Clear() => _map.Clear();
 
     /// <summary>A reference held in a field of a scene type, a plain type, an interface or <c>object</c>.</summary>
     public object? Ref(object? value)

@@ -45,4 +45,33 @@ public class PairPoolTests
         Assert.Equal(0, world.PooledPairCount);
         Assert.Equal(1, hook.Hits);
     }
+
+    [Fact]
+    public void ACollidersPairs_AreCountedThroughEveryEnd_SoOneThatLeavesStillDropsThem()
+    {
+        // A leaving collider with no pairs skips the search of the pair table: its count must hold through a contact
+        // that ends (exit) and a new one, or the ground's leave would keep a pair naming a destroyed collider.
+        Scene.Scene scene = PhysicsTestKit.NewScene();
+        GameObject ground = PhysicsTestKit.Ground(scene);
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        GameObject ball = PhysicsTestKit.Ball(scene, "Ball", new Vector3(0f, 0.3f, 0f), radius: 0.25f);
+        HookRecorder hooks = ball.AddComponent<HookRecorder>();
+        Collider ballCollider = ball.GetComponent<Collider>()!;
+        Collider groundCollider = ground.GetComponent<Collider>()!;
+        Assert.True(scene.RunUntil(() => hooks.Hooks("Ground").Contains("enter"), 120, Dt), "the ball never touched the ground");
+        ball.GetComponent<Rigidbody>()!.Position = new Vector3(0f, 3f, 0f);
+        Assert.True(scene.RunUntil(() => hooks.Hooks("Ground").Contains("exit"), 60, Dt), "lifted, the ball never left the ground");
+        Assert.Equal(0, ballCollider.PairCount);
+        Assert.True(scene.RunUntil(() => hooks.Hooks("Ground").Count(h => h == "enter") == 2, 240, Dt), "the ball never came down again");
+        Assert.Equal(1, ballCollider.PairCount);
+        Assert.Equal(1, groundCollider.PairCount);
+
+        hooks.Events.Clear();
+        int pooled = world.PooledPairCount;
+        scene.DestroyImmediate(groundCollider);
+        scene.RunFrames(5, Dt);
+        Assert.Equal(0, ballCollider.PairCount);
+        Assert.DoesNotContain("exit", hooks.Hooks("Ground"));
+        Assert.Equal(pooled + 1, world.PooledPairCount);
+    }
 }

@@ -267,4 +267,30 @@ public class CopyIsolationTests
 
         Assert.Equal(1, outside.Hits);
     }
+
+    private sealed class CopyMarker : Component
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void CopyingASmallTemplateInPlay_AllocatesItsObjectsOnly()
+    {
+        // A pin or an arrow made while a volley flies: the copier's tables and the activation's ordering are kept
+        // from the copies before, so a copy costs what its objects do (two objects, three components: about 1.1 KB;
+        // with the tables made anew each time it was about 2.2 KB).
+        var scene = new Scene();
+        var template = new GameObject("Pin");
+        template.AddComponent<CopyMarker>().Value = 4;
+        template.AddComponent<CopyMarker>();
+        new GameObject("Head", template.Transform).AddComponent<CopyMarker>();
+        var bytes = new List<long>();
+        for (int i = 0; i < 6; i++)
+        {
+            GameObject? copy = null;
+            bytes.Add(Diagnostics.ThreadAllocations.During(() => copy = scene.Instantiate(template, new Vector3(i, 0f, 0f), Quaternion.Identity)));
+            scene.DestroyImmediate(copy);
+        }
+        Assert.All(bytes.Skip(1), b => Assert.InRange(b, 1, 1700));
+    }
 }
