@@ -61,13 +61,7 @@ public static class EditorScene
         if (number > LevelLibrary.LayoutCount)
             scene.Log.Info($"editor: the game loops over layouts 1 to {LevelLibrary.LayoutCount}, so --levels never plays {editor.FileName}; P, B and H play it here");
 
-        GameObject sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
-        DirectionalLight light = sun.AddComponent<DirectionalLight>();
-        light.Color = Color.FromHex("#FFF0D8");
-        light.Intensity = 0.58f;
-        light.AmbientSkyColor = Color.FromHex("#767C8E");
-        light.AmbientGroundColor = Color.FromHex("#5A524E");
+        ArenaLook.AddSun(scene);
 
         GameObject cameraObject = scene.CreateObject("EditorCamera");
         cameraObject.Tag = Camera.MainCameraTag;

@@ -107,7 +107,7 @@ public sealed class LevelEditor
         string? brokenFile = null;
         if (FileKinds.Of(path, followLinks: true) != FileKind.Missing)
         {
-            string? text = ReadText(path, out string? unreadable);
+            string? text = LevelLibrary.ReadFile(path, out string? unreadable);
             var problems = new List<LevelProblem>();
             LevelLayout? own = text == null ? null : LevelLayout.Read(text, path, problems, out _);
             if (own != null) return new LevelEditor(number, folder, own, "the file");
@@ -247,35 +247,5 @@ public sealed class LevelEditor
     {
         EditorObject? at = EditorObject.FromKeyPath(field);
         return new EditorProblem(at, at?.NameIn(layout) ?? "level", field, text, blocks);
-    }
-
-    // A layout file's text as the loader reads it: a regular file, within the format's size, UTF-8.
-    private static string? ReadText(string path, out string? problem)
-    {
-        problem = null;
-        try
-        {
-            FileKind kind = FileKinds.Of(path, followLinks: true);
-            if (kind != FileKind.Regular)
-            {
-                problem = $"cannot be read ({FileKinds.Describe(kind)}, not a regular file)";
-                return null;
-            }
-            if (new FileInfo(path).Length > LevelLimits.MaxFileBytes)
-            {
-                problem = $"bigger than a layout may be ({LevelLimits.MaxFileBytes} bytes)";
-                return null;
-            }
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
-        }
-        catch (DecoderFallbackException)
-        {
-            problem = "not UTF-8 text";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"cannot be read ({e.Message})";
-        }
-        return null;
     }
 }

@@ -23,6 +23,22 @@ internal static class ArenaLook
     private static readonly Mesh s_plane = Mesh.CreatePlane();
     private static readonly Color Soil = Color.FromHex("#9C6B45");
 
+    /// <summary>
+    /// Adds the arena's sun to <paramref name="scene"/>: a warm sun and a cool sky balanced so a floor facing up shows its
+    /// own colour, not a washed-out one, and faces turned from the sun fall into a soft blue shade.
+    /// </summary>
+    public static DirectionalLight AddSun(Scene scene)
+    {
+        GameObject sun = scene.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        DirectionalLight light = sun.AddComponent<DirectionalLight>();
+        light.Color = Color.FromHex("#FFF0D8");
+        light.Intensity = 0.58f;
+        light.AmbientSkyColor = Color.FromHex("#767C8E");
+        light.AmbientGroundColor = Color.FromHex("#5A524E");
+        return light;
+    }
+
     /// <summary>Second floor tone: a shade darker than the first, so bands read without shouting.</summary>
     public static Color BandTone(Color floor) => Color.Lerp(floor, Color.Black, 0.07f) with { A = 1f };
 

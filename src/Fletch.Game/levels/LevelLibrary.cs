@@ -113,7 +113,7 @@ public sealed partial class LevelLibrary(string? overrideDir = null)
     /// The text of a layout file, or null with <paramref name="problem"/> saying why not: it is not a regular file
     /// (a FIFO would block the read for ever), it is bigger than the format allows, it is not UTF-8, or it cannot be read.
     /// </summary>
-    private static string? ReadFile(string path, out string? problem)
+    public static string? ReadFile(string path, out string? problem)
     {
         problem = null;
         try

@@ -42,15 +42,7 @@ public static class GameScene
         // within the same value, in the order below (the managers' own order is GameManagers.Add's).
         using (scene.Batch())
         {
-            GameObject sun = scene.CreateObject("Sun");
-            sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
-            // Warm sun and cool sky balanced so a floor facing up shows its own colour, not a washed-out one, and
-            // faces turned from the sun fall into a soft blue shade.
-            DirectionalLight light = sun.AddComponent<DirectionalLight>();
-            light.Color = Color.FromHex("#FFF0D8");
-            light.Intensity = 0.58f;
-            light.AmbientSkyColor = Color.FromHex("#767C8E");
-            light.AmbientGroundColor = Color.FromHex("#5A524E");
+            ArenaLook.AddSun(scene);
 
             GameManagers.Add(scene, scene.Resources.Load<GameObject>(ArrowTemplate.ResourcePath));
             scene.CreateObject("GAInit").AddComponent<GAInit>();
