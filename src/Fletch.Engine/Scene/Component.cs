@@ -172,6 +172,20 @@ public abstract class Component : IDestroyable
     protected Tween DelayedCall(float seconds, Action callback) => Own(Tweens.DelayedCall(seconds, callback));
 
     /// <summary>
+    /// <see cref="DelayedCall(float, Action)"/> for a call whose handle nobody keeps: the scene runs again the tween of
+    /// an ended call of the same kind instead of making one, so a call made again and again (a hit reaction's)
+    /// allocates nothing once. It fires in the same frame and order as a new call would.
+    /// </summary>
+    protected void DelayedCallAgain(float seconds, Action callback) => Tweens.DelayedCallAgain(this, seconds, callback);
+
+    /// <summary>
+    /// <see cref="DelayedCallAgain(float, Action)"/> handing <paramref name="callback"/> a value, so that the callback
+    /// can be one kept delegate instead of a closure made each time; the call lets the value go once it has run.
+    /// </summary>
+    protected void DelayedCallAgain<T>(float seconds, Action<T> callback, T state) where T : class? =>
+        Tweens.DelayedCallAgain(this, seconds, callback, state);
+
+    /// <summary>
     /// Makes this component the owner of <paramref name="tween"/> (a tween, sequence or delayed call) and returns it.
     /// From the moment this component is destroyed (<see cref="IsDestroyed"/>: when a destroy of it or of its object
     /// is carried out, at the end of the frame for <c>Destroy</c>, at once for <c>DestroyImmediate</c>) the tween is

@@ -59,6 +59,8 @@ public abstract class Tween
     internal bool CanChangeEnd { get; set; } = true;
     // In the manager's list (an ended tween stays there until the end of the tween pass).
     internal bool Listed { get; set; }
+    // Made by a call that gave out no handle (TweenManager.DelayedCallAgain): once it has left the list it is spare.
+    internal bool Reusable { get; init; }
 
     /// <summary>The object this tween animates (a <see cref="Transform"/> for transform tweens), or null.</summary>
     public object? Target

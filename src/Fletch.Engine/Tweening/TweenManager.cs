@@ -18,6 +18,8 @@ namespace Fletch.Engine.Tweening;
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new(64);
+    private readonly Stack<IntervalTween> _spareCalls = new();
+    private readonly Stack<StateCall> _spareStateCalls = new();
     private readonly Log? _log;
     private int _activeCount;
 
@@ -49,6 +51,43 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(callback);
         var tween = new IntervalTween(this, seconds) { CompleteCallback = callback };
         return Register(tween);
+    }
+
+    /// <summary>
+    /// <see cref="DelayedCall"/> owned by <paramref name="owner"/>, for a caller that keeps no handle: a call of the
+    /// same kind that ended and left the tween list (of any owner, an earlier attempt's too) is run again instead of
+    /// making a new one, so that calls made again and again allocate nothing once as many were made as ever wait at
+    /// once. It is appended to the tweens as a new call is, so it fires in the same frame and order.
+    /// </summary>
+    internal void DelayedCallAgain(Scene.IDestroyable owner, float seconds, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        // A destroyed owner's call is made and dropped at its first step, as any owned call is.
+        if (owner.IsDestroyed || !_spareCalls.TryPop(out IntervalTween? call))
+        {
+            Register(new IntervalTween(this, seconds) { CompleteCallback = callback, Owner = owner, Reusable = true });
+            return;
+        }
+        call.SetSeconds(seconds);
+        call.CompleteCallback = callback;
+        call.Owner = owner;
+        call.Rerun();
+    }
+
+    /// <summary>The same handing <paramref name="state"/> to <paramref name="callback"/>, so that the callback can be one kept delegate.</summary>
+    internal void DelayedCallAgain<T>(Scene.IDestroyable owner, float seconds, Action<T> callback, T state) where T : class?
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (owner.IsDestroyed || !_spareStateCalls.TryPop(out StateCall? call))
+        {
+            call = new StateCall(this) { Owner = owner, Reusable = true };
+            call.Set(seconds, callback, state);
+            Register(call);
+            return;
+        }
+        call.Set(seconds, callback, state);
+        call.Owner = owner;
+        call.Rerun();
     }
 
     /// <summary>An empty sequence, run from this frame on; fill it before its first step.</summary>
@@ -169,6 +208,22 @@ public sealed class TweenManager
         tween.Listed = true;
     }
 
+    // An ended call made without a handle: it lets go of its owner and callback and waits to be run again.
+    private void Spare(Tween t)
+    {
+        t.Owner = null;
+        if (t is StateCall state)
+        {
+            state.Clear();
+            _spareStateCalls.Push(state);
+        }
+        else if (t is IntervalTween call)
+        {
+            call.CompleteCallback = null;
+            _spareCalls.Push(call);
+        }
+    }
+
     // In place, so ending tweens never allocates.
     private void Compact()
     {
@@ -178,7 +233,11 @@ public sealed class TweenManager
         {
             Tween t = _tweens[read];
             if (t.Parent == null && t.IsActive) _tweens[write++] = t;
-            else t.Listed = false;
+            else
+            {
+                t.Listed = false;
+                if (t.Reusable) Spare(t);
+            }
         }
         if (write < count) _tweens.RemoveRange(write, count - write);
     }

@@ -141,7 +141,53 @@ internal sealed class IntervalTween : Tween
 {
     internal IntervalTween(TweenManager manager, float durationSeconds) : base(manager, durationSeconds, Ease.Linear) { }
 
+    internal void SetSeconds(float seconds) => SetDuration(SanitizeSeconds(seconds));
+
     private protected override void Begin() { }
     private protected override void ApplyProgress(int loop, float eased) { }
     private protected override void ApplyLoopEnd(int loop) { }
+}
+
+/// <summary>A delayed call that hands its callback a value given with the call, so that the callback can be one kept delegate.</summary>
+internal sealed class StateCall : Tween
+{
+    private Delegate? _callback;
+    private object? _state;
+    private Action<Delegate, object?>? _invoke;
+
+    internal StateCall(TweenManager manager) : base(manager, 0f, Ease.Linear) => CompleteCallback = Fire;
+
+    internal void Set<T>(float seconds, Action<T> callback, T state) where T : class?
+    {
+        SetDuration(SanitizeSeconds(seconds));
+        _callback = callback;
+        _state = state;
+        _invoke = Invoker<T>.Invoke;
+    }
+
+    // The value is let go before the call: an ended call keeps nothing alive.
+    private void Fire()
+    {
+        Delegate? callback = _callback;
+        object? state = _state;
+        Action<Delegate, object?>? invoke = _invoke;
+        Clear();
+        if (callback != null) invoke!(callback, state);
+    }
+
+    internal void Clear()
+    {
+        _callback = null;
+        _state = null;
+        _invoke = null;
+    }
+
+    private protected override void Begin() { }
+    private protected override void ApplyProgress(int loop, float eased) { }
+    private protected override void ApplyLoopEnd(int loop) { }
+
+    private static class Invoker<T> where T : class?
+    {
+        public static readonly Action<Delegate, object?> Invoke = static (d, s) => ((Action<T>)d)((T)s!);
+    }
 }

@@ -65,6 +65,15 @@ public sealed partial class EnemyController
     private Action<GameObject, GameObject?>? _onFixedPosition;
     private Action? _slowMotion;
     private Action? _standUpDone;
+    private Action<MuscleBehaviour>? _arm;
+    private Action? _stayDead;
+    private Action? _climbed;
+    private Action<GameObject?>? _getUpFinish;
+    private Action<float>? _recoverStep;
+    private Clock? _recoverClock;
+    private GameObject? _climbPin;
+    // The pin-weight ramp's wait: one ramp runs at a time (each start stops the one before).
+    private WaitSeconds? _pinWait;
     private PhysicsWorld? _physics;
 
     /// <summary>The pin-weight routine running now, if any.</summary>
@@ -112,7 +121,7 @@ public sealed partial class EnemyController
         {
             case GameTags.Head:
                 myAnimator?.CrossFade(HeadShotState, 0.2f);
-                DelayedCall(HeadShotSlowDelay, _slowMotion ??= () => TimePauseAndStart(SlowMotionRate, SlowMotionSeconds));
+                DelayedCallAgain(HeadShotSlowDelay, _slowMotion ??= () => TimePauseAndStart(SlowMotionRate, SlowMotionSeconds));
                 break;
             case GameTags.Leg:
                 if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
@@ -126,7 +135,7 @@ public sealed partial class EnemyController
             Log.Error($"Enemy '{Name}': the hit body '{injuredPart.Name}' has no {nameof(MuscleBehaviour)}, so nothing can pin it or get the enemy up.");
             return;
         }
-        if (bodyPart == GameTags.Leg) DelayedCall(LegArmDelay, () => Arm(injuredBev));
+        if (bodyPart == GameTags.Leg) DelayedCallAgain(LegArmDelay, _arm ??= Arm, injuredBev);
         else Arm(injuredBev);
     }
 
@@ -144,17 +153,28 @@ public sealed partial class EnemyController
         if (health <= 0 || !isLiving)
         {
             isLiving = false;
-            DelayedCall(1f, () =>
-            {
-                if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
-            });
+            DelayedCallAgain(1f, _stayDead ??= StayDead);
             return;
         }
 
         myAnimator?.CrossFade(FaceDown() ? GetUpProneState : GetUpSupineState, 0f, 0, 0f);
         if (puppetController != null) puppetController.LifeState = PuppetState.Alive;
         StopRoutine(_pinRoutine);
-        _pinRoutine = StartRoutine(SetPin(GetUpPinWeight, PinStepSeconds, () => DelayedCall(GetUpFinishSeconds, () => GetUpFinish(ga))));
+        // Only this climb can end with the pin read here: any later climb stops it first.
+        _climbPin = ga;
+        _pinRoutine = StartRoutine(SetPin(GetUpPinWeight, PinStepSeconds, _climbed ??= Climbed));
+    }
+
+    private void StayDead()
+    {
+        if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
+    }
+
+    private void Climbed()
+    {
+        GameObject? pin = _climbPin;
+        _climbPin = null;
+        DelayedCallAgain(GetUpFinishSeconds, _getUpFinish ??= GetUpFinish, pin);
     }
 
     private void GetUpFinish(GameObject? ga)
@@ -191,7 +211,8 @@ public sealed partial class EnemyController
     /// </summary>
     private IEnumerator SetPin(float target, float waitInterval, Action? action)
     {
-        WaitSeconds wait = Wait.Seconds(waitInterval);
+        WaitSeconds wait = _pinWait ??= Wait.Seconds(waitInterval);
+        wait.Seconds = waitInterval;
         Puppet? puppet = puppetController;
         if (puppet != null)
         {
@@ -247,13 +268,17 @@ public sealed partial class EnemyController
         Clock clock = Time;
         clock.TimeScale *= rate;
         clock.FixedDeltaTime *= rate;
-        Tweens.To(() => 0.1f, x =>
-            {
-                clock.TimeScale = x;
-                clock.FixedDeltaTime = x / NormalStepsPerSecond;
-            }, 1f, time)
+        _recoverClock = clock;
+        Tweens.To(() => 0.1f, _recoverStep ??= RecoverStep, 1f, time)
             .SetId(TimeRecoverId)
             .SetEase(Ease.Linear);
+    }
+
+    private void RecoverStep(float x)
+    {
+        Clock clock = _recoverClock!;
+        clock.TimeScale = x;
+        clock.FixedDeltaTime = x / NormalStepsPerSecond;
     }
 
     private void GoLimp()

@@ -40,6 +40,7 @@ public sealed class MuscleBehaviour : Component
     // Looked up by name once: the content names the layers.
     private Rigidbody? _body;
     private Action? _disarmCheck;
+    private Action<GameObject>? _release;
 
     /// <summary>
     /// Armed: the next qualifying contact makes a pin. Every assignment, true or false, also starts a 3 s callback that
@@ -51,7 +52,7 @@ public sealed class MuscleBehaviour : Component
         set
         {
             _isFixedPosition = value;
-            DelayedCall(DisarmSeconds, _disarmCheck ??= DisarmIfArmed);
+            DelayedCallAgain(DisarmSeconds, _disarmCheck ??= DisarmIfArmed);
         }
     }
 
@@ -100,12 +101,16 @@ public sealed class MuscleBehaviour : Component
         pin.Transform.Rotation = RotationMath.FromToRotation(Vector3.UnitY, normal);
         IsFixedPosition = false;
         onFixedPositionEvent?.Invoke(GameObject, pin);
-        DelayedCall(PinReleaseSeconds, () =>
-        {
-            if (!owner.isLiving || !owner.stickNets.Contains(pin.Transform)) return;
-            owner.stickNets.Remove(pin.Transform);
-            Destroy(pin);
-            owner.StandUp();
-        });
+        DelayedCallAgain(PinReleaseSeconds, _release ??= Release, pin);
+    }
+
+    // The pin's time is up: out it comes unless the get-up took it already, and a living enemy stands.
+    private void Release(GameObject pin)
+    {
+        EnemyController owner = enemy!;
+        if (!owner.isLiving || !owner.stickNets.Contains(pin.Transform)) return;
+        owner.stickNets.Remove(pin.Transform);
+        Destroy(pin);
+        owner.StandUp();
     }
 }

@@ -10,6 +10,10 @@ internal sealed class Owner : Component
 {
     public Tween CallLater(float seconds, Action callback) => DelayedCall(seconds, callback);
 
+    public void CallAgain(float seconds, Action callback) => DelayedCallAgain(seconds, callback);
+
+    public void CallAgain<T>(float seconds, Action<T> callback, T state) where T : class? => DelayedCallAgain(seconds, callback, state);
+
     public T Owned<T>(T tween) where T : Tween => Own(tween);
 }
 
@@ -24,6 +28,8 @@ public class OwnedTweenTests
         "tween of another object",
         "sequence callbacks and nested tweens",
         "delayed call completed by kill all",
+        "delayed call run again",
+        "delayed call run again with a value",
     };
 
     private static void Make(string kind, Fixture f)
@@ -33,6 +39,12 @@ public class OwnedTweenTests
             case "delayed call":
             case "delayed call completed by kill all":
                 f.Owner.CallLater(0.5f, () => f.Calls.Add("delayed"));
+                break;
+            case "delayed call run again":
+                f.Owner.CallAgain(0.5f, () => f.Calls.Add("delayed"));
+                break;
+            case "delayed call run again with a value":
+                f.Owner.CallAgain(0.5f, f.Calls.Add, "delayed");
                 break;
             case "tween of another object":
                 f.Owner.Owned(f.Other.DoMoveX(10f, 1f).SetEase(Ease.Linear)
