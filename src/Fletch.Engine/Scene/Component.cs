@@ -154,6 +154,13 @@ public abstract class Component : IDestroyable
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
+    /// <summary>
+    /// <see cref="StartRoutine(IEnumerator)"/> in the handle <paramref name="kept"/> when that routine of this component
+    /// has ended and left the scheduler, for a caller that holds the only handle and starts a routine again and again:
+    /// the handle comes back running, and nothing is made. Otherwise a new routine. Either way it runs as a new one would.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? kept) => Scene.Routines.Start(this, routine, kept);
+
     public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

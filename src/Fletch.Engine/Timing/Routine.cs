@@ -10,6 +10,8 @@ public sealed class Routine
     internal object? Wait;
     internal int WaitFrame;
     internal double WaitUntilTime;
+    // In the scheduler's list (an ended routine stays there until the end of the next resume pass).
+    internal bool Listed;
 
     internal Routine(Component owner) => Owner = owner;
 
@@ -79,9 +81,24 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator body)
+    /// <summary>
+    /// Starts <paramref name="body"/> in <paramref name="kept"/> when that is an ended routine of the same owner that
+    /// has left the list, else in a new routine: it then runs exactly as a new one would.
+    /// </summary>
+    internal Routine Start(Component owner, IEnumerator body, Routine? kept)
     {
-        var routine = new Routine(owner);
+        if (kept is not { IsDone: true, Listed: false } || kept.Owner != owner) return Start(owner, body);
+        kept.IsDone = false;
+        kept.Wait = null;
+        kept.WaitFrame = 0;
+        kept.WaitUntilTime = 0;
+        return Begin(owner, body, kept);
+    }
+
+    internal Routine Start(Component owner, IEnumerator body) => Begin(owner, body, new Routine(owner));
+
+    private Routine Begin(Component owner, IEnumerator body, Routine routine)
+    {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             routine.IsDone = true;
@@ -91,6 +108,7 @@ public sealed class RoutineScheduler
         (owner.Routines ??= new List<Routine>()).Add(routine);
         routine.Frames.Push(body);
         _routines.Add(routine);
+        routine.Listed = true;
         Advance(routine);
         return routine;
     }
@@ -121,7 +139,12 @@ public sealed class RoutineScheduler
             }
             if (ready) Advance(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     private bool IsReady(Routine r)

@@ -72,8 +72,10 @@ public sealed partial class EnemyController
     private Action<float>? _recoverStep;
     private Clock? _recoverClock;
     private GameObject? _climbPin;
-    // The pin-weight ramp's wait: one ramp runs at a time (each start stops the one before).
-    private WaitSeconds? _pinWait;
+    private PinRamp? _ramp;
+    // The ramp's routines, started again in turn: the one just stopped stays listed until the next resume pass.
+    private Routine? _rampA, _rampB;
+    private bool _rampInB;
     private PhysicsWorld? _physics;
 
     /// <summary>The pin-weight routine running now, if any.</summary>
@@ -162,7 +164,7 @@ public sealed partial class EnemyController
         StopRoutine(_pinRoutine);
         // Only this climb can end with the pin read here: any later climb stops it first.
         _climbPin = ga;
-        _pinRoutine = StartRoutine(SetPin(GetUpPinWeight, PinStepSeconds, _climbed ??= Climbed));
+        _pinRoutine = StartRamp(GetUpPinWeight, _climbed ??= Climbed);
     }
 
     private void StayDead()
@@ -204,37 +206,80 @@ public sealed partial class EnemyController
         return _physics.Raycast(from, head.Forward, out RaycastHit hit) && from.Y > hit.Point.Y;
     }
 
-    /// <summary>
-    /// The pin-weight ramp: steps the puppet's pin weight by 0.1 toward <paramref name="target"/>, the first step at
-    /// once and one every <paramref name="waitInterval"/> seconds, waits once more and calls <paramref name="action"/>.
-    /// The weight may overshoot by less than a step.
-    /// </summary>
-    private IEnumerator SetPin(float target, float waitInterval, Action? action)
+    // Only one ramp runs at a time: every start stops the one before, so one ramp object and two routines serve all.
+    private Routine StartRamp(float target, Action action)
     {
-        WaitSeconds wait = _pinWait ??= Wait.Seconds(waitInterval);
-        wait.Seconds = waitInterval;
-        Puppet? puppet = puppetController;
-        if (puppet != null)
+        PinRamp ramp = (_ramp ??= new PinRamp(this)).Begin(target, PinStepSeconds, action);
+        _rampInB = !_rampInB;
+        return _rampInB ? _rampB = StartRoutine(ramp, _rampB) : _rampA = StartRoutine(ramp, _rampA);
+    }
+
+    /// <summary>
+    /// The pin-weight ramp: steps the puppet's pin weight by 0.1 toward the target, the first step at once and one
+    /// every wait interval, waits once more and calls the action. The weight may overshoot by less than a step.
+    /// </summary>
+    private sealed class PinRamp(EnemyController enemy) : IEnumerator
+    {
+        private enum Step : byte { Start, Up, Down, Last, Done }
+
+        private readonly WaitSeconds _wait = Wait.Seconds(PinStepSeconds);
+        private Step _step;
+        private float _target;
+        private Action? _action;
+        private Puppet? _puppet;
+
+        public object? Current { get; private set; }
+
+        public PinRamp Begin(float target, float waitInterval, Action? action)
         {
-            if (puppet.PinWeight <= target)
+            _step = Step.Start;
+            _target = target;
+            _wait.Seconds = waitInterval;
+            _action = action;
+            _puppet = null;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
             {
-                while (puppet.PinWeight < target)
-                {
-                    puppet.PinWeight += PinWeightStep;
-                    yield return wait;
-                }
-            }
-            else
-            {
-                while (puppet.PinWeight > target)
-                {
-                    puppet.PinWeight -= PinWeightStep;
-                    yield return wait;
-                }
+                case Step.Start:
+                    _puppet = enemy.puppetController;
+                    if (_puppet == null) return WaitLast();
+                    _step = _puppet.PinWeight <= _target ? Step.Up : Step.Down;
+                    return MoveNext();
+                case Step.Up:
+                    if (!(_puppet!.PinWeight < _target)) return WaitLast();
+                    _puppet.PinWeight += PinWeightStep;
+                    Current = _wait;
+                    return true;
+                case Step.Down:
+                    if (!(_puppet!.PinWeight > _target)) return WaitLast();
+                    _puppet.PinWeight -= PinWeightStep;
+                    Current = _wait;
+                    return true;
+                case Step.Last:
+                    Action? action = _action;
+                    _step = Step.Done;
+                    _action = null;
+                    _puppet = null;
+                    action?.Invoke();
+                    return false;
+                default:
+                    return false;
             }
         }
-        yield return wait;
-        action?.Invoke();
+
+        private bool WaitLast()
+        {
+            _step = Step.Last;
+            Current = _wait;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -245,7 +290,7 @@ public sealed partial class EnemyController
     {
         if (stickNets.Count > 0) return;
         StopRoutine(_pinRoutine);
-        _pinRoutine = StartRoutine(SetPin(1f, PinStepSeconds, _standUpDone ??= HandBackToAnimation));
+        _pinRoutine = StartRamp(1f, _standUpDone ??= HandBackToAnimation);
         moveSpeed = StandUpSpeed;
         isHurt = false;
     }

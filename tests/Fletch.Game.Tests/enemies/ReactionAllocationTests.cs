@@ -9,14 +9,16 @@ public sealed class ReactionAllocationTests
 {
     /// <summary>
     /// The same hit reaction, again and again, on a figure that touches nothing (its muscle times out, so no pin is
-    /// made): once warm, the delayed calls of the reaction are the ended ones run again and their callbacks kept
-    /// delegates, so a whole reaction makes only its two pin-weight routines and, on the head, the slow motion's
-    /// recovery (about 430-610 bytes; every delayed call a new tween and closure came to 1.1-1.3 KB).
+    /// made): once warm, its delayed calls are ended ones run again with kept delegates, and its pin-weight climbs run
+    /// in the enemy's kept ramp and routines, so a whole reaction makes nothing but, on the head, the slow motion's
+    /// recovery tween (176 bytes). What a reaction makes it makes every time, so the fewest bytes of several count: now
+    /// and then something else of the stage grows by 160 bytes or so in a reaction's time. Every call and climb made
+    /// anew came to 1.1-1.3 KB.
     /// </summary>
     [Theory]
-    [InlineData("LowerLeg.L")]  // armed half a second late, by a delayed call that carries the muscle
-    [InlineData("Head")]        // slows the game down
-    public void AHitReactionAgain_MakesOnlyItsRoutinesAndTheSlowMotion(string part)
+    [InlineData("LowerLeg.L", 0)]   // armed half a second late, by a delayed call that carries the muscle
+    [InlineData("Head", 176)]       // slows the game down
+    public void AHitReactionAgain_MakesNothingButTheSlowMotionsTween(string part, long most)
     {
         using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         EnemyController enemy = stage.Figure(new Vector3(0f, 1f, 0f), health: 100);
@@ -34,9 +36,9 @@ public sealed class ReactionAllocationTests
         }
         // The first reactions also compile and re-compile the code they run.
         for (int i = 0; i < 6; i++) Reaction();
-        long most = 0;
-        for (int i = 0; i < 4; i++) most = Math.Max(most, Reaction());
-        Assert.InRange(most, 1, 700);
+        long allocated = long.MaxValue;
+        for (int i = 0; i < 4; i++) allocated = Math.Min(allocated, Reaction());
+        Assert.InRange(allocated, 0, most);
         Assert.Equal("", stage.Errors);
     }
 }
