@@ -125,6 +125,11 @@ public sealed class EditorPlay : IDisposable
                 GameScene.Build(game, services.Options);
                 return new EditorPlay(host, game, mode, folder);
             }
+            catch
+            {
+                game.Dispose();
+                throw;
+            }
             finally
             {
                 host.MakeActive();
@@ -217,7 +222,12 @@ public sealed class EditorPlay : IDisposable
         if (Over) _host.Log.Info($"editor: played {Result.Line}");
     }
 
-    public void Dispose() => TryDelete(_folder);
+    /// <summary>Ends the game (its physics world goes at once) and removes its level folder.</summary>
+    public void Dispose()
+    {
+        Game.Dispose();
+        TryDelete(_folder);
+    }
 
     private static void TryDelete(string folder)
     {

@@ -51,4 +51,35 @@ public sealed class EditorFrameTests : IDisposable
         scene.RunFrames(300);
         Assert.Equal(scene, Scene.Active);
     }
+
+    [Fact]
+    public void BackFromAPlay_ThePlayedGameIsDisposed_ItsPhysicsWorldReleased()
+    {
+        Scene scene = Editor();
+        var feed = new InputFeed();
+        int frame = 0;
+        void Press(Key key)
+        {
+            feed.BeginFrame(frame, frame / 60.0, scene.Input.ScreenSize, Vector2.Zero);
+            feed.PressKey(key);
+            feed.Deliver(scene.Input);
+            scene.RunFrame(1f / 60f);
+            frame++;
+            feed.BeginFrame(frame, frame / 60.0, scene.Input.ScreenSize, Vector2.Zero);
+            feed.ReleaseKey(key);
+            feed.Deliver(scene.Input);
+            scene.RunFrame(1f / 60f);
+            frame++;
+        }
+
+        Press(Key.B);
+        EditorSession session = scene.FindObjectOfType<EditorSession>()!;
+        Scene game = session.Play!.Game;
+        scene.RunFrames(30);
+        Press(Key.Escape);
+
+        Assert.Null(session.Play);
+        Assert.Throws<ObjectDisposedException>(() => game.RunFrame(1f / 60f));
+        Assert.Equal(scene, Scene.Active);
+    }
 }
