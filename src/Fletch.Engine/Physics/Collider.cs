@@ -50,6 +50,13 @@ public abstract class Collider : Component
     /// <summary>Restitution 0..1; a body uses the value of its first collider.</summary>
     [field: SerializeField] public float Bounciness { get; set => Set(ref field, value); }
 
+    /// <summary>
+    /// Room for this many bodies touching this collider's body at once, made when the collider joins the body, so that
+    /// the body's first contacts in play allocate nothing (a ground every ragdoll falls on); 0 lets the room grow as
+    /// contacts come. Room once made stays while the body lives.
+    /// </summary>
+    [field: SerializeField] public int ContactCapacity { get; set => field = Math.Max(0, value); }
+
     /// <summary>Sets a shape setting; the world rebuilds the collider's shape on its next step.</summary>
     private protected void Set<T>(ref T field, T value)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Fletch.Engine.Physics;
@@ -20,4 +21,14 @@ internal static class JitterInterop
     public static Quaternion ToN(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     public static JMatrix ToJMatrix(this Quaternion q) => JMatrix.CreateFromQuaternion(q.ToJ());
+
+    /// <summary>Makes room in the body's set of contacts for <paramref name="count"/> touching bodies at once.</summary>
+    public static void ReserveContacts(this RigidBody body, int count) => ContactSet(body).EnsureCapacity(count);
+
+    /// <summary>How many touching bodies the body's set of contacts holds before it grows.</summary>
+    public static int ContactRoom(this RigidBody body) => ContactSet(body).EnsureCapacity(0);
+
+    // Jitter2 starts a body's contact set empty and grows it as contacts come, with no public way to size it.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
 }

@@ -201,6 +201,7 @@ public sealed partial class PhysicsWorld
         c.CountedTrigger = c.IsTrigger;
         if (c.CountedTrigger) TriggerCount++;
         body.Colliders.Add(c);
+        if (c.ContactCapacity > 0) body.JBody.ReserveContacts(c.ContactCapacity);
         MarkBodyDirty(body);
     }
 

@@ -58,6 +58,12 @@ public static class HumanoidBuilder
         new(HumanoidSkeleton.LowerLegR, Kind.Leg, Shape.Capsule, new(0.027f, 0.11f, 0), new(0, -0.055f, 0), 0.06f),
     ];
 
+    /// <summary>How many muscles a figure has.</summary>
+    public static int MuscleCount => Parts.Length;
+
+    /// <summary>What a muscle may touch at once (the ground, a wall, arrows, other figures), made room for at its copy.</summary>
+    public const int MuscleContactCapacity = 16;
+
     /// <summary>The names of the muscles (and of their bones), root first.</summary>
     public static IEnumerable<string> PartNames => Parts.Select(p => p.Bone);
 
@@ -104,26 +110,29 @@ public static class HumanoidBuilder
 
     private static void AddCollider(GameObject muscle, Part p, float s)
     {
+        Collider collider;
         switch (p.Shape)
         {
             case Shape.Box:
                 var box = muscle.AddComponent<BoxCollider>();
                 box.Size = p.Size * s;
-                box.Center = p.Center * s;
+                collider = box;
                 break;
             case Shape.Sphere:
                 var sphere = muscle.AddComponent<SphereCollider>();
                 sphere.Radius = p.Size.X * s;
-                sphere.Center = p.Center * s;
+                collider = sphere;
                 break;
             default:
                 var capsule = muscle.AddComponent<CapsuleCollider>();
                 capsule.Radius = p.Size.X * s;
                 capsule.Height = p.Size.Y * s;
-                capsule.Center = p.Center * s;
                 capsule.Direction = 1;
+                collider = capsule;
                 break;
         }
+        collider.Center = p.Center * s;
+        collider.ContactCapacity = MuscleContactCapacity;
     }
 
     private static void AddJoint(GameObject muscle, Part p, Rigidbody parent)

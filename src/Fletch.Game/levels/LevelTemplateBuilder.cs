@@ -158,7 +158,10 @@ public static class LevelTemplateBuilder
         var boxSize = new Vector3(size.X, GroundThickness, size.Y);
         ground.AddComponent<MeshFilter>().Mesh = ArenaLook.Floor(boxSize, layout.Ground.Color);
         ground.AddComponent<MeshRenderer>().Material = materialOf(Color.White);
-        ground.AddComponent<BoxCollider>().Size = boxSize;
+        BoxCollider floor = ground.AddComponent<BoxCollider>();
+        floor.Size = boxSize;
+        // Every body of every figure may lie on the ground at once; room made at the load spares the play its growth.
+        floor.ContactCapacity = layout.Enemies.Count * HumanoidBuilder.MuscleCount;
 
         NavSurface surface = ground.AddComponent<NavSurface>();
         surface.WalkableLayers = 1 << GameLayers.Groud;
