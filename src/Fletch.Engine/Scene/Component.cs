@@ -161,6 +161,17 @@ public abstract class Component : IDestroyable
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, Routine? kept) => Scene.Routines.Start(this, routine, kept);
 
+    /// <summary>
+    /// A routine handle of this component that has not started (<see cref="Routine.IsDone"/> is true), for
+    /// <see cref="StartRoutine(IEnumerator, Routine?)"/> to start in: a component can make the routines it will run
+    /// when it is made, so that their first start in play makes nothing.
+    /// </summary>
+    public Routine MakeRoutine()
+    {
+        Routines ??= new List<Routine>(2);
+        return new Routine(this) { IsDone = true };
+    }
+
     public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

@@ -6,7 +6,8 @@ namespace Fletch.Engine.Timing;
 /// <summary>Handle of a running routine (<see cref="Component.StartRoutine"/>). Safe to keep and call after it ended.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Frames = new();
+    // Room for a routine and one it waits on, made with the handle.
+    internal readonly Stack<IEnumerator> Frames = new(2);
     internal object? Wait;
     internal int WaitFrame;
     internal double WaitUntilTime;

@@ -62,21 +62,37 @@ public sealed partial class EnemyController
     private static readonly Vector3 Up = new(0f, 1f, 0f);
     private static readonly Vector3 Down = new(0f, -1f, 0f);
 
-    private Action<GameObject, GameObject?>? _onFixedPosition;
-    private Action? _slowMotion;
-    private Action? _standUpDone;
-    private Action<MuscleBehaviour>? _arm;
-    private Action? _stayDead;
-    private Action? _climbed;
-    private Action<GameObject?>? _getUpFinish;
-    private Action<float>? _recoverStep;
+    // What a hit reaction calls and runs, made with the enemy: its first hit in play then allocates none of it.
+    private readonly Action<GameObject, GameObject?> _onFixedPosition;
+    private readonly Action _slowMotion;
+    private readonly Action _standUpDone;
+    private readonly Action<MuscleBehaviour> _arm;
+    private readonly Action _stayDead;
+    private readonly Action _climbed;
+    private readonly Action<GameObject?> _getUpFinish;
+    private readonly Action<float> _recoverStep;
+    private readonly PinRamp _ramp;
+    // The ramp's routines, started again in turn: the one just stopped stays listed until the next resume pass.
+    private Routine _rampA, _rampB;
+    private bool _rampInB;
     private Clock? _recoverClock;
     private GameObject? _climbPin;
-    private PinRamp? _ramp;
-    // The ramp's routines, started again in turn: the one just stopped stays listed until the next resume pass.
-    private Routine? _rampA, _rampB;
-    private bool _rampInB;
     private PhysicsWorld? _physics;
+
+    public EnemyController()
+    {
+        _onFixedPosition = FixedPositionEvent;
+        _slowMotion = () => TimePauseAndStart(SlowMotionRate, SlowMotionSeconds);
+        _standUpDone = HandBackToAnimation;
+        _arm = Arm;
+        _stayDead = StayDead;
+        _climbed = Climbed;
+        _getUpFinish = GetUpFinish;
+        _recoverStep = RecoverStep;
+        _ramp = new PinRamp(this);
+        _rampA = MakeRoutine();
+        _rampB = MakeRoutine();
+    }
 
     /// <summary>The pin-weight routine running now, if any.</summary>
     internal Routine? PinRoutine => _pinRoutine is { IsDone: false } r ? r : null;
@@ -123,7 +139,7 @@ public sealed partial class EnemyController
         {
             case GameTags.Head:
                 myAnimator?.CrossFade(HeadShotState, 0.2f);
-                DelayedCallAgain(HeadShotSlowDelay, _slowMotion ??= () => TimePauseAndStart(SlowMotionRate, SlowMotionSeconds));
+                DelayedCallAgain(HeadShotSlowDelay, _slowMotion);
                 break;
             case GameTags.Leg:
                 if (puppetController != null) puppetController.LifeState = PuppetState.Dead;
@@ -137,14 +153,14 @@ public sealed partial class EnemyController
             Log.Error($"Enemy '{Name}': the hit body '{injuredPart.Name}' has no {nameof(MuscleBehaviour)}, so nothing can pin it or get the enemy up.");
             return;
         }
-        if (bodyPart == GameTags.Leg) DelayedCallAgain(LegArmDelay, _arm ??= Arm, injuredBev);
+        if (bodyPart == GameTags.Leg) DelayedCallAgain(LegArmDelay, _arm, injuredBev);
         else Arm(injuredBev);
     }
 
     private void Arm(MuscleBehaviour muscle)
     {
         muscle.IsFixedPosition = true;
-        muscle.onFixedPositionEvent = _onFixedPosition ??= FixedPositionEvent;
+        muscle.onFixedPositionEvent = _onFixedPosition;
     }
 
     /// <summary>The armed muscle was pinned (<paramref name="ga"/> is the pin) or timed out (<paramref name="ga"/> is null).</summary>
@@ -155,7 +171,7 @@ public sealed partial class EnemyController
         if (health <= 0 || !isLiving)
         {
             isLiving = false;
-            DelayedCallAgain(1f, _stayDead ??= StayDead);
+            DelayedCallAgain(1f, _stayDead);
             return;
         }
 
@@ -164,7 +180,7 @@ public sealed partial class EnemyController
         StopRoutine(_pinRoutine);
         // Only this climb can end with the pin read here: any later climb stops it first.
         _climbPin = ga;
-        _pinRoutine = StartRamp(GetUpPinWeight, _climbed ??= Climbed);
+        _pinRoutine = StartRamp(GetUpPinWeight, _climbed);
     }
 
     private void StayDead()
@@ -176,18 +192,14 @@ public sealed partial class EnemyController
     {
         GameObject? pin = _climbPin;
         _climbPin = null;
-        DelayedCallAgain(GetUpFinishSeconds, _getUpFinish ??= GetUpFinish, pin);
+        DelayedCallAgain(GetUpFinishSeconds, _getUpFinish, pin);
     }
 
     private void GetUpFinish(GameObject? ga)
     {
         if (isLiving)
         {
-            if (ga != null && !ga.IsDestroyed)
-            {
-                stickNets.Remove(ga.Transform);
-                Destroy(ga);
-            }
+            if (ga != null && stickNets.Remove(ga.Transform)) Scene.GetSystem<PinPool>().TakeOut(ga);
             StandUp();
             return;
         }
@@ -209,7 +221,7 @@ public sealed partial class EnemyController
     // Only one ramp runs at a time: every start stops the one before, so one ramp object and two routines serve all.
     private Routine StartRamp(float target, Action action)
     {
-        PinRamp ramp = (_ramp ??= new PinRamp(this)).Begin(target, PinStepSeconds, action);
+        PinRamp ramp = _ramp.Begin(target, PinStepSeconds, action);
         _rampInB = !_rampInB;
         return _rampInB ? _rampB = StartRoutine(ramp, _rampB) : _rampA = StartRoutine(ramp, _rampA);
     }
@@ -290,7 +302,7 @@ public sealed partial class EnemyController
     {
         if (stickNets.Count > 0) return;
         StopRoutine(_pinRoutine);
-        _pinRoutine = StartRamp(1f, _standUpDone ??= HandBackToAnimation);
+        _pinRoutine = StartRamp(1f, _standUpDone);
         moveSpeed = StandUpSpeed;
         isHurt = false;
     }
@@ -314,7 +326,7 @@ public sealed partial class EnemyController
         clock.TimeScale *= rate;
         clock.FixedDeltaTime *= rate;
         _recoverClock = clock;
-        Tweens.To(() => 0.1f, _recoverStep ??= RecoverStep, 1f, time)
+        Tweens.To(() => 0.1f, _recoverStep, 1f, time)
             .SetId(TimeRecoverId)
             .SetEase(Ease.Linear);
     }

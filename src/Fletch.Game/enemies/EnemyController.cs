@@ -145,9 +145,10 @@ public sealed partial class EnemyController : Component
     /// <summary>Flings the body: its pins come out and every part of it takes <paramref name="velocity"/>.</summary>
     public void BrushAside(Vector3 velocity)
     {
+        PinPool pins = Scene.GetSystem<PinPool>();
         foreach (Transform pin in stickNets)
         {
-            if (pin.IsAlive()) Destroy(pin.GameObject);
+            if (pin.IsAlive()) pins.TakeOut(pin.GameObject);
         }
         stickNets.Clear();
         if (puppetController == null) return;

@@ -39,8 +39,16 @@ public sealed class MuscleBehaviour : Component
 
     // Looked up by name once: the content names the layers.
     private Rigidbody? _body;
-    private Action? _disarmCheck;
-    private Action<GameObject>? _release;
+    // Made with the muscle, so that its first arming and pin in play allocate neither.
+    private readonly Action _disarmCheck;
+    private readonly Action<GameObject> _release;
+    private PinPool? _pins;
+
+    public MuscleBehaviour()
+    {
+        _disarmCheck = DisarmIfArmed;
+        _release = Release;
+    }
 
     /// <summary>
     /// Armed: the next qualifying contact makes a pin. Every assignment, true or false, also starts a 3 s callback that
@@ -52,7 +60,7 @@ public sealed class MuscleBehaviour : Component
         set
         {
             _isFixedPosition = value;
-            DelayedCallAgain(DisarmSeconds, _disarmCheck ??= DisarmIfArmed);
+            DelayedCallAgain(DisarmSeconds, _disarmCheck);
         }
     }
 
@@ -94,23 +102,31 @@ public sealed class MuscleBehaviour : Component
             return;
         }
 
-        // A child of the level copy (the top of the enemy's tree), so that a restart takes the pin with the level.
-        GameObject pin = Scene.Instantiate(template, point, Quaternion.Identity, owner.Transform.Root);
+        // One of the scene's pins, used again; it outlives the level, and goes back to the pool when this muscle does.
+        GameObject pin = Pins.Take(template, point, RotationMath.FromToRotation(Vector3.UnitY, normal), this, _body ?? GetComponent<Rigidbody>());
         owner.stickNets.Add(pin.Transform);
-        pin.GetComponent<Joint>()!.ConnectedBody = _body ?? GetComponent<Rigidbody>();
-        pin.Transform.Rotation = RotationMath.FromToRotation(Vector3.UnitY, normal);
         IsFixedPosition = false;
         onFixedPositionEvent?.Invoke(GameObject, pin);
-        DelayedCallAgain(PinReleaseSeconds, _release ??= Release, pin);
+        DelayedCallAgain(PinReleaseSeconds, _release, pin);
     }
 
-    // The pin's time is up: out it comes unless the get-up took it already, and a living enemy stands.
+    // The pin's time is up: out it comes unless the get-up took it already, and a living enemy stands. Either way this
+    // muscle is done with it, so it may serve again; a dead enemy's pin stays in and holds the body.
     private void Release(GameObject pin)
     {
         EnemyController owner = enemy!;
-        if (!owner.isLiving || !owner.stickNets.Contains(pin.Transform)) return;
+        if (!owner.stickNets.Contains(pin.Transform))
+        {
+            Pins.Done(pin);
+            return;
+        }
+        if (!owner.isLiving) return;
         owner.stickNets.Remove(pin.Transform);
-        Destroy(pin);
+        Pins.Done(pin);
         owner.StandUp();
     }
+
+    protected override void OnDestroy() => _pins?.HolderGone(this);
+
+    private PinPool Pins => _pins ??= Scene.GetSystem<PinPool>();
 }

@@ -24,6 +24,16 @@ public class KeptRoutineTests
         host.Mark(name + " end");
     }
 
+    // Body's steps with names made ahead, so that a step allocates nothing.
+    private static IEnumerator Steps(Host host)
+    {
+        host.Mark("start");
+        yield return null;
+        host.Mark("next");
+        yield return Wait.Seconds(0.05f);
+        host.Mark("end");
+    }
+
     // Starts a routine, later stops it and at once starts another, then lets one end and starts again after it:
     // with kept handles or without, the steps come in the same frames.
     private static (List<(string, int)> Steps, List<Routine> Handles) Run(bool keep)
@@ -75,5 +85,31 @@ public class KeptRoutineTests
         Assert.NotSame(first, second);
         Assert.Same(two, second.Owner);
         Assert.True(first.IsDone);
+    }
+
+    [Fact]
+    public void ARoutineMadeAhead_StartsInItsHandle_StepsAsANewOne_AndItsStartMakesNothing()
+    {
+        var scene = new Scene();
+        Host host = scene.CreateObject("host").AddComponent<Host>();
+        Routine made = host.MakeRoutine();
+        Assert.True(made.IsDone);
+        IEnumerator body = Steps(host);
+        // The scheduler's own list grows with the scene's first routine.
+        Host other = scene.CreateObject("other").AddComponent<Host>();
+        other.StartRoutine(Body(other, "w"));
+        scene.RunFrames(10, 1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Routine started = host.StartRoutine(body, made);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int startFrame = host.Steps[0].Frame;
+        scene.RunFrames(10, 1f / 60f);
+
+        Assert.Same(made, started);
+        Assert.Equal(0, allocated);
+        Assert.Equal(["start", "next", "end"], host.Steps.Select(s => s.Step));
+        Assert.Equal(startFrame + 1, host.Steps[1].Frame);
+        Assert.True(made.IsDone);
     }
 }

@@ -101,9 +101,10 @@ public sealed class MuscleBehaviourTests : IDisposable
         stage.Frames(3);
         GameObject pin = Assert.Single(calls).Pin!;
         float pinnedAt = calls[0].Time;
-        float? removed = stage.Until(() => pin.IsDestroyed, 7f);
+        float? removed = stage.Until(() => !pin.ActiveSelf, 7f);
         Assert.InRange(removed!.Value - pinnedAt, 6f - 2 * Frame, 6f + 2 * Frame);
         Assert.Empty(enemy.stickNets);
+        Assert.Equal((1, 0), (stage.Pins.Count, stage.Pins.Holding));
         Assert.Equal(EnemyController.StandUpSpeed, enemy.moveSpeed);
     }
 }

@@ -60,7 +60,8 @@ public sealed class PinningTests : IDisposable
         Assert.Equal(EnemyController.StandUpSpeed, enemy.moveSpeed);
         Assert.Equal(0.5f, puppet.PinWeight, 5); // the climb to 1 takes its first step at once
         stage.Frames(1);
-        Assert.True(pin.IsDestroyed);
+        Assert.False(pin.ActiveSelf);
+        Assert.False(pin.GetComponent<Joint>()!.IsBuilt);
 
         // The climb to 1 takes 6 steps and ends at t + 3.4, handing the body back to the animation.
         float? handedBack = stage.Until(() => puppet.MappingWeight == 0f, 3f);
@@ -74,13 +75,15 @@ public sealed class PinningTests : IDisposable
         Assert.Equal(0f, puppet.MappingWeight);
         Assert.False(enemy.IsHurt);
         Assert.Equal("", stage.Errors);
+        // Its muscle is done with it now, so the next pin of the scene is this one again.
+        Assert.Equal((1, 0), (stage.Pins.Count, stage.Pins.Holding));
     }
 
     [Fact]
-    public void APin_IsAChildOfTheLevelCopy_AtTheContactPoint_UpAlongTheWallsNormal_SoARestartTakesIt()
+    public void APin_IsAtTheContactPoint_UpAlongTheWallsNormal_AndOutlivesTheLevel_WhichLetsItGo()
     {
         (ReactionStage stage, _, Rigidbody arm, GameObject pin, _) = ArmNailedToAWall();
-        Assert.Same(stage.Level.Transform, pin.Transform.Parent);
+        Assert.Null(pin.Transform.Parent);
         Assert.InRange(Vector3.Distance(pin.Transform.Position, arm.Position), 0f, 0.08f);
         // The wall's face looks along -x, toward the arm.
         Assert.True(Vector3.Dot(pin.Transform.Up, -Vector3.UnitX) > 0.9f, $"up {pin.Transform.Up}");
@@ -88,9 +91,16 @@ public sealed class PinningTests : IDisposable
         Assert.Same(arm, joint.ConnectedBody);
         stage.Frames(1);
         Assert.True(joint.IsBuilt);
+        Assert.Equal((1, 1), (stage.Pins.Count, stage.Pins.Holding));
 
+        // A restart takes the level: the pin lets go of the destroyed arm and waits for the next level's first.
         stage.Scene.DestroyImmediate(stage.Level);
-        Assert.True(pin.IsDestroyed);
+        stage.Frames(1);
+        Assert.False(pin.IsDestroyed);
+        Assert.False(pin.ActiveSelf);
+        Assert.False(joint.IsBuilt);
+        Assert.Equal((1, 0), (stage.Pins.Count, stage.Pins.Holding));
+        Assert.Equal("", stage.Errors);
     }
 
     [Fact]
@@ -123,8 +133,9 @@ public sealed class PinningTests : IDisposable
         Assert.Same(pin.Transform, Assert.Single(enemy.stickNets));
 
         stage.Seconds(6.5f - (stage.Time - t));
-        Assert.False(pin.IsDestroyed);
+        Assert.True(pin.ActiveSelf);
         Assert.Single(enemy.stickNets);
+        Assert.Equal(1, stage.Pins.Holding);
         Assert.True(enemy.IsHurt);
         Assert.Equal(PuppetState.Dead, puppet.LifeState);
     }

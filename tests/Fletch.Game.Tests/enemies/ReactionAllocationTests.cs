@@ -41,4 +41,35 @@ public sealed class ReactionAllocationTests
         Assert.InRange(allocated, 0, most);
         Assert.Equal("", stage.Errors);
     }
+
+    /// <summary>
+    /// A figure's first hit reaction, once another figure's reactions have warmed the code and the scene's ended calls:
+    /// what a reaction calls and runs (its delegates, its pin-weight ramp and routines) is made with the figure, so its
+    /// first reaction makes nothing either. Made at the first hit, they came to about 1 KB a figure, which every fresh
+    /// stage (a retry, the next level) paid again.
+    /// </summary>
+    [Fact]
+    public void AFreshFiguresFirstReaction_MakesNothing()
+    {
+        using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
+        long FirstReaction(float x)
+        {
+            EnemyController enemy = stage.Figure(new Vector3(x, 1f, 0f), health: 100);
+            stage.Frames(10);
+            Rigidbody body = ReactionStage.Part(enemy, "LowerLeg.L");
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            enemy.Damage(body, false, 1);
+            stage.Seconds(10f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(enemy.IsHurt);
+            stage.Scene.DestroyImmediate(enemy.GameObject);
+            return bytes;
+        }
+        for (int i = 0; i < 6; i++) FirstReaction(0f);
+        long allocated = long.MaxValue;
+        for (int i = 0; i < 4; i++) allocated = Math.Min(allocated, FirstReaction(0f));
+        Assert.Equal(0, allocated);
+        Assert.Equal("", stage.Errors);
+    }
 }

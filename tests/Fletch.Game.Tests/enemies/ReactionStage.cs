@@ -38,6 +38,7 @@ internal sealed class ReactionStage : IDisposable
     public HandController Hand { get; }
     public MemoryLogSink Logs { get; }
     public PhysicsWorld Physics => Scene.GetSystem<PhysicsWorld>();
+    public PinPool Pins => Scene.GetSystem<PinPool>();
     public float Time => Scene.Clock.Time;
 
     public static ReactionStage Make(bool ground = true, Vector3? handAt = null, float gravity = -9.81f)
