@@ -4,15 +4,25 @@ namespace Fletch.Bench;
 
 /// <summary>
 /// Finds what allocates: samples the runtime's allocation ticks (one about every 100 KB) while a benchmark runs and
-/// prints the sampled types, most first, to standard error.
+/// prints the sampled types, most first, to standard error. The runtime hands the listener its events late, on
+/// another thread, so a sample is kept by its time stamp, not by what is being measured when it arrives.
 /// </summary>
 internal sealed class AllocProbe : EventListener
 {
-    private readonly Dictionary<string, int> _types = new();
-    private static volatile bool s_on;
+    private readonly List<(DateTime At, string Type)> _samples = new();
+    private static readonly List<(DateTime From, DateTime To)> s_windows = new();
+    private static DateTime s_from;
 
     /// <summary>Set by a benchmark around the frames it measures; only their allocations are sampled.</summary>
-    public static bool Measuring { set => s_on = value; }
+    public static bool Measuring
+    {
+        set
+        {
+            if (!Sampling) return;
+            if (value) s_from = DateTime.UtcNow;
+            else lock (s_windows) s_windows.Add((s_from, DateTime.UtcNow));
+        }
+    }
 
     /// <summary>True while a probe runs: a benchmark may run longer to collect enough samples.</summary>
     public static bool Sampling { get; private set; }
@@ -28,10 +38,12 @@ internal sealed class AllocProbe : EventListener
         Sampling = true;
         try { run(); }
         finally { Sampling = false; }
-        lock (probe._types)
+        probe.Dispose(); // flushes the events still on their way
+        lock (probe._samples)
         {
+            Dictionary<string, int> types = probe._samples.Where(p => InWindow(p.At)).GroupBy(p => p.Type).ToDictionary(g => g.Key, g => g.Count());
             Console.Error.WriteLine($"{name} allocation samples (about 100 KB each):");
-            foreach ((string type, int count) in probe._types.OrderByDescending(p => p.Value)) Console.Error.WriteLine($"  {count,5} {type}");
+            foreach ((string type, int count) in types.OrderByDescending(p => p.Value)) Console.Error.WriteLine($"  {count,5} {type}");
             if (s_byFrame.Count > 0)
             {
                 Console.Error.WriteLine($"{name} bytes by frame of a run, summed over the runs (frames that allocated):");
@@ -48,9 +60,14 @@ internal sealed class AllocProbe : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!s_on || !e.EventName!.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        if (!e.EventName!.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
         int at = e.PayloadNames.IndexOf("TypeName");
         string type = at >= 0 ? e.Payload![at]?.ToString() ?? "?" : "?";
-        lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+        lock (_samples) _samples.Add((e.TimeStamp.ToUniversalTime(), type));
+    }
+
+    private static bool InWindow(DateTime at)
+    {
+        lock (s_windows) return s_windows.Any(w => at >= w.From && at <= w.To);
     }
 }

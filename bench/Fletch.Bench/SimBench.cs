@@ -26,7 +26,7 @@ internal static class SimBench
 {
     private const float Dt = BenchInput.Dt;
     private const int WarmupVolleys = 3;
-    private static int MeasuredVolleys => AllocProbe.Sampling ? 20 : 10;
+    private static int MeasuredVolleys => AllocProbe.Sampling ? int.Parse(Environment.GetEnvironmentVariable("VOLLEYS") ?? "200") : 10;
     private const int AgainVolleys = 5;
     // Enough health that every hit enemy reacts and gets up again instead of dying: the stage stays at 20 living.
     private const int Health = 1000;
