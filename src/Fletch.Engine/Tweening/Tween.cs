@@ -171,6 +171,13 @@ public abstract class Tween
     /// </summary>
     public static bool RerunEnded([NotNullWhen(true)] Tween? kept) => kept is { IsActive: false } && kept.Rerun();
 
+    /// <summary>
+    /// <see cref="RerunEnded"/> only for a kept tween that has also left the manager (it ended in an earlier frame's
+    /// pass): it is then appended as a new tween is, so it takes its first step in the frame a new one would. False,
+    /// and nothing done, otherwise, when the caller makes a new one.
+    /// </summary>
+    public static bool RerunLeft([NotNullWhen(true)] Tween? kept) => kept is { IsActive: false, Listed: false } && kept.Rerun();
+
     /// <summary>Same as <c>Kill(complete: true)</c>.</summary>
     public void Complete() => Kill(complete: true);
 

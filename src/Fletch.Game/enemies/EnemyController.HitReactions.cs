@@ -70,12 +70,10 @@ public sealed partial class EnemyController
     private readonly Action _stayDead;
     private readonly Action _climbed;
     private readonly Action<GameObject?> _getUpFinish;
-    private readonly Action<float> _recoverStep;
     private readonly PinRamp _ramp;
     // The ramp's routines, started again in turn: the one just stopped stays listed until the next resume pass.
     private Routine _rampA, _rampB;
     private bool _rampInB;
-    private Clock? _recoverClock;
     private GameObject? _climbPin;
     private PhysicsWorld? _physics;
 
@@ -88,7 +86,6 @@ public sealed partial class EnemyController
         _stayDead = StayDead;
         _climbed = Climbed;
         _getUpFinish = GetUpFinish;
-        _recoverStep = RecoverStep;
         _ramp = new PinRamp(this);
         _rampA = MakeRoutine();
         _rampB = MakeRoutine();
@@ -325,17 +322,7 @@ public sealed partial class EnemyController
         Clock clock = Time;
         clock.TimeScale *= rate;
         clock.FixedDeltaTime *= rate;
-        _recoverClock = clock;
-        Tweens.To(() => 0.1f, _recoverStep, 1f, time)
-            .SetId(TimeRecoverId)
-            .SetEase(Ease.Linear);
-    }
-
-    private void RecoverStep(float x)
-    {
-        Clock clock = _recoverClock!;
-        clock.TimeScale = x;
-        clock.FixedDeltaTime = x / NormalStepsPerSecond;
+        Scene.GetSystem<TimeRecovery>().Start(time);
     }
 
     private void GoLimp()

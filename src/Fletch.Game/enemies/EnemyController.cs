@@ -48,7 +48,8 @@ public sealed partial class EnemyController : Component
     public Transform? head;
     public Rigidbody? hips;
     public Rigidbody? myRigidbody;
-    public List<Transform> stickNets = new();
+    // Room for the pins one volley may drive into an enemy, made with it: a fresh stage's first pins then add nothing.
+    public readonly List<Transform> stickNets = new(4);
     private bool isHurt;
     public EventVector3? EnemyToPlayer = new();
     private bool isAttack;
@@ -227,11 +228,15 @@ public sealed partial class EnemyController : Component
         return _handLookPoint;
     }
 
-    private static readonly string[] s_numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    // Health texts, each made the first time it shows and kept: a hit then writes a string made before. A slot is
+    // written whole, so scenes on other threads at most make the same text twice.
+    private static readonly string?[] s_numbers = new string?[1000];
 
     private void ShowHealth()
     {
         if (healthText == null) return;
-        healthText.Text = health < s_numbers.Length ? s_numbers[health] : health.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        healthText.Text = (uint)health < (uint)s_numbers.Length
+            ? s_numbers[health] ??= health.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : health.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

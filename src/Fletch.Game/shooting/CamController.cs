@@ -35,6 +35,19 @@ public sealed class CamController : MonoSingleton<CamController>
         ResetWorldPos();
         drawPos = Transform.LocalPosition;
         drawRotate = Transform.LocalRotation;
+        // The moves' tweens, made with the camera and stopped before their first step: a level's first volley then
+        // runs them again, as every later volley does, instead of making them.
+        _lift = Stopped(Transform.DoBlendableLocalMoveBy(ShootLift, MoveSeconds));
+        _tip = Stopped(Transform.DoBlendableLocalRotateBy(ShootPitch, MoveSeconds));
+        _glide = Stopped(Transform.DoLocalMove(drawPos, MoveSeconds));
+        _turnBack = Stopped(Transform.DoLocalRotate(Euler.FromQuaternion(drawRotate), MoveSeconds));
+        _turnBackTo = drawRotate;
+    }
+
+    private static Tween Stopped(Tween tween)
+    {
+        tween.Kill();
+        return tween;
     }
 
     /// <summary>Records the camera's current world position in <see cref="worldPos"/>.</summary>

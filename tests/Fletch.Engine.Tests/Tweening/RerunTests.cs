@@ -118,4 +118,38 @@ public class RerunTests
         }));
         Assert.Equal(12, landed);
     }
+
+    [Fact]
+    public void AKeptTweenRunAgainOnlyOnceItLeft_StepsInTheFramesOfANewOne_FromACallbackOfTheTweenPass()
+    {
+        var scene = new global::Fletch.Engine.Scene.Scene();
+        var kept = new FloatBox();
+        var fresh = new FloatBox();
+        Tween climb = scene.Tweens.To(static () => 0.1f, kept.Set, 1f, 0.3f).SetEase(Ease.Linear);
+        climb.Kill();
+        Assert.False(Tween.RerunLeft(climb));            // ended in this frame: still in the manager's list
+        scene.RunFrame(Frame);
+        Tween running = scene.Tweens.To(static () => 0f, _ => { }, 1f, 1f);
+        Assert.False(Tween.RerunLeft(running));
+        Assert.False(Tween.RerunLeft(null));
+
+        // From a delayed call, during the tween pass: the kept one and a new one made beside it step alike.
+        bool reran = false;
+        scene.Tweens.DelayedCall(0.05f, () =>
+        {
+            reran = Tween.RerunLeft(climb);
+            scene.Tweens.To(static () => 0.1f, fresh.Set, 1f, 0.3f).SetEase(Ease.Linear);
+        });
+        var keptSteps = new List<float>();
+        var freshSteps = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            scene.RunFrame(Frame);
+            keptSteps.Add(kept.Value);
+            freshSteps.Add(fresh.Value);
+        }
+        Assert.True(reran);
+        Assert.Equal(freshSteps, keptSteps);
+        Assert.Equal(1f, kept.Value);
+    }
 }

@@ -9,16 +9,16 @@ public sealed class ReactionAllocationTests
 {
     /// <summary>
     /// The same hit reaction, again and again, on a figure that touches nothing (its muscle times out, so no pin is
-    /// made): once warm, its delayed calls are ended ones run again with kept delegates, and its pin-weight climbs run
-    /// in the enemy's kept ramp and routines, so a whole reaction makes nothing but, on the head, the slow motion's
-    /// recovery tween (176 bytes). What a reaction makes it makes every time, so the fewest bytes of several count: now
+    /// made): once warm, its delayed calls are ended ones run again with kept delegates, its pin-weight climbs run
+    /// in the enemy's kept ramp and routines, and the head's slow motion climbs back in the scene's kept tween, so a
+    /// whole reaction makes nothing. What a reaction makes it makes every time, so the fewest bytes of several count: now
     /// and then something else of the stage grows by 160 bytes or so in a reaction's time. Every call and climb made
     /// anew came to 1.1-1.3 KB.
     /// </summary>
     [Theory]
     [InlineData("LowerLeg.L", 0)]   // armed half a second late, by a delayed call that carries the muscle
-    [InlineData("Head", 176)]       // slows the game down
-    public void AHitReactionAgain_MakesNothingButTheSlowMotionsTween(string part, long most)
+    [InlineData("Head", 0)]         // slows the game down, in the scene's kept climb back
+    public void AHitReactionAgain_MakesNothing(string part, long most)
     {
         using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
         EnemyController enemy = stage.Figure(new Vector3(0f, 1f, 0f), health: 100);

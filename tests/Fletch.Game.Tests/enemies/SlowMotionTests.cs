@@ -34,6 +34,21 @@ public class SlowMotionTests
         Assert.Equal(scales.OrderBy(s => s), scales);
         Assert.Equal(1f, clock.TimeScale);
         Assert.Equal(0.02f, clock.FixedDeltaTime);
+
+        // The next head shot, from another enemy, climbs back frame for frame the same, in the scene's kept tween.
+        (EnemyController other, _, _) = stage.Bodies("Spine", MuscleAt + new Vector3(2f, 0f, 0f));
+        stage.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        other.TimePauseAndStart(0.1f, 0.3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var again = new List<float>();
+        for (int i = 0; i < 300 && clock.TimeScale < 1f; i++)
+        {
+            stage.Frames(1);
+            again.Add(clock.TimeScale);
+        }
+        Assert.Equal(scales, again);
+        Assert.Equal(0.02f, clock.FixedDeltaTime);
     }
 
     [Fact]
