@@ -55,7 +55,16 @@ public abstract class Collider : Component
     /// the body's first contacts in play allocate nothing (a ground every ragdoll falls on); 0 lets the room grow as
     /// contacts come. Room once made stays while the body lives.
     /// </summary>
-    [field: SerializeField] public int ContactCapacity { get; set => field = Math.Max(0, value); }
+    [field: SerializeField]
+    public int ContactCapacity
+    {
+        get;
+        set
+        {
+            field = Math.Max(0, value);
+            Body?.ReserveContacts(field);
+        }
+    }
 
     /// <summary>Sets a shape setting; the world rebuilds the collider's shape on its next step.</summary>
     private protected void Set<T>(ref T field, T value)

@@ -22,13 +22,33 @@ internal static class JitterInterop
 
     public static JMatrix ToJMatrix(this Quaternion q) => JMatrix.CreateFromQuaternion(q.ToJ());
 
-    /// <summary>Makes room in the body's set of contacts for <paramref name="count"/> touching bodies at once.</summary>
-    public static void ReserveContacts(this RigidBody body, int count) => ContactSet(body).EnsureCapacity(count);
+    /// <summary>Makes room in the body's set of contacts, and its list of bodies it is tied to, for <paramref name="count"/> touching bodies at once.</summary>
+    public static void ReserveContacts(this RigidBody body, int count)
+    {
+        ContactSet(body).EnsureCapacity(count);
+        Connections(body).EnsureCapacity(count);
+    }
+
+    /// <summary>Makes room in the body's set of constraints for <paramref name="count"/> at once.</summary>
+    public static void ReserveConstraints(this RigidBody body, int count)
+    {
+        ConstraintSet(body).EnsureCapacity(count);
+        Connections(body).EnsureCapacity(count);
+    }
+
+    /// <summary>How many constraints the body's set holds before it grows.</summary>
+    public static int ConstraintRoom(this RigidBody body) => ConstraintSet(body).EnsureCapacity(0);
 
     /// <summary>How many touching bodies the body's set of contacts holds before it grows.</summary>
     public static int ContactRoom(this RigidBody body) => ContactSet(body).EnsureCapacity(0);
 
-    // Jitter2 starts a body's contact set empty and grows it as contacts come, with no public way to size it.
+    // Jitter2 starts a body's tables empty and grows them as contacts and constraints come, with no public way to size them.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    private static extern ref HashSet<Jitter2.Dynamics.Constraints.Constraint> ConstraintSet(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> Connections(RigidBody body);
 }

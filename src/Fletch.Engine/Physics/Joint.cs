@@ -65,6 +65,9 @@ public abstract class Joint : Component
     }
 
     private protected abstract void CreateConstraints(JWorld world, JBody a, JBody b, Vector3 anchorWorld, List<Constraint> into);
+
+    /// <summary>The most Jitter2 constraints one joint makes (a ball socket with swing and twist limits).</summary>
+    internal const int MostConstraints = 3;
 }
 
 /// <summary>

@@ -52,6 +52,18 @@ internal sealed class PhysicsBody
         for (Transform? t = transform.Parent; t != null; t = t.Parent) Depth++;
     }
 
+    /// <summary>Room for <paramref name="touching"/> bodies in contact at once (none made for 0 or less).</summary>
+    public void ReserveContacts(int touching)
+    {
+        if (touching > 0) JBody.ReserveContacts(touching);
+    }
+
+    /// <summary>Room for the constraints of <paramref name="joints"/> joints at once (none made for 0 or less).</summary>
+    public void ReserveJoints(int joints)
+    {
+        if (joints > 0) JBody.ReserveConstraints(joints * Joint.MostConstraints);
+    }
+
     public bool IsStatic => Rigidbody == null;
 
     public bool IsKinematic => Rigidbody != null && Rigidbody.IsKinematic;

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
         if (body != null) body.Unpark(_nextJoinIndex++);
         else body = new PhysicsBody(this, rb, rb.Transform) { JoinIndex = _nextJoinIndex++ };
         rb.Body = body;
+        body.ReserveJoints(rb.JointCapacity);
         body.ApplyMotion();
         _bodies.Add(body);
         _bodyOrderDirty = true;
@@ -201,7 +202,7 @@ public sealed partial class PhysicsWorld
         c.CountedTrigger = c.IsTrigger;
         if (c.CountedTrigger) TriggerCount++;
         body.Colliders.Add(c);
-        if (c.ContactCapacity > 0) body.JBody.ReserveContacts(c.ContactCapacity);
+        body.ReserveContacts(c.ContactCapacity);
         MarkBodyDirty(body);
     }
 

@@ -66,6 +66,22 @@ public sealed class Rigidbody : Component
         set { _useGravity = value; Body?.ApplyMotion(); }
     }
 
+    /// <summary>
+    /// Room for this many joints on the body at once (its own, those of bodies joined to it, pins), made when the body
+    /// enters the physics world, so that a joint made in play (a pin) allocates no new tables of the body; 0 lets the
+    /// room grow as joints come. Room once made stays while the body lives.
+    /// </summary>
+    [field: SerializeField]
+    public int JointCapacity
+    {
+        get;
+        set
+        {
+            field = Math.Max(0, value);
+            Body?.ReserveJoints(field);
+        }
+    }
+
     /// <summary>A kinematic body ignores forces and follows its transform.</summary>
     public bool IsKinematic
     {

@@ -64,6 +64,12 @@ public static class HumanoidBuilder
     /// <summary>What a muscle may touch at once (the ground, a wall, arrows, other figures), made room for at its copy.</summary>
     public const int MuscleContactCapacity = 16;
 
+    /// <summary>
+    /// Joints a muscle may have at once, made room for at its copy: its own and those of the limbs it holds, with a
+    /// pin or two among them.
+    /// </summary>
+    public const int MuscleJointCapacity = 4;
+
     /// <summary>The names of the muscles (and of their bones), root first.</summary>
     public static IEnumerable<string> PartNames => Parts.Select(p => p.Bone);
 
@@ -102,6 +108,7 @@ public static class HumanoidBuilder
             rb.Mass = options.TotalMass * p.MassShare / shareSum;
             rb.AngularDrag = options.AngularDrag;
             rb.Drag = 0.05f;
+            rb.JointCapacity = MuscleJointCapacity;
             muscle.AddComponent<Muscle>().Target = bone;
             if (parent != null) AddJoint(muscle, p, muscles[parent].GetComponent<Rigidbody>()!);
         }

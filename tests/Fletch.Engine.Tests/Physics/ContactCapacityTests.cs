@@ -4,7 +4,7 @@ using Fletch.Engine.Scene;
 
 namespace Fletch.Engine.Tests.Physics;
 
-/// <summary>Room for contacts made when a collider joins its body, so that a crowd landing on it makes the body no new tables.</summary>
+/// <summary>Room for contacts and joints made when a body enters the world, so that a crowd landing on it or a pin made in play makes the body no new tables.</summary>
 public class ContactCapacityTests
 {
     private const int Balls = 12;
@@ -49,5 +49,32 @@ public class ContactCapacityTests
         Collider loose = template.GetComponent<Collider>()!;
         loose.ContactCapacity = -3;
         Assert.Equal(0, loose.ContactCapacity);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void ABodyWithRoomForJoints_TakesPinsWithoutGrowing(int capacity)
+    {
+        Scene.Scene scene = PhysicsTestKit.NewScene();
+        GameObject ball = PhysicsTestKit.Ball(scene, "Ball", new Vector3(0f, 2f, 0f));
+        Rigidbody body = ball.GetComponent<Rigidbody>()!;
+        body.JointCapacity = capacity;
+        scene.RunSeconds(0.1f);
+        int room = body.Body!.JBody.ConstraintRoom();
+        Assert.True(room >= capacity * 3, $"room for {room} constraints");
+
+        // Three pins, each a ball socket and an angle lock to the world.
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject pin = scene.CreateObject($"Pin{i}");
+            pin.Transform.Position = ball.Transform.Position;
+            pin.AddComponent<FixedJoint>().ConnectedBody = body;
+        }
+        scene.RunSeconds(0.1f);
+
+        Assert.Equal(6, body.Body.JBody.Constraints.Count);
+        if (capacity == 0) Assert.True(body.Body.JBody.ConstraintRoom() > room);
+        else Assert.Equal(room, body.Body.JBody.ConstraintRoom());
     }
 }
