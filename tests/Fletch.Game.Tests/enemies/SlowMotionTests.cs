@@ -68,6 +68,15 @@ public class SlowMotionTests
         Assert.Equal(1, stage.Scene.Tweens.KillById(EnemyController.TimeRecoverId, complete: true));
         Assert.Equal(1f, clock.TimeScale);
         Assert.Equal(0.02f, clock.FixedDeltaTime);
+
+        // The same again, a while later: both climbs are the scene's kept ones, the cut one among them.
+        stage.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        enemy.TimePauseAndStart(0.1f, 0.3f);
+        stage.Frames(10);
+        enemy.TimePauseAndStart(0.1f, 0.3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.1f, clock.TimeScale, 6);
     }
 
     [Fact]
