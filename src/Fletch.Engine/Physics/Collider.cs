@@ -52,8 +52,9 @@ public abstract class Collider : Component
 
     /// <summary>
     /// Room for this many bodies touching this collider's body at once, made when the collider joins the body, so that
-    /// the body's first contacts in play allocate nothing (a ground every ragdoll falls on); 0 lets the room grow as
-    /// contacts come. Room once made stays while the body lives.
+    /// the body's first contacts in play allocate nothing (a ground every ragdoll falls on): in the body's tables, and
+    /// in the world's table of touching pairs beyond the pairs in it then. 0 lets the room grow as contacts come. Room
+    /// once made stays while the body lives.
     /// </summary>
     [field: SerializeField]
     public int ContactCapacity
@@ -63,6 +64,7 @@ public abstract class Collider : Component
         {
             field = Math.Max(0, value);
             Body?.ReserveContacts(field);
+            World?.ReservePairs(Body != null ? field : 0);
         }
     }
 

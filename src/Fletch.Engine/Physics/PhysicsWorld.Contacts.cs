@@ -43,6 +43,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Ended contact pairs kept for the next ones (for tests of the pooling).</summary>
     internal int PooledPairCount => _pairPool.Count;
+
+    /// <summary>Room in the table of touching pairs for <paramref name="more"/> beyond those in it now.</summary>
+    internal void ReservePairs(int more)
+    {
+        if (more > 0) _pairs.EnsureCapacity(_pairs.Count + more);
+    }
+
+    /// <summary>How many touching pairs the table holds before it grows (for tests).</summary>
+    internal int PairRoom => _pairs.EnsureCapacity(0);
     private readonly List<PendingEvent> _events = new();
     private readonly List<long> _scratchKeys = new();
     private readonly List<SweptHit> _sweptHits = new();

@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld
         if (c.CountedTrigger) TriggerCount++;
         body.Colliders.Add(c);
         body.ReserveContacts(c.ContactCapacity);
+        ReservePairs(c.ContactCapacity);
         MarkBodyDirty(body);
     }
 

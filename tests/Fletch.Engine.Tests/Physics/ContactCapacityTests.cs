@@ -21,6 +21,9 @@ public class ContactCapacityTests
         scene.RunSeconds(0.1f);
         int room = floor.Body!.JBody.ContactRoom();
         Assert.True(room >= capacity, $"room for {room} contacts, asked for {capacity}");
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        int pairRoom = world.PairRoom;
+        Assert.True(pairRoom >= capacity, $"room for {pairRoom} pairs");
 
         for (int i = 0; i < Balls; i++) PhysicsTestKit.Ball(scene, $"Ball{i}", new Vector3(-3f + i * 0.5f, 0.3f, 0f), radius: 0.2f);
         scene.RunSeconds(1f);
@@ -28,7 +31,7 @@ public class ContactCapacityTests
         Assert.Equal(Balls, floor.Body.JBody.Contacts.Count);
         // Without room the set grows as the balls land; with it, it holds what it was given.
         if (capacity == 0) Assert.True(floor.Body.JBody.ContactRoom() > room);
-        else Assert.Equal(room, floor.Body.JBody.ContactRoom());
+        else Assert.Equal((room, pairRoom), (floor.Body.JBody.ContactRoom(), world.PairRoom));
     }
 
     [Fact]
