@@ -9,9 +9,9 @@ namespace Fletch.Game.Enemies;
 
 /// <summary>
 /// Sits on every ragdoll muscle an arrow can hit. Armed by a hit (<see cref="IsFixedPosition"/>), the muscle is pinned
-/// to the ground or a wall on the first physics step it stays in contact with one: a copy of the "Constraint" template
-/// is made at the contact point, tied to this muscle and listed in the enemy's <c>stickNets</c>, and the contact handler
-/// is told. If no such contact comes within 3 s the muscle disarms itself and tells the handler without a pin. A pin
+/// to the ground or a wall on the first physics step it stays in contact with one: a pin (a copy of the "Constraint"
+/// template, one of the scene's <see cref="PinPool"/>) is put at the contact point, tied to this muscle and listed in
+/// the enemy's <c>stickNets</c>, and the contact handler is told. If no such contact comes within 3 s the muscle disarms itself and tells the handler without a pin. A pin
 /// still in place 6 s after it was made is taken out and a living enemy tries to stand up.
 /// </summary>
 public sealed class MuscleBehaviour : Component
@@ -110,19 +110,23 @@ public sealed class MuscleBehaviour : Component
         DelayedCallAgain(PinReleaseSeconds, _release, pin);
     }
 
-    // The pin's time is up: out it comes unless the get-up took it already, and a living enemy stands. Either way this
-    // muscle is done with it, so it may serve again; a dead enemy's pin stays in and holds the body.
+    // The pin's time is up: out it comes unless the get-up took it already, and a living enemy stands; a dead enemy's
+    // pin stays in and holds the body. Either way the pool may give it out again once it is out.
     private void Release(GameObject pin)
     {
         EnemyController owner = enemy!;
         if (!owner.stickNets.Contains(pin.Transform))
         {
-            Pins.Done(pin);
+            Pins.Released(pin);
             return;
         }
-        if (!owner.isLiving) return;
+        if (!owner.isLiving)
+        {
+            Pins.Released(pin, keepIn: true);
+            return;
+        }
         owner.stickNets.Remove(pin.Transform);
-        Pins.Done(pin);
+        Pins.Released(pin);
         owner.StandUp();
     }
 

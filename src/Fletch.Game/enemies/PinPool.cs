@@ -19,6 +19,8 @@ public sealed class PinPool : SceneSystem
         public readonly GameObject Template = template;
         public Joint? Joint;
         public MuscleBehaviour? Holder;
+        // The holder's release came while the pin held a dead body: it serves again once taken out.
+        public bool ReleaseCame;
     }
 
     private readonly List<Entry> _pins = new();
@@ -70,25 +72,43 @@ public sealed class PinPool : SceneSystem
         pin.Transform.Rotation = rotation;
         if (entry.Joint != null) entry.Joint.ConnectedBody = body;
         entry.Holder = holder;
+        entry.ReleaseCame = false;
         pin.SetActive(true);
         return pin;
     }
 
-    /// <summary>Takes <paramref name="pin"/> out of what it holds; it serves again once its holder is done with it. A pin not of the pool is destroyed.</summary>
+    /// <summary>
+    /// Takes <paramref name="pin"/> out of what it holds; it serves again once its holder's release has come (at once if
+    /// it came already). A pin not of the pool is destroyed.
+    /// </summary>
     public void TakeOut(GameObject pin)
     {
         if (pin.IsDestroyed) return;
-        if (Find(pin) == null) Scene.Destroy(pin);
-        else pin.SetActive(false);
+        Entry? e = Find(pin);
+        if (e == null)
+        {
+            Scene.Destroy(pin);
+            return;
+        }
+        pin.SetActive(false);
+        if (e.ReleaseCame) e.Holder = null;
     }
 
-    /// <summary>The holder is done with <paramref name="pin"/>: it is taken out if still in, and may serve again.</summary>
-    public void Done(GameObject pin)
+    /// <summary>
+    /// The holder's release of <paramref name="pin"/> has come: the pin is taken out, if still in, and serves again;
+    /// or, with <paramref name="keepIn"/>, it stays in (it holds a dead body) and serves again once taken out.
+    /// </summary>
+    public void Released(GameObject pin, bool keepIn = false)
     {
         Entry? e = Find(pin);
         if (e == null)
         {
-            if (!pin.IsDestroyed) Scene.Destroy(pin);
+            if (!keepIn && !pin.IsDestroyed) Scene.Destroy(pin);
+            return;
+        }
+        if (keepIn && !pin.IsDestroyed && pin.ActiveSelf)
+        {
+            e.ReleaseCame = true;
             return;
         }
         if (!pin.IsDestroyed) pin.SetActive(false);

@@ -43,7 +43,7 @@ public sealed class PinPoolTests : IDisposable
         Assert.NotSame(a, b);
 
         // The release came: now the next pin is the first one, moved and holding the new body.
-        _pool.Done(a);
+        _pool.Released(a);
         GameObject c = Take(two, 3f);
         Assert.Same(a, c);
         Assert.Equal(new Vector3(3f, 0f, 0f), c.Transform.Position);
@@ -75,5 +75,20 @@ public sealed class PinPoolTests : IDisposable
         _pool.TakeOut(stranger);
         _scene.RunFrame(1f / 60f);
         Assert.True(stranger.IsDestroyed);
+    }
+
+    [Fact]
+    public void ADeadBodysPin_StaysInAtItsRelease_AndServesAgainOnceTakenOut()
+    {
+        var one = Holder("One");
+        GameObject a = Take(one, 1f);
+        _pool.Released(a, keepIn: true);
+        Assert.True(a.ActiveSelf);
+        Assert.NotSame(a, Take(one, 2f));
+
+        // The hand sweeps the body aside: the pin comes out, and its release has come already.
+        _pool.TakeOut(a);
+        Assert.False(a.ActiveSelf);
+        Assert.Same(a, Take(one, 3f));
     }
 }
