@@ -375,13 +375,20 @@ public sealed class PoolController : MonoSingleton<PoolController>
         int first = _reserve.Count;
         while (_reserve.Count < objectCount) _reserve.Push(Instantiate(objectTemplate));
         if (_reserve.Count == first) return;
-        // Made ahead with the copies while they are still on: their physics shapes, and their tweens, stopped until
-        // each copy's first volley runs them.
-        Scene.GetSystem<PhysicsWorld>().SyncTransforms();
+        // Made ahead with the copies while they are still on: their physics shapes (the collider, off until a launch,
+        // is switched on for it), and their tweens, stopped until each copy's first volley runs them.
         int made = 0;
         foreach (GameObject copy in _reserve)
         {
             if (made++ == _reserve.Count - first) break;
+            if (ArrowCollider(copy) is { } box) box.Enabled = true;
+        }
+        Scene.GetSystem<PhysicsWorld>().SyncTransforms();
+        made = 0;
+        foreach (GameObject copy in _reserve)
+        {
+            if (made++ == _reserve.Count - first) break;
+            if (ArrowCollider(copy) is { } box) box.Enabled = false;
             copy.SetActive(false);
             copy.Transform.SetParent(_reserveHolder!.Transform, worldPositionStays: true);
             if (BehaviourOf(copy) is not { } behaviour) continue;
