@@ -14,7 +14,7 @@ namespace Fletch.Engine.Physics;
 /// one collider that has no rigid body. The Jitter2 body's origin is the centre of mass (the centre of the colliders
 /// on the object itself), so it turns about the right point; <see cref="ComOffset"/> maps it back to the object.
 /// </summary>
-internal sealed class PhysicsBody : Collections.IJoinOrderItem
+internal sealed class PhysicsBody
 {
     public readonly PhysicsWorld World;
     public readonly JBody JBody;
@@ -35,8 +35,6 @@ internal sealed class PhysicsBody : Collections.IJoinOrderItem
     public bool ShapesDirty = true;
     // In the world's list of bodies whose shapes are rebuilt at the next sync (a flag, so marking is O(1)).
     internal bool InDirtyList;
-    // A static body's slot in the world's list of static bodies.
-    public int JoinSlot { get; set; }
     public Vector3 AppliedVelocityChange;
     public Vector3 AppliedAngularChange;
 

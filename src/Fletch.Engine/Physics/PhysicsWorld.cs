@@ -33,9 +33,11 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, IDispo
     internal readonly JWorld Jitter;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<PhysicsBody> _bodies = new();
-    // Order-keeping lists with O(1) joins and leaves: a layout of n walls loads and unloads in O(n).
-    private readonly JoinOrderList<PhysicsBody> _statics = new();
+    // An order-keeping list with O(1) joins and leaves: a layout of n walls loads and unloads in O(n).
     private readonly JoinOrderList<Collider> _colliders = new();
+    // Static bodies whose collider left, for Jitter2 to let go at the next sync; a level's thousands are not kept.
+    private readonly List<Jitter2.Dynamics.RigidBody> _leavingStatics = new();
+    private const int KeptLeavingCapacity = 256;
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<Joint> _joints = new();

@@ -49,4 +49,84 @@ public class BroadPhaseTests
         Assert.Contains("enter", seen.Hooks("Ground"));
         Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.35f);
     }
+
+    // On the ball: destroys the walls at once from inside its first contact hook with one of them.
+    private sealed class WallBreaker : Component
+    {
+        public GameObject? Walls;
+        public long BrokeAtStep = -1;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (Walls == null || !collision.GameObject.Name.StartsWith("Wall", StringComparison.Ordinal)) return;
+            BrokeAtStep = Scene.GetSystem<PhysicsWorld>().StepCount;
+            Scene.DestroyImmediate(Walls);
+            Walls = null;
+        }
+    }
+
+    [Fact]
+    public void WallsDestroyedTogether_InsideAContactHookWithOne_LeaveNoPairsNorContacts_AndTheWorldGoesOn()
+    {
+        using var scene = PhysicsTestKit.NewScene();
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        PhysicsTestKit.Ground(scene);
+        GameObject ball = PhysicsTestKit.Ball(scene, "Ball", new Vector3(-4.5f, 0.3f, -6f), radius: 0.3f);
+        var seen = ball.AddComponent<HookRecorder>();
+        scene.RunFrames(2);
+        int bodiesBefore = world.Jitter.RigidBodies.Count;
+        int proxiesBefore = world.Jitter.DynamicTree.Proxies.Count;
+
+        GameObject walls = WallsOnGround(scene, 40);
+        ball.AddComponent<WallBreaker>().Walls = walls;
+        scene.RunFrames(2);
+        Assert.Equal(bodiesBefore + 40, world.Jitter.RigidBodies.Count);
+        // Rolled into the first wall of the first row.
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 3f);
+        var breaker = ball.GetComponent<WallBreaker>()!;
+        Assert.True(scene.RunUntil(() => breaker.BrokeAtStep >= 0, 120));
+        Assert.True(walls.IsDestroyed);
+
+        // Gone for every query at once, and from Jitter2 with the query's sync.
+        for (int i = 0; i < 10; i++)
+            Assert.False(world.Raycast(new Vector3(-4.5f + i, 0.5f, -8f), Vector3.UnitZ, out _, 20f, layerMask: 1 << 8));
+        Assert.Equal(bodiesBefore, world.Jitter.RigidBodies.Count);
+        Assert.Equal(proxiesBefore, world.Jitter.DynamicTree.Proxies.Count);
+
+        int eventsAtBreak = seen.Events.Count;
+        // Pushed again, the ball rolls over the ground through where the walls stood.
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 3f);
+        scene.RunSeconds(1.5f);
+        // No exit for the destroyed walls, and nothing from them after.
+        Assert.DoesNotContain(seen.Events.Skip(eventsAtBreak), e => e.Other.StartsWith("Wall", StringComparison.Ordinal));
+        Assert.Contains(seen.Events.Skip(eventsAtBreak), e => e is { Hook: "stay", Other: "Ground" });
+        Assert.True(ball.Transform.Position.Z > -3f, $"ball at {ball.Transform.Position}");
+        Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.35f);
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void AWallSwitchedOffAndOn_AndOneDestroyedAndMadeAgain_BeforeAStep_AreEachInTheWorldOnce()
+    {
+        using var scene = PhysicsTestKit.NewScene();
+        PhysicsWorld world = scene.GetSystem<PhysicsWorld>();
+        PhysicsTestKit.Ground(scene);
+        GameObject walls = WallsOnGround(scene, 20);
+        scene.RunFrames(2);
+        int bodies = world.Jitter.RigidBodies.Count;
+
+        GameObject flicker = walls.Transform.GetChild(3).GameObject;
+        flicker.SetActive(false);
+        flicker.SetActive(true);
+        scene.DestroyImmediate(walls.Transform.GetChild(5).GameObject);
+        GameObject again = PhysicsTestKit.Box(scene, "Again", new Vector3(0.5f, 0.5f, -4f), Vector3.One, layer: 8);
+        scene.RunFrames(1);
+
+        Assert.Equal(bodies, world.Jitter.RigidBodies.Count);
+        Assert.True(world.Raycast(new Vector3(-1.5f, 0.5f, -8f), Vector3.UnitZ, out RaycastHit hit, 20f, layerMask: 1 << 8));
+        Assert.Equal("Wall3", hit.Collider.Name);
+        Assert.True(world.Raycast(new Vector3(0.5f, 0.5f, -8f), Vector3.UnitZ, out hit, 20f, layerMask: 1 << 8));
+        Assert.Same(again, hit.Collider.GameObject);
+        Assert.Equal(0, world.Jitter.DynamicTree.HashSetInfo.Count);
+    }
 }
