@@ -67,8 +67,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, IDispo
     }
 
     /// <summary>
-    /// Which shapes the broad phase keeps as a potential pair: those of two bodies, unless both are static. Jitter2 skips
-    /// a pair of bodies that both sleep, and a static body always does, so such a pair never meets; kept, a layout's
+    /// Which shapes the broad phase keeps as a potential pair: those of two bodies, unless both are static. Jitter2 tests
+    /// a pair only when one of its bodies is dynamic and one is awake, so two static bodies never meet; kept, a layout's
     /// walls standing on its ground filled the pair table with one pair each, walked on every step and looked up in a
     /// table too big for the caches on every wall's leave. A body here is static for as long as it has shapes (a parked
     /// rigid body turns static only after its shapes are gone, and gets them back after it turned dynamic or kinematic).
