@@ -164,8 +164,9 @@ public sealed partial class PhysicsWorld
         {
             if (body.Colliders.Count == 0)
             {
-                Jitter.Remove(body.JBody);
-                _statics.Remove(body);
+                // Nothing of ours reaches it any more; Jitter2 lets it go at the next sync, with every other static
+                // body that left since (see LetStaticsGo).
+                _leavingStatics.Add(body.JBody);
                 if (body.InDirtyList && _dirtyBodies.Remove(body)) body.InDirtyList = false;
                 return;
             }
@@ -194,7 +195,6 @@ public sealed partial class PhysicsWorld
         else
         {
             body = new PhysicsBody(this, null, c.Transform);
-            _statics.Add(body);
         }
         c.Body = body;
         c.CachedLayer = c.GameObject.Layer;
@@ -210,6 +210,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes in every registration, attachment, layer, parent and joint change made since the last call.</summary>
     internal void Sync()
     {
+        LetStaticsGo();
         for (int i = 0; i < _pendingColliders.Count; i++)
         {
             Collider c = _pendingColliders[i];
@@ -267,6 +268,20 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < _dirtyJoints.Count; i++) BuildJoint(_dirtyJoints[i]);
         _dirtyJoints.Clear();
+    }
+
+    /// <summary>
+    /// Removes from Jitter2 the static bodies whose last collider left since the last sync, the last to leave first. A
+    /// static body leaves nothing behind in our tables when its collider goes (its contact pairs are dropped then), and
+    /// no step or query reads Jitter2 before a sync, so what the world does is the same as if each had gone at once.
+    /// Together, last first, they cost less: a destroyed layout's walls leave Jitter2's lists from their ends, where
+    /// one at a time each moved the last body, shape and island into its place.
+    /// </summary>
+    private void LetStaticsGo()
+    {
+        for (int i = _leavingStatics.Count - 1; i >= 0; i--) Jitter.Remove(_leavingStatics[i]);
+        _leavingStatics.Clear();
+        if (_leavingStatics.Capacity > KeptLeavingCapacity) _leavingStatics.Capacity = KeptLeavingCapacity;
     }
 
     private void ReleaseJoint(Joint j)

@@ -2,6 +2,8 @@ using Fletch.Engine.Collections;
 using System.Numerics;
 using Fletch.Engine.Scene;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using JWorld = Jitter2.World;
 
 namespace Fletch.Engine.Physics;
@@ -31,9 +33,11 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, IDispo
     internal readonly JWorld Jitter;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<PhysicsBody> _bodies = new();
-    // Order-keeping lists with O(1) joins and leaves: a layout of n walls loads and unloads in O(n).
-    private readonly JoinOrderList<PhysicsBody> _statics = new();
+    // An order-keeping list with O(1) joins and leaves: a layout of n walls loads and unloads in O(n).
     private readonly JoinOrderList<Collider> _colliders = new();
+    // Static bodies whose collider left, for Jitter2 to let go at the next sync; a level's thousands are not kept.
+    private readonly List<Jitter2.Dynamics.RigidBody> _leavingStatics = new();
+    private const int KeptLeavingCapacity = 256;
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<Joint> _joints = new();
@@ -56,9 +60,24 @@ public sealed partial class PhysicsWorld : SceneSystem, IFixedStepSystem, IDispo
             SolveMode = SolveMode.Deterministic,
         };
         _filter = new LayerFilter(this);
+        Jitter.DynamicTree.Filter = MayMeet;
         Jitter.BroadPhaseFilter = _filter;
         Jitter.NarrowPhaseFilter = _filter;
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
+    }
+
+    /// <summary>
+    /// Which shapes the broad phase keeps as a potential pair: those of two bodies, unless both are static. Jitter2 tests
+    /// a pair only when one of its bodies is dynamic and one is awake, so two static bodies never meet; kept, a layout's
+    /// walls standing on its ground filled the pair table with one pair each, walked on every step and looked up in a
+    /// table too big for the caches on every wall's leave. A body here is static for as long as it has shapes (a parked
+    /// rigid body turns static only after its shapes are gone, and gets them back after it turned dynamic or kinematic).
+    /// </summary>
+    private static bool MayMeet(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        return a is not RigidBodyShape { RigidBody.Tag: PhysicsBody { IsStatic: true } }
+            || b is not RigidBodyShape { RigidBody.Tag: PhysicsBody { IsStatic: true } };
     }
 
     protected internal override void Attached() => Scene.LayerChanged += OnLayerChanged;

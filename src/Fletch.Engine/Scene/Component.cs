@@ -43,12 +43,16 @@ namespace Fletch.Engine.Scene;
 ///
 /// <para>An exception thrown by a hook is logged as an error and the frame goes on.</para>
 /// </summary>
-public abstract class Component : IDestroyable
+public abstract class Component : IDestroyable, Collections.IJoinOrderItem
 {
     internal HookState State;
+    // Its slot in the one engine list it sits in (a registry's or the physics world's), kept by that list.
+    private int _joinSlot;
     internal long CreationSeq;
     internal List<Routine>? Routines;
     private bool _enabled = true;
+
+    int Collections.IJoinOrderItem.JoinSlot { get => _joinSlot; set => _joinSlot = value; }
 
     public GameObject GameObject { get; internal set; } = null!;
 

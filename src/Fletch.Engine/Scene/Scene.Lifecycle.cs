@@ -312,31 +312,32 @@ public sealed partial class Scene
     {
         if (obj == null || obj.IsDestroyed) return;
         using HookScope scope = EnterHooks();
-        List<GameObject> objects = Rent(_objectListPool);
-        CollectSubtree(obj, objects);
-        foreach (GameObject go in objects)
+        // One walk marks the subtree and lists its components, so the hooks below see the whole subtree as going and
+        // the two passes of hooks read one flat list instead of walking the tree again (a layout's walls are many
+        // objects apart in memory: each walk of them costs its own trip through it).
+        List<Component> components = Rent(_componentListPool);
+        MarkDestroyed(obj, components);
+        for (int i = 0; i < components.Count; i++)
         {
-            go.IsDestroyed = true; // first, so hooks below see the whole subtree as going
-            go.SetActiveInHierarchyFlag(false);
+            components[i].StopAllRoutines();
+            DisableIfEnabled(components[i]);
         }
-        for (int k = 0; k < objects.Count; k++)
-        {
-            List<Component> components = objects[k].Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                components[i].StopAllRoutines();
-                DisableIfEnabled(components[i]);
-            }
-        }
-        for (int k = 0; k < objects.Count; k++)
-        {
-            List<Component> components = objects[k].Components;
-            for (int i = 0; i < components.Count; i++) FinishComponent(components[i]);
-        }
-        Return(_objectListPool, objects);
+        for (int i = 0; i < components.Count; i++) FinishComponent(components[i]);
+        if (components.Count <= KeptListCapacity) Return(_componentListPool, components);
         Transform t = obj.Transform;
         if (t.Parent == null) _roots.Remove(t);
         else t.DetachFromParentRaw();
+    }
+
+    // A destroyed level's list of thousands is let go rather than kept for the small destroys after.
+    private const int KeptListCapacity = 4096;
+
+    private static void MarkDestroyed(GameObject go, List<Component> components)
+    {
+        go.IsDestroyed = true;
+        go.SetActiveInHierarchyFlag(false);
+        components.AddRange(go.Components);
+        foreach (Transform child in go.Transform.Children) MarkDestroyed(child.GameObject, components);
     }
 
     public void DestroyImmediate(Component? component)
@@ -359,12 +360,6 @@ public sealed partial class Scene
         {
             try { c.OnDestroy(); } catch (Exception e) { LogHookError(c, nameof(Component.OnDestroy), e); }
         }
-    }
-
-    private static void CollectSubtree(GameObject go, List<GameObject> objects)
-    {
-        objects.Add(go);
-        foreach (Transform child in go.Transform.Children) CollectSubtree(child.GameObject, objects);
     }
 
     private void RunDeferredDestroys()

@@ -152,4 +152,59 @@ public class HookOrderTests
         Assert.Equal(2, scene.Log.ErrorCount);
         Assert.Contains("Thrower.Update on 't' threw InvalidOperationException: boom", scene.Log.Recent[0]);
     }
+
+    // Records, at its disable hook, what it sees of the subtree; can destroy another component from there.
+    internal sealed class Watcher : Recorder
+    {
+        public GameObject? Root;
+        public Component? DestroyOnDisable;
+        public bool SawSubtreeGoing;
+
+        protected internal override void OnDisable()
+        {
+            base.OnDisable();
+            SawSubtreeGoing = Root != null && Root.GetComponentsInChildren<Component>(includeInactive: true)
+                .All(c => c.GameObject.IsDestroyed && !c.GameObject.ActiveInHierarchy);
+            if (DestroyOnDisable != null) Scene.DestroyImmediate(DestroyOnDisable);
+        }
+    }
+
+    [Fact]
+    public void DestroyingASubtree_RunsEveryDisableHookThenEveryDestroyHook_InHierarchyOrder_EachOnce()
+    {
+        using var scene = new Scene();
+        GameObject root = scene.CreateObject("root");
+        GameObject left = scene.CreateObject("left", root.Transform);
+        GameObject leaf = scene.CreateObject("leaf", left.Transform);
+        GameObject right = scene.CreateObject("right", root.Transform);
+        GameObject sleeping = scene.CreateObject("sleeping", right.Transform);
+        sleeping.SetActive(false);
+        var first = Add<Watcher>(root, "root.a");
+        first.Root = root;
+        Add<Plain>(root, "root.b");
+        var second = Add<Watcher>(left, "left.a");
+        Plain gone = Add<Plain>(left, "left.b");
+        Plain after = Add<Plain>(left, "left.c");
+        Add<Late>(leaf, "leaf.a");
+        Add<Plain>(right, "right.a").Enabled = false;
+        Add<Plain>(sleeping, "sleeping.a");
+        // A disable hook that destroys a component of the subtree still going: that one's hooks run inside it, the
+        // rest run once each and none is skipped.
+        second.DestroyOnDisable = gone;
+        scene.RunFrames(1);
+        CallsOf(scene).Clear();
+
+        scene.DestroyImmediate(root);
+
+        Assert.Equal(
+        [
+            "root.a.OnDisable", "root.b.OnDisable", "left.a.OnDisable", "left.b.OnDisable", "left.b.OnDestroy",
+            "left.c.OnDisable", "leaf.a.OnDisable",
+            "root.a.OnDestroy", "root.b.OnDestroy", "left.a.OnDestroy", "left.c.OnDestroy", "leaf.a.OnDestroy", "right.a.OnDestroy",
+        ], CallsOf(scene));
+        Assert.True(first.SawSubtreeGoing);
+        Assert.True(after.IsDestroyed);
+        Assert.DoesNotContain(root.Transform, scene.Roots);
+        Assert.Empty(scene.FindObjectsOfType<Plain>());
+    }
 }
