@@ -19,11 +19,15 @@ namespace Fletch.Bench;
 /// the physics world has taken the walls in: on the one ground the higher count stacks a dozen walls in a cell, and
 /// each wall's leave of the broad phase visits every box it overlaps, so that ratio grew with the stacking, not the
 /// count. Removing 3 000 walls takes about a millisecond, too short to time on a busy machine: the best of seven.
+/// 3 000 walls' objects still sit in the caches when they are removed and 30 000 do not, so that ratio also holds how
+/// much slower memory is than the caches; 10 000 against 60 000 walls, both past the caches, shows the growth alone.
 /// </summary>
 internal static class LevelLoadBench
 {
     private const int Few = 3_000;
     private const int Many = 30_000;
+    private const int PastCaches = 10_000;
+    private const int FarPastCaches = 60_000;
 
     public static void Run()
     {
@@ -42,6 +46,11 @@ internal static class LevelLoadBench
         Console.WriteLine($"level_remove_{Few}_walls_ms={few:F2}");
         Console.WriteLine($"level_remove_{Many}_walls_ms={many:F2}");
         Console.WriteLine($"level_remove_ratio_{Many}_over_{Few}={many / few:F1}");
+        // Both counts well past what the caches hold: what removal does per wall once every wall comes from memory.
+        double past = BestRemove(PastCaches, PastCaches) - BestRemove(0, PastCaches);
+        double farPast = BestRemove(FarPastCaches, FarPastCaches) - BestRemove(0, FarPastCaches);
+        Console.WriteLine($"level_remove_ratio_{FarPastCaches}_over_{PastCaches}={farPast / past:F1}");
+        Console.Error.WriteLine($"level-load: removing {PastCaches} walls {past:F1} ms, {FarPastCaches} {farPast:F1} ms; linear removal gives {FarPastCaches / PastCaches}");
     }
 
     private static double BestRemove(int walls, int rowsFor)
