@@ -7,8 +7,9 @@ namespace Fletch.Game.UI;
 /// <summary>
 /// Adapts the HUD, laid out for a phone of ordinary proportions, to very tall (height/width above 2) and wide (below
 /// 1.4) screens, and computes the drawing area: the screen-pixel rectangle, bounds inclusive, in which a touch may draw
-/// and move the hand. It acts once, in its creation hook, before every other component of the scene; later changes of
-/// the screen size change nothing.
+/// and move the hand. It fits the layout once, in its creation hook, before every other component of the scene. The
+/// drawing area follows the screen: a desktop window can be resized while it plays, and the band the HUD draws goes
+/// with the view, so the area is cut again, before anything reads it that frame, whenever the screen size changes.
 /// </summary>
 [ExecutionOrder(-101)]
 public sealed class ScreenFit : Component
@@ -44,6 +45,9 @@ public sealed class ScreenFit : Component
 
     private static DrawingArea? ActiveArea => Scene.Active?.FindSystem<DrawingArea>();
 
+    // The screen size the drawing area was last cut from.
+    private Vector2 _rangeScreen;
+
     protected override void Awake()
     {
         Vector2 screen = Input.ScreenSize;
@@ -58,6 +62,11 @@ public sealed class ScreenFit : Component
             Log.Error($"ScreenFit: screen size {screen.X}x{screen.Y} is not a screen; the HUD layout is left as it is.");
         }
         GetRange();
+    }
+
+    protected override void Update()
+    {
+        if (Input.ScreenSize != _rangeScreen) GetRange();
     }
 
     /// <summary>
@@ -114,6 +123,7 @@ public sealed class ScreenFit : Component
     private void GetRange()
     {
         Vector2 screen = Input.ScreenSize;
+        _rangeScreen = screen;
         float w = screen.X;
         float h = screen.Y;
         // Single-precision products cut toward zero: 1080 x 25/27 must give 1000, not 999.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fletch.Engine.Rendering;
 using Fletch.Engine.Scene;
 using Fletch.Engine.UI;
+using Fletch.Game.Shooting;
 using Fletch.Game.UI;
 using static Fletch.Game.Tests.UI.UiTestKit;
 
@@ -85,10 +86,11 @@ public class ScreenFitTests
         l.Scene.RunFrames(42);
         AssertNear(new Vector3(rest), l.Rects["FailedIcon"].Transform.LocalScale);
 
-        // Read once: a later change of screen size changes neither the bounds nor the layout.
+        // A window resized while it plays: the layout was fitted once and stays, the drawing area is cut again from
+        // the new screen in the next frame.
         l.Scene.Input.ScreenSize = new Vector2(2000, 1000);
-        l.Scene.RunFrames(2);
-        Assert.Equal(maxX, ScreenFit.maxRangeX);
+        l.Scene.RunFrames(1);
+        Assert.Equal((128, 249, 1851, 744), (ScreenFit.minRangeX, ScreenFit.minRangeY, ScreenFit.maxRangeX, ScreenFit.maxRangeY));
         Assert.Equal(Start + new Vector2(0f, Expected(fit, "TapToStart").MoveY), l.Rects["TapToStart"].AnchoredPosition);
         Assert.Equal(0, l.Scene.Log.ErrorCount);
     }
@@ -156,5 +158,37 @@ public class ScreenFitTests
         camera.DepthTextureMode = DepthTextureMode.DepthNormals;
         go.AddComponent<FixMobileDepth>();
         Assert.Equal(DepthTextureMode.Depth | DepthTextureMode.DepthNormals, camera.DepthTextureMode);
+    }
+}
+
+/// <summary>The real game in a window a player resizes while it plays: the strokes follow the band the HUD shows.</summary>
+public class ResizedWindowTests
+{
+    // A 540x960 window made 1200x700: the view the game keeps to becomes a centred 525x700 (3:4).
+    private static readonly Vector2 Resized = new(525, 700);
+
+    [Theory]
+    // screen y from the bottom: in the resized view's band (174 to 520), above it, below it
+    [InlineData(200f, true)]     // low in the band shown, where the runners come near: was outside the 960-high area
+    [InlineData(500f, true)]
+    [InlineData(600f, false)]    // above the band shown: was inside the 960-high area
+    [InlineData(150f, false)]
+    public void AfterAResize_AStrokeLaysArrowsInTheBandShown_AndNoneOutsideIt(float y, bool lays)
+    {
+        RealGame g = RealGame.Play(level: 1);
+        g.Tap(RealGame.Field);                              // starts the attempt, lays nothing
+        g.Scene.Input.ScreenSize = Resized;                 // as the window host sets it when the window changes
+        g.Frame();
+        PoolController pool = g.Scene.FindObjectOfType<PoolController>()!;
+
+        // Left to right across the band at a finger's pace, 30 pixels a frame: more than a laying step (24.3).
+        g.Drag(new Vector2(100f, y), new Vector2(400f, y), steps: 10, release: false);
+        if (lays) Assert.InRange(pool.LaidCount, 9, 11);
+        else Assert.Equal(0, pool.LaidCount);
+        g.Release(new Vector2(400f, y));
+        g.Seconds(4f);
+        Assert.False(pool.isShoot);
+        Assert.Equal(pool.objectCount, pool.AvailableCount);
+        Assert.True(g.Lines.Errors.Count == 0, string.Join("\n", g.Lines.Errors));
     }
 }
