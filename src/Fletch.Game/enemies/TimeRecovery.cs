@@ -11,7 +11,7 @@ namespace Fletch.Game.Enemies;
 /// </summary>
 public sealed class TimeRecovery : SceneSystem
 {
-    private readonly List<Tween> _climbs = new(2);
+    private readonly List<Tween> _climbs = new(KeptClimbs);
     private Action<float>? _step;
 
     /// <summary>Starts the climb, over <paramref name="seconds"/> of game time (which the slow motion itself stretches).</summary>
@@ -21,10 +21,14 @@ public sealed class TimeRecovery : SceneSystem
         {
             if (kept.Duration == seconds && Tween.RerunLeft(kept)) return;
         }
+        // Two are kept: a climb of another length (not one the game makes) takes the place of one, never a third.
+        if (_climbs.Count == KeptClimbs) _climbs.RemoveAt(_climbs[0].IsActive ? 1 : 0);
         _climbs.Add(Scene.Tweens.To(static () => 0.1f, _step ??= Step, 1f, seconds)
             .SetId(EnemyController.TimeRecoverId)
             .SetEase(Ease.Linear));
     }
+
+    private const int KeptClimbs = 2;
 
     private void Step(float x)
     {
