@@ -63,8 +63,7 @@ public abstract class Collider : Component
         set
         {
             field = Math.Max(0, value);
-            Body?.ReserveContacts(field);
-            World?.ReservePairs(Body != null ? field : 0);
+            World?.MakeContactRoom(this);
         }
     }
 

@@ -202,9 +202,16 @@ public sealed partial class PhysicsWorld
         c.CountedTrigger = c.IsTrigger;
         if (c.CountedTrigger) TriggerCount++;
         body.Colliders.Add(c);
-        body.ReserveContacts(c.ContactCapacity);
-        ReservePairs(c.ContactCapacity);
+        MakeContactRoom(c);
         MarkBodyDirty(body);
+    }
+
+    /// <summary>The room <paramref name="c"/> asks for, in its body's tables and the table of touching pairs; none before it has a body.</summary>
+    internal void MakeContactRoom(Collider c)
+    {
+        if (c.Body == null) return;
+        c.Body.ReserveContacts(c.ContactCapacity);
+        ReservePairs(c.ContactCapacity);
     }
 
     /// <summary>Takes in every registration, attachment, layer, parent and joint change made since the last call.</summary>
