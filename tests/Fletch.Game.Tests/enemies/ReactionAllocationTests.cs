@@ -24,20 +24,7 @@ public sealed class ReactionAllocationTests
         EnemyController enemy = stage.Figure(new Vector3(0f, 1f, 0f), health: 100);
         stage.Frames(10);
         Rigidbody body = ReactionStage.Part(enemy, part);
-        long Reaction()
-        {
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            enemy.Damage(body, false, 1);
-            stage.Seconds(10f); // down, timed out, up and handed back to the animation
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.False(enemy.IsHurt);
-            return bytes;
-        }
-        // The first reactions also compile and re-compile the code they run.
-        for (int i = 0; i < 6; i++) Reaction();
-        long allocated = long.MaxValue;
-        for (int i = 0; i < 4; i++) allocated = Math.Min(allocated, Reaction());
+        long allocated = FewestOf(() => ReactionBytes(stage, enemy, body));
         Assert.InRange(allocated, 0, most);
         Assert.Equal("", stage.Errors);
     }
@@ -52,24 +39,37 @@ public sealed class ReactionAllocationTests
     public void AFreshFiguresFirstReaction_MakesNothing()
     {
         using ReactionStage stage = ReactionStage.Make(ground: false, gravity: 0f);
-        long FirstReaction(float x)
+        long FirstReaction()
         {
-            EnemyController enemy = stage.Figure(new Vector3(x, 1f, 0f), health: 100);
+            EnemyController enemy = stage.Figure(new Vector3(0f, 1f, 0f), health: 100);
             stage.Frames(10);
-            Rigidbody body = ReactionStage.Part(enemy, "LowerLeg.L");
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            enemy.Damage(body, false, 1);
-            stage.Seconds(10f);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.False(enemy.IsHurt);
+            long bytes = ReactionBytes(stage, enemy, ReactionStage.Part(enemy, "LowerLeg.L"));
             stage.Scene.DestroyImmediate(enemy.GameObject);
             return bytes;
         }
-        for (int i = 0; i < 6; i++) FirstReaction(0f);
-        long allocated = long.MaxValue;
-        for (int i = 0; i < 4; i++) allocated = Math.Min(allocated, FirstReaction(0f));
+        long allocated = FewestOf(FirstReaction);
         Assert.Equal(0, allocated);
         Assert.Equal("", stage.Errors);
+    }
+
+    // What one hit on body allocates, from the hit until the enemy is down, up again and handed back to the animation.
+    private static long ReactionBytes(ReactionStage stage, EnemyController enemy, Rigidbody body)
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        enemy.Damage(body, false, 1);
+        stage.Seconds(10f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(enemy.IsHurt);
+        return bytes;
+    }
+
+    // The first runs also compile and re-compile the code they run; of the runs after, the fewest bytes count.
+    private static long FewestOf(Func<long> run)
+    {
+        for (int i = 0; i < 6; i++) run();
+        long fewest = long.MaxValue;
+        for (int i = 0; i < 4; i++) fewest = Math.Min(fewest, run());
+        return fewest;
     }
 }
